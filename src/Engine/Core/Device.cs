@@ -1,0 +1,18 @@
+namespace Skyhauler.Engine.Core;
+
+/// <summary>The device services the game uses: its data folder, reachability, the browser and quitting.</summary>
+public interface IDeviceServices
+{
+    string DataFolder { get; }
+    bool InternetReachable { get; }
+    void OpenUrl(string url);
+}
+
+/// <summary>A device with no folder and no network, for bare runtimes.</summary>
+public sealed class NullDevice : IDeviceServices
+{
+    public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "skyhauler-null");
+    public bool InternetReachable { get; set; }
+    public List<string> OpenedUrls { get; } = new();
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+}

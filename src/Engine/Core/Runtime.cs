@@ -1,0 +1,421 @@
+using System.Numerics;
+using Skyhauler.Engine.Input;
+
+namespace Skyhauler.Engine.Core;
+
+/// <summary>An engine part that lives beside the components: physics, audio mixing, particles, UI events.</summary>
+public interface IEngineSystem
+{
+    /// <summary>Runs every fixed step, after the components' fixed hooks.</summary>
+    void FixedStep(Runtime runtime, float dt) { }
+    /// <summary>Runs every frame, before the components' per-frame hooks.</summary>
+    void BeforeUpdate(Runtime runtime) { }
+    /// <summary>Runs every frame, after the late hooks.</summary>
+    void AfterFrame(Runtime runtime) { }
+    void OnComponentAdded(Component c) { }
+    void OnComponentRemoved(Component c) { }
+    void OnActiveChanged(SceneObject o, bool active) { }
+}
+
+/// <summary>
+/// The engine: scene objects, the clock, the frame loop, scenes by name, resources and services.
+/// Game code reaches it through its components (<see cref="Component.Runtime"/>).
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    readonly List<SceneObject> _objects = new();
+    readonly List<Component> _components = new();
+    readonly List<Component> _pendingAwake = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<(double at, SceneObject? obj, Component? comp)> _delayedRemovals = new();
+    readonly Dictionary<Type, object> _services = new();
+    readonly List<IEngineSystem> _systems = new();
+    readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    internal readonly List<Sequence> Sequences = new();
+    int _buildDepth;
+    double _fixedAccumulator;
+    string? _pendingScene;
+    int _tagVersion;
+
+    public Runtime(Log? log = null, IDeviceServices? device = null)
+    {
+        Log = log ?? new Log();
+        Device = device ?? new NullDevice();
+        Resources = new Resources(this);
+    }
+
+    public Clock Clock { get; } = new();
+    public Log Log { get; }
+    public InputState Input { get; } = new();
+    public Resources Resources { get; }
+    public IDeviceServices Device { get; set; }
+    public Scene? ActiveScene { get; private set; }
+    public string? PendingScene => _pendingScene;
+    public bool QuitRequested { get; private set; }
+    public Random Random { get; set; } = new();
+    public IReadOnlyList<SceneObject> Objects => _objects;
+    public int ObjectCount => _objects.Count(o => !o.IsRemoved);
+    public IReadOnlyList<IEngineSystem> Systems => _systems;
+
+    /// <summary>Fires after a scene has been built (its components awoken), with the scene.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    // ---- services ----------------------------------------------------------------------------
+    public void Set<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        if (service is IEngineSystem s && !_systems.Contains(s)) _systems.Add(s);
+    }
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not set up");
+    public void AddSystem(IEngineSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
+
+    // ---- scenes ------------------------------------------------------------------------------
+    public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = builder;
+    public bool HasScene(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Asks for a scene; it is loaded after the current frame, so the caller's handler runs on.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_builders.ContainsKey(name)) { Log.Error($"scene \"{name}\" does not exist"); return; }
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a requested scene now; the frame loop calls it at the end of each frame.</summary>
+    public void ApplyPendingScene()
+    {
+        if (_pendingScene == null) return;
+        string name = _pendingScene;
+        _pendingScene = null;
+        if (ActiveScene != null)
+        {
+            foreach (var o in _objects.ToArray())
+                if (!o.IsRemoved && o.Scene == ActiveScene && o.Parent == null) RemoveNow(o);
+            foreach (var s in Sequences)
+                if (s.Owner.Object.Scene != null) s.Stop();
+            Compact();
+        }
+        var scene = new Scene(this, name);
+        ActiveScene = scene;
+        _fixedAccumulator = 0;
+        Build(() => _builders[name](scene));
+        Log.Write($"scene: {name}");
+        SceneLoaded?.Invoke(scene);
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    // ---- objects -----------------------------------------------------------------------------
+    /// <summary>Creates an object in the active scene (or as a child of <paramref name="parent"/>).</summary>
+    public SceneObject Create(string name, SceneObject? parent = null, Vector3? localPosition = null)
+    {
+        var o = new SceneObject(this, name, parent?.Scene ?? ActiveScene);
+        if (parent != null) o.Transform.SetParent(parent.Transform);
+        if (localPosition.HasValue) o.Transform.LocalPosition = localPosition.Value;
+        o.InitActive();
+        _objects.Add(o);
+        return o;
+    }
+
+    /// <summary>
+    /// Runs a building step (a scene builder or a template): components added inside it wake up only after it
+    /// has finished, so every field it sets is in place when they do.
+    /// </summary>
+    public T Build<T>(Func<T> build)
+    {
+        _buildDepth++;
+        try { return build(); }
+        finally
+        {
+            _buildDepth--;
+            if (_buildDepth == 0) FlushAwake();
+        }
+    }
+
+    public void Build(Action build) => Build<object?>(() => { build(); return null; });
+
+    /// <summary>Creates a copy of the template at a resource path; null (and no error) when there is none.</summary>
+    public SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation)
+    {
+        var template = Resources.Template(path);
+        if (template == null) return null;
+        return Build(() =>
+        {
+            var o = template(this);
+            o.Transform.Position = position;
+            o.Transform.Rotation = rotation;
+            return o;
+        });
+    }
+
+    public SceneObject Instantiate(Func<Runtime, SceneObject> template, Vector3 position, Quaternion rotation) =>
+        Build(() =>
+        {
+            var o = template(this);
+            o.Transform.Position = position;
+            o.Transform.Rotation = rotation;
+            return o;
+        });
+
+    /// <summary>The active object with this name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects) if (o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects) if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag) => _objects.Where(o => o.ActiveInHierarchy && o.Tag == tag).ToList();
+
+    /// <summary>Any object with this name, active or not (for tests and tools).</summary>
+    public SceneObject? FindAny(string name) => _objects.FirstOrDefault(o => !o.IsRemoved && o.Name == name);
+
+    public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components.ToArray())
+            if (!c.Removed && (includeInactive || c.IsActiveAndEnabled) && c is T t) yield return t;
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        foreach (var d in root.SelfAndDescendants()) d.Scene = null;
+    }
+
+    /// <summary>Removes an object now (delay 0) or after a delay of game time; the first request that falls due decides.</summary>
+    public void Destroy(SceneObject o, float delay = 0f)
+    {
+        if (o.IsRemoved) return;
+        if (delay <= 0f) RemoveNow(o);
+        else _delayedRemovals.Add((Clock.GameTime + delay, o, null));
+    }
+
+    public void RemoveComponent(Component c, float delay = 0f)
+    {
+        if (c.Removed) return;
+        if (delay > 0f) { _delayedRemovals.Add((Clock.GameTime + delay, null, c)); return; }
+        RemoveComponentNow(c);
+    }
+
+    void RemoveComponentNow(Component c)
+    {
+        if (c.Removed) return;
+        bool wasActive = c.IsActiveAndEnabled && c.Awoken;
+        c.Removed = true;
+        c.StopAllSequences(false);
+        if (wasActive && c.EnabledCalled) { c.EnabledCalled = false; Safe(c, () => c.OnDisable(), "disable"); }
+        if (c.Awoken) Safe(c, () => c.OnRemove(), "remove");
+        foreach (var s in _systems) s.OnComponentRemoved(c);
+        c.Object.ComponentList.Remove(c);
+    }
+
+    void RemoveNow(SceneObject o)
+    {
+        if (o.IsRemoved) return;
+        var all = o.SelfAndDescendants().ToList();
+        // Switch the whole tree off first so disable hooks see a consistent world.
+        foreach (var d in all)
+            foreach (var c in d.ComponentList.ToArray())
+            {
+                c.StopAllSequences(false);
+                if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, () => c.OnDisable(), "disable"); }
+            }
+        foreach (var d in all)
+        {
+            foreach (var c in d.ComponentList.ToArray())
+            {
+                if (c.Removed) continue;
+                c.Removed = true;
+                if (c.Awoken) Safe(c, () => c.OnRemove(), "remove");
+                foreach (var s in _systems) s.OnComponentRemoved(c);
+            }
+            d.IsRemoved = true;
+            foreach (var s in _systems) s.OnActiveChanged(d, false);
+        }
+        o.Transform.DetachFromParentList();
+        _tagVersion++;
+    }
+
+    // ---- component lifecycle -----------------------------------------------------------------
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        foreach (var s in _systems) s.OnComponentAdded(c);
+        if (_buildDepth > 0) _pendingAwake.Add(c);
+        else if (c.Object.ActiveInHierarchy) Wake(c);
+    }
+
+    void FlushAwake()
+    {
+        var pending = _pendingAwake.ToArray();
+        _pendingAwake.Clear();
+        foreach (var c in pending)
+            if (!c.Removed && c.Object.ActiveInHierarchy && !c.Awoken) Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        c.Awoken = true;
+        Safe(c, () => c.Awake(), "awake");
+        if (!c.Removed && c.Enabled && c.Object.ActiveInHierarchy && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Safe(c, () => c.OnEnable(), "enable");
+        }
+        if (!c.Started) _startQueue.Add(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        foreach (var s in _systems) s.OnActiveChanged(o, active);
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (c.Removed) continue;
+            if (active)
+            {
+                if (_buildDepth > 0 && !c.Awoken) { if (!_pendingAwake.Contains(c)) _pendingAwake.Add(c); continue; }
+                if (!c.Awoken) { Wake(c); continue; }
+                if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Safe(c, () => c.OnEnable(), "enable"); }
+                if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
+            }
+            else
+            {
+                c.StopAllSequences(true);
+                if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, () => c.OnDisable(), "disable"); }
+            }
+        }
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.Removed || !c.Awoken || !c.Object.ActiveInHierarchy) return;
+        if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Safe(c, () => c.OnEnable(), "enable"); if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c); }
+        else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; Safe(c, () => c.OnDisable(), "disable"); }
+    }
+
+    internal void TagsChanged() => _tagVersion++;
+
+    // ---- the frame ---------------------------------------------------------------------------
+    /// <summary>Runs one frame of game logic with a real (unscaled) frame time in seconds.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        if (unscaledDelta < 0) unscaledDelta = 0;
+        // A long stall (a window drag, a debugger) must not turn into a burst of physics steps.
+        if (unscaledDelta > 0.1f) unscaledDelta = 0.1f;
+        Clock.UnscaledDeltaTime = unscaledDelta;
+        Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
+        Clock.GameTime += Clock.DeltaTime;
+        Clock.RealTime += unscaledDelta;
+        Clock.FrameCount++;
+
+        RunStarts();
+
+        _fixedAccumulator += Clock.DeltaTime;
+        while (_fixedAccumulator >= Clock.FixedStep - 1e-7)
+        {
+            _fixedAccumulator -= Clock.FixedStep;
+            Clock.InFixedStep = true;
+            try
+            {
+                foreach (var c in Snapshot())
+                    if (c.Started && c.IsActiveAndEnabled) Safe(c, () => c.FixedUpdate(), "fixed step");
+                foreach (var s in _systems.ToArray()) SafeSystem(() => s.FixedStep(this, Clock.FixedStep));
+            }
+            finally { Clock.InFixedStep = false; }
+            RunStarts();
+        }
+
+        foreach (var s in _systems.ToArray()) SafeSystem(() => s.BeforeUpdate(this));
+        foreach (var c in Snapshot())
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, () => c.Update(), "frame");
+
+        RunSequences();
+
+        foreach (var c in Snapshot())
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, () => c.LateUpdate(), "late");
+
+        foreach (var s in _systems.ToArray()) SafeSystem(() => s.AfterFrame(this));
+
+        RunDelayedRemovals();
+        Compact();
+        ApplyPendingScene();
+    }
+
+    Component[] Snapshot() => _components.ToArray();
+
+    void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.Removed) continue;
+                if (!c.IsActiveAndEnabled) continue; // starts when it is next switched on
+                c.Started = true;
+                Safe(c, () => c.Start(), "start");
+            }
+        }
+    }
+
+    void RunSequences()
+    {
+        var list = Sequences.ToArray();
+        foreach (var s in list)
+        {
+            if (s.Finished) continue;
+            var o = s.Owner.Object;
+            if (s.Owner.Removed || o.IsRemoved) { s.Stop(); continue; }
+            if (!o.ActiveInHierarchy && !s.OutlivesDeactivation) continue;
+            s.Advance(Clock);
+        }
+        Sequences.RemoveAll(s => s.Finished);
+    }
+
+    void RunDelayedRemovals()
+    {
+        if (_delayedRemovals.Count == 0) return;
+        var due = _delayedRemovals.Where(r => r.at <= Clock.GameTime + 1e-6).ToList();
+        if (due.Count == 0) return;
+        _delayedRemovals.RemoveAll(r => r.at <= Clock.GameTime + 1e-6);
+        foreach (var (_, obj, comp) in due)
+        {
+            if (obj != null) RemoveNow(obj);
+            if (comp != null) RemoveComponentNow(comp);
+        }
+    }
+
+    void Compact()
+    {
+        _objects.RemoveAll(o => o.IsRemoved);
+        _components.RemoveAll(c => c.Removed);
+        _delayedRemovals.RemoveAll(r => (r.obj != null && r.obj.IsRemoved) || (r.comp != null && r.comp.Removed));
+    }
+
+    void Safe(Component c, Action a, string hook)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.Object.Name} failed in its {hook} hook: {e}"); }
+    }
+
+    void SafeSystem(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"engine system failed: {e}"); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _services.Values) if (s is IDisposable d && !ReferenceEquals(d, this)) { try { d.Dispose(); } catch { } }
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Skyhauler.Engine.Input;
+
+/// <summary>Keys by their names without prefix, as scripted runs spell them.</summary>
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
+    Space, Escape, Enter, Tab, Backspace, Left, Right, Up, Down, LeftShift, RightShift, LeftControl, RightControl, F1, F2, F12,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>A finger on the screen; the left mouse button is the one finger. Positions are window pixels.</summary>
+public readonly record struct Touch(int Id, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+public enum GamepadButton { South, East, West, North, LeftBumper, RightBumper, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight }
+
+/// <summary>
+/// What the player does this frame. A backend (the window, or the headless host) fills it before each frame;
+/// game code only reads it.
+/// </summary>
+public sealed class InputState
+{
+    readonly HashSet<Key> _held = new(), _pressed = new(), _released = new();
+    readonly bool[] _mouseHeld = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
+    readonly float[] _axes = new float[6];
+    readonly HashSet<GamepadButton> _padHeld = new(), _padPressed = new();
+    readonly List<Touch> _touches = new();
+    Vector2 _lastMouse;
+    bool _fingerDown;
+
+    /// <summary>Window size in pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 MousePosition { get; private set; }
+    public float ScrollWheel { get; private set; }
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public bool GamepadConnected { get; set; }
+
+    public bool KeyHeld(Key k) => _held.Contains(k);
+    public bool KeyPressed(Key k) => _pressed.Contains(k);
+    public bool KeyReleased(Key k) => _released.Contains(k);
+    public bool MouseHeld(int button) => _mouseHeld[button];
+    public bool MouseDown(int button) => _mouseDown[button];
+    public bool MouseUp(int button) => _mouseUp[button];
+    public float Axis(GamepadAxis a) => _axes[(int)a];
+    public bool PadHeld(GamepadButton b) => _padHeld.Contains(b);
+    public bool PadPressed(GamepadButton b) => _padPressed.Contains(b);
+
+    /// <summary>
+    /// Sets the whole state for the next frame. Key and button edges are worked out against the last frame.
+    /// </summary>
+    public void BeginFrame(IEnumerable<Key> heldKeys, Vector2 mouse, bool[] mouseButtons, float wheel,
+        float[]? padAxes = null, IEnumerable<GamepadButton>? padButtons = null)
+    {
+        _pressed.Clear(); _released.Clear();
+        var now = new HashSet<Key>(heldKeys);
+        foreach (var k in now) if (!_held.Contains(k)) _pressed.Add(k);
+        foreach (var k in _held) if (!now.Contains(k)) _released.Add(k);
+        _held.Clear(); _held.UnionWith(now);
+
+        for (int i = 0; i < 3; i++)
+        {
+            bool h = i < mouseButtons.Length && mouseButtons[i];
+            _mouseDown[i] = h && !_mouseHeld[i];
+            _mouseUp[i] = !h && _mouseHeld[i];
+            _mouseHeld[i] = h;
+        }
+        ScrollWheel = wheel;
+        Array.Clear(_axes);
+        if (padAxes != null) Array.Copy(padAxes, _axes, Math.Min(6, padAxes.Length));
+        var pad = new HashSet<GamepadButton>(padButtons ?? Array.Empty<GamepadButton>());
+        _padPressed.Clear();
+        foreach (var b in pad) if (!_padHeld.Contains(b)) _padPressed.Add(b);
+        _padHeld.Clear(); _padHeld.UnionWith(pad);
+
+        // The left button is the one finger.
+        _touches.Clear();
+        Vector2 delta = mouse - _lastMouse;
+        if (_mouseDown[0]) { _touches.Add(new Touch(0, mouse, Vector2.Zero, TouchPhase.Began)); _fingerDown = true; }
+        else if (_mouseHeld[0] && _fingerDown)
+            _touches.Add(new Touch(0, mouse, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+        else if (_mouseUp[0] && _fingerDown) { _touches.Add(new Touch(0, mouse, delta, TouchPhase.Ended)); _fingerDown = false; }
+        MousePosition = mouse;
+        _lastMouse = mouse;
+    }
+
+    /// <summary>Extra touches beyond the mouse finger (tests use them for two-finger cases).</summary>
+    public void AddTouch(Touch t) => _touches.Add(t);
+}

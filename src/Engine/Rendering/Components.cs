@@ -1,0 +1,67 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+
+namespace Skyhauler.Engine.Rendering;
+
+/// <summary>Holds the mesh of an object.</summary>
+public sealed class MeshFilter : Component
+{
+    Mesh? _mesh;
+    public Mesh? SharedMesh { get => _mesh; set => _mesh = value; }
+    /// <summary>The object's own mesh instance: copied from the shared one on first use, so edits touch this object only.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_mesh != null && !_ownsMesh) { _mesh = _mesh.Clone(); _ownsMesh = true; }
+            return _mesh;
+        }
+        set { _mesh = value; _ownsMesh = true; }
+    }
+    bool _ownsMesh;
+}
+
+/// <summary>Draws the object's mesh with its own material instance.</summary>
+public sealed class MeshRenderer : Component
+{
+    Material _material = new();
+    public Material Material { get => _material; set => _material = value.Clone(); }
+    /// <summary>Sets the material without copying (for renderers that are meant to share one).</summary>
+    public Material SharedMaterial { get => _material; set => _material = value; }
+    public bool Visible { get; set; } = true;
+    public bool CastsShadow { get; set; }
+}
+
+/// <summary>A perspective camera; the scene draws through the first active one named "Main Camera" or the first active one.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 1500f;
+    public int Depth { get; set; }
+
+    /// <summary>A ray from the camera through a window pixel.</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 pixel, Vector2 screenSize)
+    {
+        float aspect = screenSize.X / MathF.Max(1, screenSize.Y);
+        float tan = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
+        float nx = (pixel.X / screenSize.X * 2f - 1f) * tan * aspect;
+        float ny = (1f - pixel.Y / screenSize.Y * 2f) * tan;
+        var dir = Vector3.Normalize(Transform.TransformDirection(new Vector3(nx, ny, 1f)));
+        return (Transform.Position, dir);
+    }
+
+    /// <summary>Window pixel of a world point, or null when it is behind the camera.</summary>
+    public Vector2? WorldToScreen(Vector3 world, Vector2 screenSize)
+    {
+        var local = Transform.InverseTransformPoint(world);
+        if (local.Z <= Near) return null;
+        float aspect = screenSize.X / MathF.Max(1, screenSize.Y);
+        float tan = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
+        float nx = local.X / (local.Z * tan * aspect), ny = local.Y / (local.Z * tan);
+        return new Vector2((nx + 1f) / 2f * screenSize.X, (1f - ny) / 2f * screenSize.Y);
+    }
+}
+
+/// <summary>The one thing that hears: sound is audible only while a listener exists.</summary>
+public sealed class AudioListenerMarker : Component { }

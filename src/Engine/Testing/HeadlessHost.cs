@@ -1,0 +1,107 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
+using Skyhauler.Engine.UI;
+
+namespace Skyhauler.Engine.Testing;
+
+/// <summary>
+/// Runs scenes without a window: fixed frame times, buttons pressed by object name, a finger on design-screen
+/// points, keys held, and the widgets read back. The same runtime the window runs, fed by a script instead.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly HashSet<Key> _keys = new();
+    Vector2 _mouse;
+    bool _mouseDown;
+    float _wheel;
+    float[] _axes = new float[6];
+
+    public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f)
+    {
+        Runtime = runtime;
+        FrameTime = frameTime;
+        Runtime.Input.ScreenSize = new Vector2(1032, 600);
+    }
+
+    public Runtime Runtime { get; }
+    public float FrameTime { get; set; }
+    public Log Log => Runtime.Log;
+
+    /// <summary>Steps whole frames of <see cref="FrameTime"/> real seconds each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Input.BeginFrame(_keys, _mouse, new[] { _mouseDown, false, false }, _wheel, _axes);
+            _wheel = 0;
+            Runtime.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>Steps frames until this many real seconds have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Steps until the condition holds; false when it did not within the frame cap.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void LoadScene(string name)
+    {
+        Runtime.LoadScene(name);
+        Runtime.ApplyPendingScene();
+    }
+
+    public string? SceneName => Runtime.ActiveScene?.Name;
+
+    /// <summary>Presses the active, interactable button with this object name, as a click does.</summary>
+    public void Press(string name)
+    {
+        var b = FindButton(name) ?? throw new InvalidOperationException($"no active button named \"{name}\"");
+        if (!b.Interactable) throw new InvalidOperationException($"button \"{name}\" is not interactable");
+        b.Click();
+    }
+
+    public Button? FindButton(string name) =>
+        Runtime.FindComponents<Button>().FirstOrDefault(b => b.Object.Name == name && b.Object.ActiveInHierarchy);
+
+    public bool CanPress(string name) => FindButton(name) is { Interactable: true };
+
+    /// <summary>Presses and releases the finger on a design-screen point, over as many frames as it takes.</summary>
+    public void Tap(Vector2 design)
+    {
+        MoveFinger(design); FingerDown(); Step(); FingerUp(); Step();
+    }
+
+    public void MoveFinger(Vector2 design) => _mouse = DesignScreen.ToPixels(design, Runtime.Input.ScreenSize);
+    public void MoveFingerPixels(Vector2 pixels) => _mouse = pixels;
+    public void FingerDown() => _mouseDown = true;
+    public void FingerUp() => _mouseDown = false;
+    public void Scroll(float delta) => _wheel = delta;
+    public void SetAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
+
+    public void HoldKey(Key k) => _keys.Add(k);
+    public void ReleaseKey(Key k) => _keys.Remove(k);
+
+    /// <summary>Holds a key for a number of frames, then lets it go.</summary>
+    public void TapKey(Key k, int frames = 1)
+    {
+        HoldKey(k); Step(frames); ReleaseKey(k); Step();
+    }
+
+    /// <summary>The text of the active text widget with this object name, or null.</summary>
+    public string? Text(string name) => Runtime.Find(name)?.GetComponent<Text>()?.Value;
+
+    public string? TextOfAny(string name) => Runtime.FindAny(name)?.GetComponent<Text>()?.Value;
+
+    public bool IsShown(string name) => Runtime.Find(name) != null;
+
+    public void Dispose() => Runtime.Dispose();
+}
