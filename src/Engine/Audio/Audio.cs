@@ -1,0 +1,75 @@
+using Skyhauler.Engine.Core;
+
+namespace Skyhauler.Engine.Audio;
+
+/// <summary>Mono 16-bit-range samples in -1..1 at a sample rate; made by code, never downloaded.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name; Samples = samples; SampleRate = sampleRate;
+    }
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+}
+
+/// <summary>
+/// An audio channel. It keeps its playing state, pitch and volume whether or not a sound device exists;
+/// the audio backend plays what it says.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public float DopplerLevel { get; set; } = 1f;
+    public float MinDistance { get; set; } = 1f;
+    /// <summary>0 plays the same everywhere; 1 fades with distance from the listener.</summary>
+    public float SpatialBlend { get; set; }
+    public bool IsPlaying { get; private set; }
+    /// <summary>Bumped at every start from the beginning, so the backend restarts its stream.</summary>
+    public int PlayCount { get; private set; }
+    /// <summary>Seconds into the clip, kept by the mixer.</summary>
+    public float PlaybackTime { get; set; }
+
+    public void Play()
+    {
+        IsPlaying = Clip != null;
+        PlaybackTime = 0;
+        PlayCount++;
+    }
+
+    public void Stop() { IsPlaying = false; PlaybackTime = 0; }
+
+    /// <summary>Advances the play head; a clip that is not looped stops at its end.</summary>
+    internal void Advance(float seconds)
+    {
+        if (!IsPlaying || Clip == null) return;
+        PlaybackTime += seconds * MathF.Max(0f, Pitch);
+        if (PlaybackTime >= Clip.Length)
+        {
+            if (Loop && Clip.Length > 0) PlaybackTime %= Clip.Length;
+            else Stop();
+        }
+    }
+}
+
+/// <summary>The listener's global controls: master volume and pause (an open full-window ad pauses it).</summary>
+public sealed class AudioSettings : IEngineSystem
+{
+    public float MasterVolume { get; set; } = 1f;
+    public bool Paused { get; set; }
+    /// <summary>False when the machine has no sound device; channels still keep their state.</summary>
+    public bool DeviceAvailable { get; set; }
+
+    /// <summary>Moves every playing channel's play head on by real time, so one-shots end even with no device.</summary>
+    public void AfterFrame(Runtime rt)
+    {
+        if (Paused) return;
+        float dt = rt.Clock.UnscaledDeltaTime;
+        foreach (var s in rt.FindComponents<AudioSource>(includeInactive: true)) s.Advance(dt);
+    }
+}
