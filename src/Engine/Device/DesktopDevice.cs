@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Skyhauler.Engine.Core;
+
+namespace Skyhauler.Engine.Device;
+
+/// <summary>The desktop's device services: the data folder, network reachability and the default browser.</summary>
+public sealed class DesktopDevice : IDeviceServices
+{
+    readonly Action<string> _log;
+
+    public DesktopDevice(string dataFolder, Action<string> log) { DataFolder = dataFolder; _log = log; }
+
+    public string DataFolder { get; }
+
+    /// <summary>Whether any network interface other than loopback is up; cheap, never blocks the frame.</summary>
+    public bool InternetReachable
+    {
+        get
+        {
+            try
+            {
+                return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                    n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+            }
+            catch { return false; }
+        }
+    }
+
+    /// <summary>Opens a web address in the browser. Only http and https addresses are opened, never a command or a file.</summary>
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            _log($"link: not a web address, not opened: {url}");
+            return;
+        }
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(uri.AbsoluteUri);
+            }
+            using var p = Process.Start(psi);
+            _log($"link: opened {uri.AbsoluteUri}");
+        }
+        catch (Exception e) { _log($"link: could not open {uri.AbsoluteUri}: {e.Message}"); }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+
+namespace Skyhauler.Engine.Tests.Core;
+
+public class CoreTests
+{
+    sealed class Recorder : Component
+    {
+        public List<string> Calls = new();
+        public string Field = "unset";
+        public string FieldAtAwake = "";
+        protected internal override void Awake() { Calls.Add("awake"); FieldAtAwake = Field; }
+        protected internal override void OnEnable() => Calls.Add("enable");
+        protected internal override void Start() => Calls.Add("start");
+        protected internal override void FixedUpdate() => Calls.Add("fixed");
+        protected internal override void Update() => Calls.Add("update");
+        protected internal override void LateUpdate() => Calls.Add("late");
+        protected internal override void OnDisable() => Calls.Add("disable");
+        protected internal override void OnRemove() => Calls.Add("remove");
+    }
+
+    static Runtime NewRuntime(Action<Scene>? build = null)
+    {
+        var rt = new Runtime(new Log { Echo = false });
+        rt.RegisterScene("A", build ?? (_ => { }));
+        rt.RegisterScene("B", _ => { });
+        rt.LoadScene("A");
+        rt.ApplyPendingScene();
+        return rt;
+    }
+
+    [Fact]
+    public void Hooks_RunInLifecycleOrder_AndBuilderFieldsAreSetBeforeAwake()
+    {
+        Recorder? r = null;
+        var rt = NewRuntime(s =>
+        {
+            r = s.Runtime.Create("obj").Add<Recorder>();
+            r.Field = "set in the scene";
+        });
+        Assert.Equal("set in the scene", r!.FieldAtAwake);
+        rt.Frame(0.02f);
+        Assert.Equal(new[] { "awake", "enable", "start", "fixed", "update", "late" }, r.Calls);
+        r.Calls.Clear();
+        r.Object.SetActive(false);
+        rt.Frame(0.02f);
+        Assert.Equal(new[] { "disable" }, r.Calls);
+        rt.Destroy(r.Object);
+        Assert.Equal(new[] { "disable", "remove" }, r.Calls);
+    }
+
+    static IEnumerator<Wait?> Tick(List<double> at, Clock clock, float every)
+    {
+        while (true) { yield return Wait.Seconds(every); at.Add(clock.GameTime); }
+    }
+
+    [Fact]
+    public void Sequences_FreezeAtTimeScaleZero_AndEndWhenTheirObjectIsDeactivated()
+    {
+        var rt = NewRuntime();
+        var c = rt.Create("o").Add<Recorder>();
+        var fired = new List<double>();
+        c.StartSequence("tick", Tick(fired, rt.Clock, 0.5f));
+        for (int i = 0; i < 30; i++) rt.Frame(1f / 60f);
+        Assert.Single(fired);
+        rt.Clock.TimeScale = 0;
+        for (int i = 0; i < 600; i++) rt.Frame(1f / 60f);
+        Assert.Single(fired);
+        rt.Clock.TimeScale = 1;
+        for (int i = 0; i < 30; i++) rt.Frame(1f / 60f);
+        Assert.Equal(2, fired.Count);
+        c.Object.SetActive(false);
+        c.Object.SetActive(true);
+        for (int i = 0; i < 120; i++) rt.Frame(1f / 60f);
+        Assert.Equal(2, fired.Count);
+        Assert.False(c.IsSequenceRunning("tick"));
+    }
+
+    [Fact]
+    public void SequenceThatOutlivesDeactivation_KeepsRunningWhileItsObjectIsOff()
+    {
+        var rt = NewRuntime();
+        var c = rt.Create("checkpoint").Add<Recorder>();
+        IEnumerator<Wait?> Back() { yield return Wait.Seconds(1f); c.Object.SetActive(true); }
+        c.StartSequence("back", Back(), outlivesDeactivation: true);
+        c.Object.SetActive(false);
+        for (int i = 0; i < 61; i++) rt.Frame(1f / 60f);
+        Assert.True(c.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void SceneRequest_TakesEffectAfterTheFrame_AndTheHandlerRunsOn()
+    {
+        var rt = NewRuntime();
+        var obj = rt.Create("menu thing");
+        bool after = false;
+        rt.LoadScene("B");
+        after = true;
+        Assert.Equal("A", rt.ActiveScene!.Name);
+        rt.Frame(0.016f);
+        Assert.True(after);
+        Assert.Equal("B", rt.ActiveScene!.Name);
+        Assert.True(obj.IsRemoved);
+    }
+
+    [Fact]
+    public void KeptObjects_SurviveLoads_AndDelayedRemovalUsesGameTime()
+    {
+        var rt = NewRuntime();
+        var keep = rt.Create("ForSound");
+        rt.KeepAcrossScenes(keep);
+        var gone = rt.Create("fx");
+        rt.Destroy(gone, 0.5f);
+        rt.Clock.TimeScale = 0;
+        for (int i = 0; i < 60; i++) rt.Frame(1f / 60f);
+        Assert.False(gone.IsRemoved);
+        rt.Clock.TimeScale = 1;
+        for (int i = 0; i < 31; i++) rt.Frame(1f / 60f);
+        Assert.True(gone.IsRemoved);
+        rt.LoadScene("B"); rt.Frame(0.016f);
+        Assert.Same(keep, rt.Find("ForSound"));
+    }
+
+    [Fact]
+    public void FindByTag_SeesActiveObjectsOnly()
+    {
+        var rt = NewRuntime();
+        var a = rt.Create("t0"); a.Tag = "Player"; a.SetActive(false);
+        var parent = rt.Create("p"); var b = rt.Create("t1", parent); b.Tag = "Player";
+        parent.SetActive(false);
+        Assert.Null(rt.FindWithTag("Player"));
+        parent.SetActive(true);
+        Assert.Same(b, rt.FindWithTag("Player"));
+        Assert.Null(rt.Find("t0"));
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 200, 5)]
+    [InlineData(0, 270, 180)]
+    [InlineData(45, 0, 315)]
+    public void EulerAngles_RoundTrip_InZeroTo360(float x, float y, float z)
+    {
+        var e = MathX.ToEuler(MathX.Euler(x, y, z));
+        var back = MathX.Euler(e);
+        var q = MathX.Euler(x, y, z);
+        Assert.True(MathF.Abs(Quaternion.Dot(back, q)) > 0.9999f, $"{e}");
+        Assert.InRange(e.X, 0, 360); Assert.InRange(e.Y, 0, 360); Assert.InRange(e.Z, 0, 360);
+    }
+
+    [Fact]
+    public void PositiveHeading_TurnsForwardTowardRight_AndChildrenFollowParents()
+    {
+        var rt = NewRuntime();
+        var p = rt.Create("p");
+        p.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Assert.True(Vector3.Distance(p.Transform.Forward, Vector3.UnitX) < 1e-5f);
+        var c = rt.Create("c", p, new Vector3(0, 0, 2));
+        Assert.True(Vector3.Distance(c.Transform.Position, new Vector3(2, 0, 0)) < 1e-5f);
+        Assert.Same(c, p.GetChild(0));
+        Assert.Equal(90f, c.Transform.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void AngleInterpolation_TakesTheShorterWayRound()
+    {
+        Assert.Equal(365f, MathX.LerpAngle(350f, 20f, 0.5f), 3);
+        Assert.Equal(20f, MathX.LerpAngle(350f, 20f, 5f) % 360f, 3);
+    }
+}
