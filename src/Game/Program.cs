@@ -1,6 +1,43 @@
+using System.Globalization;
+using Skyhauler.Game.Shell;
+
 namespace Skyhauler.Game;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME]";
+
+    public static int Main(string[] args)
+    {
+        string? dataDir = null, script = null, scene = null;
+        int? seed = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--data-dir": dataDir = Next(); if (dataDir == null) return Fail("--data-dir needs a folder"); break;
+                case "--script": script = Next(); if (script == null) return Fail("--script needs a file"); break;
+                case "--scene": scene = Next(); if (scene == null) return Fail("--scene needs a name"); break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) return Fail("--seed needs a whole number");
+                    seed = s; break;
+                case "--help": case "-h": Console.WriteLine(Usage); return 0;
+                default: return Fail($"unknown option {a}");
+            }
+        }
+        if (script != null && !File.Exists(script)) return Fail($"script not found: {script}");
+        var runtime = GameApp.Create(new GameOptions { DataDir = dataDir, Seed = seed, FirstScene = scene ?? SceneNames.Splash });
+        // The window host arrives with the drawing backend.
+        runtime.Dispose();
+        return 0;
+    }
+
+    static int Fail(string why)
+    {
+        Console.Error.WriteLine(why);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
 }

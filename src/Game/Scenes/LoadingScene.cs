@@ -1,0 +1,34 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Engine.UI;
+using Skyhauler.Game.Shell;
+
+namespace Skyhauler.Game.Scenes;
+
+/// <summary>The holding screen between the garage and a run.</summary>
+public static class LoadingScene
+{
+    public static void Build(Scene scene)
+    {
+        var rt = scene.Runtime;
+        scene.Environment.ClearColor = Color32.Hex(0x141a26);
+        var cam = rt.Create(SceneNames.MainCamera);
+        cam.Add<Camera>();
+        var canvas = rt.Create("Loading Canvas");
+        canvas.Add<Canvas>();
+        var bgObj = rt.Create("Background", canvas);
+        var bg = bgObj.Add<Widget>();
+        bg.AnchorMin = Vector2.Zero; bg.AnchorMax = Vector2.One; bg.SizeDelta = Vector2.Zero;
+        bgObj.Add<Image>().Color = Color32.Hex(0x141a26);
+        var textObj = rt.Create("LoadingText", canvas);
+        var tw = textObj.Add<Widget>();
+        tw.Size = new Vector2(600, 80);
+        var text = textObj.Add<Text>();
+        text.Value = "Loading...";
+        text.FontSize = 44;
+        text.Bold = true;
+        var ctl = rt.Create("Loading");
+        ctl.Add<Loading>();
+    }
+}

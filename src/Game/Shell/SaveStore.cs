@@ -1,0 +1,22 @@
+using Skyhauler.Engine.Device;
+
+namespace Skyhauler.Game.Shell;
+
+/// <summary>
+/// The game's saved state: text keys to integers. Every write is on disk before it returns; reads come from memory.
+/// One store lives for the whole run of the game and outlasts every scene.
+/// </summary>
+public sealed class SaveStore : IDisposable
+{
+    readonly KeyValueStore _store;
+
+    public SaveStore(KeyValueStore store) { _store = store; }
+
+    public int ReadInt(string key, int @default = 0) => _store.ReadInt(key, @default);
+    public void WriteInt(string key, int value) => _store.WriteInt(key, value);
+    public void WipeAll() => _store.WipeAll();
+    public bool HasKey(string key) => _store.Snapshot().ContainsKey(key);
+    public IReadOnlyDictionary<string, int> Snapshot() => _store.Snapshot();
+
+    public void Dispose() => _store.Dispose();
+}
