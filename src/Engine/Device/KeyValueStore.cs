@@ -1,0 +1,530 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+
+namespace Skyhauler.Engine.Device;
+
+/// <summary>
+/// The player's save: text keys (case-sensitive, compared byte for byte) mapped to 32-bit ints, kept in
+/// <c>save.db</c> in the data folder. Reads are served from memory; every write is committed to disk
+/// (WAL, synchronous=FULL) before it returns, so neither a killed process nor a power cut loses a change the
+/// game was told is saved.
+///
+/// The store never throws at the game. A damaged save file is moved aside and a fresh one started. A data
+/// folder that cannot be written (full disk, read-only, removed while playing) leaves the changes in memory:
+/// they are logged once, kept as pending, and written as soon as a later change finds the folder usable again.
+///
+/// Used from the game's main thread only.
+/// </summary>
+public sealed class KeyValueStore : IDisposable
+{
+    public const string FileName = "save.db";
+
+    // Stamped into the file header so a database of some other program is never taken for a save.
+    internal const int ApplicationId = 0x534B5948; // "SKYH"
+    const int SchemaVersion = 1;
+    const string CreateTable =
+        "CREATE TABLE kv (k TEXT COLLATE BINARY PRIMARY KEY NOT NULL, v INTEGER NOT NULL) STRICT, WITHOUT ROWID";
+
+    static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
+
+    readonly string _folder;
+    readonly string _path;
+    readonly Action<string> _log;
+    readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    bool _wipePending;
+    bool _stalled;           // the file is open but the disk is full: later writes retry on the same connection
+    long? _lastReopenNote;   // when we last said a write failed and a reopen fixed it
+    bool _disposed;
+
+    SqliteConnection? _db;
+    SqliteCommand? _upsert;
+    SqliteParameter? _upsertKey;
+    SqliteParameter? _upsertValue;
+    SqliteCommand? _wipe;
+
+    public KeyValueStore(string folder, Action<string> log)
+    {
+        _log = log;
+        _folder = FullPathOrAsGiven(folder);
+        _path = Path.Combine(_folder, FileName);
+
+        try
+        {
+            var rows = Attach();
+            if (rows != null)
+                foreach (var (k, v) in rows) _values[k] = v;
+        }
+        catch (Exception e)
+        {
+            CloseDb();
+            int read = ReadWhatWeCan();
+            Say($"save: cannot write the save file {_path} ({Reason(e)}); " +
+                (read > 0 ? $"read {read} saved values, " : "starting empty, ") +
+                "changes stay in memory and are saved once the folder can be written");
+        }
+    }
+
+    /// <summary>Where the save file lives (or would live).</summary>
+    public string FilePath => _path;
+
+    /// <summary>False while changes only live in memory (the folder cannot be written, or the store is closed).</summary>
+    public bool IsPersisting => _db != null && !_stalled && !_disposed;
+
+    public int ReadInt(string key, int def = 0) =>
+        key != null && _values.TryGetValue(key, out int v) ? v : def;
+
+    public void WriteInt(string key, int value)
+    {
+        if (key == null) { Say("save: ignored a write with no key"); return; }
+
+        bool unchanged = _values.TryGetValue(key, out int old) && old == value;
+        _values[key] = value;
+        if (_disposed) return;
+
+        if (!IsPersisting)
+        {
+            _pending.Add(key);
+            CatchUpAfterFailure();
+            return;
+        }
+        if (unchanged) return; // already on disk
+
+        try
+        {
+            _upsertKey!.Value = key;
+            _upsertValue!.Value = value;
+            _upsert!.ExecuteNonQuery();
+            EnsureFileStillThere();
+        }
+        catch (Exception e)
+        {
+            _pending.Add(key);
+            Failed(e);
+        }
+    }
+
+    public void WipeAll()
+    {
+        _values.Clear();
+        _pending.Clear();
+        if (_disposed) return;
+
+        if (!IsPersisting)
+        {
+            _wipePending = true;
+            CatchUpAfterFailure();
+            return;
+        }
+
+        try
+        {
+            _wipe!.ExecuteNonQuery();
+            EnsureFileStillThere();
+        }
+        catch (Exception e)
+        {
+            _wipePending = true;
+            Failed(e);
+        }
+    }
+
+    /// <summary>A copy of everything the game currently sees, saved or pending.</summary>
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values, StringComparer.Ordinal);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (_pending.Count > 0 || _wipePending)
+            Say($"save: closing with {_pending.Count} change(s) that could not be saved to {_path}");
+        _disposed = true;
+        CloseDb();
+    }
+
+    // ---- writing ----
+
+    /// <summary>A write on a working store failed: try once more on a reopened file, else go to memory.</summary>
+    void Failed(Exception e)
+    {
+        if (IsDiskFull(e))
+        {
+            // Keep the file open: closing it would hand back the log's space for a moment and then fail
+            // again on every change.
+            _stalled = true;
+            SayFailing(e);
+            return;
+        }
+
+        CloseDb();
+        if (TryCatchUp(out int written))
+        {
+            // Typically the folder was removed while playing and could simply be made again.
+            if (_lastReopenNote is not long last || Environment.TickCount64 - last > 60_000)
+            {
+                _lastReopenNote = Environment.TickCount64;
+                Say($"save: a write failed ({Reason(e)}); reopened {_path} and saved {written} value(s) again");
+            }
+            return;
+        }
+        SayFailing(e);
+    }
+
+    void SayFailing(Exception e) =>
+        Say($"save: cannot write the save file {_path} ({Reason(e)}); " +
+            "changes stay in memory and are saved once the folder can be written");
+
+    void CatchUpAfterFailure()
+    {
+        if (TryCatchUp(out int written))
+            Say($"save: saving works again; wrote {written} pending change(s) to {_path}");
+    }
+
+    /// <summary>
+    /// Writes every pending change in one transaction, first reopening the save (recreating the folder if it
+    /// went away) when it is not open.
+    /// </summary>
+    bool TryCatchUp(out int written)
+    {
+        written = 0;
+        try
+        {
+            if (_db == null)
+            {
+                var rows = Attach();
+                if (rows == null)
+                {
+                    // A fresh file: nothing of this session is in it yet.
+                    _pending.UnionWith(_values.Keys);
+                }
+                else if (!_wipePending)
+                {
+                    // Values the game could not read at start join in; what the game wrote since wins.
+                    foreach (var (k, v) in rows) _values.TryAdd(k, v);
+                }
+            }
+
+            using (var tx = _db!.BeginTransaction())
+            {
+                _upsert!.Transaction = tx;
+                _wipe!.Transaction = tx;
+                if (_wipePending) _wipe.ExecuteNonQuery();
+                foreach (string k in _pending)
+                {
+                    _upsertKey!.Value = k;
+                    _upsertValue!.Value = _values[k];
+                    _upsert.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+            _upsert.Transaction = null;
+            _wipe.Transaction = null;
+            EnsureFileStillThere();
+
+            written = _pending.Count;
+            _pending.Clear();
+            _wipePending = false;
+            _stalled = false;
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (_db != null && IsDiskFull(e))
+            {
+                _upsert!.Transaction = null;
+                _wipe!.Transaction = null;
+                _stalled = true;
+            }
+            else
+            {
+                CloseDb();
+            }
+            return false;
+        }
+    }
+
+    // An open SQLite file that was deleted (its folder removed while playing) keeps taking writes that
+    // no one will ever read again; notice it right after the commit, while the change is still in hand.
+    void EnsureFileStillThere()
+    {
+        if (!File.Exists(_path))
+            throw new IOException("the save file or its folder was removed");
+    }
+
+    // ---- opening ----
+
+    sealed class DamagedException(string reason) : Exception(reason);
+
+    /// <summary>
+    /// Opens save.db for writing and sets <see cref="_db"/>. Returns the rows in it, or null when a fresh file
+    /// had to be made. A damaged file is moved aside first. Throws when the folder cannot be written.
+    /// </summary>
+    Dictionary<string, int>? Attach()
+    {
+        Directory.CreateDirectory(_folder);
+
+        if (File.Exists(_path))
+        {
+            string? damage = CheckHeader();
+            if (damage == null)
+            {
+                try { return OpenExisting(); }
+                catch (DamagedException e) { damage = e.Message; }
+                catch (SqliteException e) when (IsDamage(e)) { damage = e.Message; }
+            }
+            CloseDb();
+            string aside;
+            try { aside = MoveAside(_path, "corrupt"); }
+            catch (Exception e) { throw new IOException($"the save file is damaged ({damage}) and could not be moved aside: {e.Message}", e); }
+            Say($"save: the save file was damaged ({damage}); moved it aside to {Path.GetFileName(aside)} and started a fresh one");
+        }
+        else if (File.Exists(_path + "-wal"))
+        {
+            // A write-ahead log whose save file is gone must not be replayed into a new, unrelated file.
+            string aside = MoveAside(_path, "orphan");
+            Say($"save: found {FileName}-wal without its save file; moved it aside to {Path.GetFileName(aside)}-wal and started a fresh one");
+        }
+
+        CreateFresh();
+        OpenExisting();
+        return null;
+    }
+
+    string? CheckHeader()
+    {
+        using var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long length = fs.Length;
+        if (length == 0) return "the file is empty";
+        var head = new byte[100];
+        int got = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (!head.AsSpan(0, Math.Min(got, SqliteMagic.Length)).SequenceEqual(SqliteMagic))
+            return "it is not a database";
+        if (got < head.Length) return $"the file is cut short at {length} bytes";
+        return null;
+    }
+
+    Dictionary<string, int> OpenExisting()
+    {
+        var db = new SqliteConnection(ConnectionString(_path, SqliteOpenMode.ReadWrite));
+        try
+        {
+            db.Open();
+
+            // Check before anything writes to the file.
+            var problems = new List<string>();
+            using (var cmd = Command(db, "PRAGMA integrity_check"))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read() && problems.Count < 3) problems.Add(r.GetString(0));
+            if (problems.Count != 1 || problems[0] != "ok")
+                throw new DamagedException("integrity check: " + string.Join("; ", problems));
+
+            if (Scalar(db, "PRAGMA application_id") != ApplicationId)
+                throw new DamagedException("it is a database of some other program");
+            if (!IsOurTable(db))
+                throw new DamagedException("its table is not laid out as a save");
+
+            var rows = new Dictionary<string, int>(StringComparer.Ordinal);
+            using (var cmd = Command(db, "SELECT k, v FROM kv"))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read())
+                {
+                    long v = r.GetInt64(1);
+                    if (v < int.MinValue || v > int.MaxValue)
+                        throw new DamagedException($"the value of '{r.GetString(0)}' is out of range");
+                    rows[r.GetString(0)] = (int)v;
+                }
+
+            using (var cmd = Command(db, "PRAGMA journal_mode=WAL")) cmd.ExecuteScalar();
+            using (var cmd = Command(db, "PRAGMA synchronous=FULL")) cmd.ExecuteNonQuery();
+            using (var cmd = Command(db, "PRAGMA journal_size_limit=1048576")) cmd.ExecuteScalar();
+
+            _upsert = Command(db, "INSERT INTO kv (k, v) VALUES ($k, $v) ON CONFLICT (k) DO UPDATE SET v = excluded.v");
+            _upsertKey = _upsert.Parameters.Add("$k", SqliteType.Text);
+            _upsertValue = _upsert.Parameters.Add("$v", SqliteType.Integer);
+            _upsertKey.Value = "";
+            _upsertValue.Value = 0;
+            _upsert.Prepare();
+            _wipe = Command(db, "DELETE FROM kv");
+            _wipe.Prepare();
+
+            _db = db;
+            return rows;
+        }
+        catch
+        {
+            _upsert?.Dispose();
+            _wipe?.Dispose();
+            _upsert = _wipe = null;
+            db.Dispose();
+            throw;
+        }
+    }
+
+    static bool IsOurTable(SqliteConnection db)
+    {
+        var columns = new List<(string Name, string Type, bool Pk)>();
+        using (var cmd = Command(db, "PRAGMA table_info(kv)"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                columns.Add((r.GetString(1), r.GetString(2).ToUpperInvariant(), r.GetInt64(5) != 0));
+        return columns.Count == 2
+            && columns[0] == ("k", "TEXT", true)
+            && columns[1] == ("v", "INTEGER", false);
+    }
+
+    /// <summary>
+    /// Builds an empty save under a temporary name and renames it into place, so a crash half way through
+    /// never leaves a save.db that is not a complete, valid store.
+    /// </summary>
+    void CreateFresh()
+    {
+        string temp = _path + ".new";
+        foreach (string leftover in new[] { temp, temp + "-journal", temp + "-wal", temp + "-shm" })
+            if (File.Exists(leftover)) File.Delete(leftover); // our own half-made file, never a save
+        if (File.Exists(_path + "-shm")) File.Delete(_path + "-shm"); // an index only, rebuilt from the log
+
+        using (var db = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
+        {
+            db.Open();
+            using (var cmd = Command(db, "PRAGMA synchronous=FULL")) cmd.ExecuteNonQuery();
+            using var tx = db.BeginTransaction();
+            foreach (string sql in new[] { $"PRAGMA application_id={ApplicationId}", $"PRAGMA user_version={SchemaVersion}", CreateTable })
+            {
+                using var cmd = Command(db, sql);
+                cmd.Transaction = tx;
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        File.Move(temp, _path, overwrite: false);
+        SyncFolder(_folder);
+    }
+
+    /// <summary>
+    /// Renames a file and its -wal/-shm companions to <c>name.kind-yyyyMMdd-HHmmss</c> (with a counter when
+    /// that is taken). The log files go first: a save file must never meet a log that is not its own.
+    /// </summary>
+    static string MoveAside(string path, string kind)
+    {
+        string stem = $"{path}.{kind}-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        string target = stem;
+        for (int n = 2; Taken(target); n++) target = $"{stem}-{n}";
+
+        foreach (string suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix, overwrite: false);
+        if (File.Exists(path)) File.Move(path, target, overwrite: false);
+        SyncFolder(Path.GetDirectoryName(path)!);
+        return target;
+
+        static bool Taken(string p) =>
+            File.Exists(p) || Directory.Exists(p) || File.Exists(p + "-wal") || File.Exists(p + "-shm");
+    }
+
+    /// <summary>When the folder cannot be written, load what can still be read so the game starts from the save.</summary>
+    int ReadWhatWeCan()
+    {
+        try
+        {
+            if (!File.Exists(_path) || CheckHeader() != null) return 0;
+        }
+        catch { return 0; }
+
+        // A plain read-only open needs the -shm beside a WAL file; "immutable" reads the file as it lies.
+        string uri = new Uri(_path).AbsoluteUri + "?immutable=1";
+        foreach (string source in new[] { _path, uri })
+        {
+            try
+            {
+                using var db = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly));
+                db.Open();
+                var rows = new Dictionary<string, int>(StringComparer.Ordinal);
+                using (var cmd = Command(db, "SELECT k, v FROM kv"))
+                using (var r = cmd.ExecuteReader())
+                    while (r.Read())
+                    {
+                        long v = r.GetInt64(1);
+                        if (v >= int.MinValue && v <= int.MaxValue) rows[r.GetString(0)] = (int)v;
+                    }
+                foreach (var (k, v) in rows) _values[k] = v;
+                return rows.Count;
+            }
+            catch { /* try the next way, else start empty */ }
+        }
+        return 0;
+    }
+
+    // ---- helpers ----
+
+    void CloseDb()
+    {
+        try
+        {
+            _upsert?.Dispose();
+            _wipe?.Dispose();
+            _db?.Dispose();
+        }
+        catch { /* closing a connection whose files are gone can complain; nothing to save there */ }
+        _upsert = _wipe = null;
+        _upsertKey = _upsertValue = null;
+        _db = null;
+        _stalled = false;
+    }
+
+    static bool IsDiskFull(Exception e) => e is SqliteException { SqliteErrorCode: var c } && (c & 0xFF) == 13; // SQLITE_FULL
+
+    static bool IsDamage(SqliteException e) =>
+        (e.SqliteErrorCode & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
+
+    static string ConnectionString(string source, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = source,
+        Mode = mode,
+        Pooling = false,       // a pooled connection would keep the file open after we let go of it
+        DefaultTimeout = 2,    // another copy of the game holding the lock: give up rather than hang the frame
+    }.ToString();
+
+    static SqliteCommand Command(SqliteConnection db, string sql)
+    {
+        var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    static long Scalar(SqliteConnection db, string sql)
+    {
+        using var cmd = Command(db, sql);
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    static string Reason(Exception e) => e.Message.TrimEnd('.');
+
+    static string FullPathOrAsGiven(string folder)
+    {
+        try { return Path.GetFullPath(folder); }
+        catch { return folder ?? ""; }
+    }
+
+    void Say(string line)
+    {
+        try { _log(line); }
+        catch { /* a broken log must not break saving */ }
+    }
+
+    // A renamed or created file only survives a power cut once its folder entry is on disk too.
+    static void SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(folder, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch { /* no libc to call: the rename still happened */ }
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);
+    [DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int close(int fd);
+}
