@@ -1,0 +1,645 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Skyhauler.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+
+namespace Skyhauler.Engine.Physics;
+
+/// <summary>
+/// The physics world of the engine, set into the runtime with <c>runtime.Set(new PhysicsWorld())</c>.
+/// Every fixed step it takes the scripts' moves into the bodies, runs the wheels, steps the simulation, moves the
+/// objects after their bodies, then reports new contacts and trigger entries, inside the step.
+/// <para>
+/// A contact is reported once per new touch between two objects, however many shapes of each touch: to every
+/// active component of the object carrying each body (for a static collider, the collider's object). A trigger
+/// entry is reported once to both sides. Objects that are switched off or removed leave the world and come back
+/// when switched on. Stepping is single-threaded unless <see cref="MultiThreaded"/> is set, and deterministic for
+/// the same inputs.
+/// </para>
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem, IDisposable
+{
+    readonly World _world = new();
+    readonly List<RigidBody> _bodies = new();
+    readonly List<Collider> _colliders = new();
+    readonly List<HingeJoint> _joints = new();
+    readonly List<WheelCollider> _wheels = new();
+    readonly HashSet<Component> _known = new();
+    readonly List<BodyRecord> _records = new();
+    readonly Dictionary<SceneObject, BodyRecord> _statics = new();
+    readonly Dictionary<ulong, ShapeRecord> _shapeById = new();
+    readonly HashSet<long> _joined = new();
+    readonly HashSet<string> _warned = new();
+    readonly List<BodyRecord> _leaving = new();
+    readonly List<ShapeRecord> _detaching = new();
+    HashSet<long> _pairs = new(), _pairsNext = new();
+    readonly List<(long key, BodyRecord a, BodyRecord b)> _newPairs = new();
+    Dictionary<long, (ShapeRecord trigger, ShapeRecord other)> _overlaps = new(), _overlapsNext = new();
+    readonly List<(ShapeRecord trigger, ShapeRecord other)> _triggerHits = new();
+    readonly List<(ShapeRecord trigger, ShapeRecord other)> _newOverlaps = new();
+    readonly DynamicTree.RayCastFilterPre _rayFilter;
+    JBody? _rayIgnore;
+    Runtime? _runtime;
+    bool _dirty = true, _scanned;
+    int _nextId = 1;
+    float _stepLength = Clock.FixedStep;
+
+    public PhysicsWorld(bool multiThreaded = false, int substeps = 2)
+    {
+        MultiThreaded = multiThreaded;
+        Substeps = substeps;
+        _world.NarrowPhaseFilter = new TriggerFilter(this);
+        _world.BroadPhaseFilter = new JointFilter(this);
+        _rayFilter = RayAccepts;
+    }
+
+    /// <summary>Steps on the library's thread pool; tests and benchmarks keep it off.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Solver substeps per fixed step (the library advises at most 1/60 s each; 2 makes 0.01 s).</summary>
+    public int Substeps { get => _world.SubstepCount; set => _world.SubstepCount = Math.Max(1, value); }
+
+    public Vector3 Gravity { get => _world.Gravity.ToN(); set => _world.Gravity = value.ToJ(); }
+
+    /// <summary>Bodies of rigid-body components now in the world.</summary>
+    public int BodyCount => _records.Count(r => r.Component != null);
+
+    /// <summary>Colliders now in the world.</summary>
+    public int ColliderCount { get { int n = 0; foreach (var r in _records) n += r.Shapes.Count; return n; } }
+
+    public void MarkDirty() => _dirty = true;
+
+    // ---- registration -----------------------------------------------------------------------
+
+    public void OnComponentAdded(Component c)
+    {
+        _runtime ??= c.Runtime;
+        Register(c);
+    }
+
+    public void OnComponentRemoved(Component c)
+    {
+        if (!_known.Remove(c)) return;
+        switch (c)
+        {
+            case RigidBody { Record: { } r }: _leaving.Add(r); break;
+            case Collider { Record: { } s }: _detaching.Add(s); break;
+            case HingeJoint { Record: { } jr } hj:
+                if (!jr.Self.Removed && !(jr.Other?.Removed ?? false)) { try { jr.Joint.Remove(); } catch (Exception) { } }
+                hj.Record = null;
+                break;
+        }
+        ListOf(c)?.Remove(c);
+        _dirty = true;
+    }
+
+    System.Collections.IList? ListOf(Component c) => c switch
+    {
+        RigidBody => _bodies, Collider => _colliders, HingeJoint => _joints, WheelCollider => _wheels, _ => null,
+    };
+
+    void Register(Component c)
+    {
+        var list = ListOf(c);
+        if (list == null || !_known.Add(c)) return;
+        list.Add(c);
+        _dirty = true;
+    }
+
+    /// <summary>Picks up components that existed before the world was set into the runtime.</summary>
+    void Attach(Runtime rt)
+    {
+        _runtime ??= rt;
+        if (_scanned) return;
+        _scanned = true;
+        foreach (var c in rt.FindComponents<Component>(includeInactive: true)) Register(c);
+    }
+
+    // ---- the step ---------------------------------------------------------------------------
+
+    public void FixedStep(Runtime runtime, float dt) => Step(runtime, dt);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds (the frame loop calls it every fixed step).</summary>
+    public void Step(Runtime runtime, float dt)
+    {
+        if (dt <= 0f) return;
+        Attach(runtime);
+        _stepLength = dt;
+        if (_dirty) Sync();
+        TakeScriptMoves();
+        ApplyPending(dt);
+        foreach (var w in _wheels)
+            if (w.IsActiveAndEnabled) w.Simulate(this, dt);
+        foreach (var r in _records)
+        {
+            r.PreVelocity = r.Body.Velocity.ToN();
+            r.PreAngularVelocity = r.Body.AngularVelocity.ToN();
+        }
+        _triggerHits.Clear();
+        _world.Step(dt, MultiThreaded);
+        MoveObjects();
+        ReportContacts();
+        ReportTriggers();
+    }
+
+    void ApplyPending(float dt)
+    {
+        foreach (var r in _records)
+        {
+            var rb = r.Component;
+            if (rb == null) continue;
+            var b = r.Body;
+            if (b.MotionType != MotionType.Dynamic) { rb.ClearPending(); continue; }
+            var linear = rb.PendingForce * dt + rb.PendingImpulse;
+            if (linear != Vector3.Zero) { var j = linear.ToJ(); b.ApplyImpulse(j); }
+            foreach (var (v, p, impulse) in rb.PendingAtPoint)
+            {
+                var j = (impulse ? v : v * dt).ToJ();
+                var at = p.ToJ();
+                b.ApplyImpulse(j, at);
+            }
+            var angular = rb.PendingTorque * dt + rb.PendingAngularImpulse;
+            if (angular != Vector3.Zero)
+                b.AngularVelocity += JVector.Transform(angular.ToJ(), b.Data.InverseInertiaWorld);
+            rb.ClearPending();
+        }
+    }
+
+    /// <summary>Scripts that moved an object teleport its body; static colliders follow their moving objects.</summary>
+    void TakeScriptMoves()
+    {
+        foreach (var r in _records)
+        {
+            var t = r.Object.Transform;
+            if (r.IsStatic)
+            {
+                if (t.Version == r.SeenVersion) continue;
+                r.SeenVersion = t.Version;
+                var p = t.Position.ToJ();
+                var q = t.Rotation.ToJ();
+                if (r.Body.Position != p) r.Body.Position = p;
+                if (r.Body.Orientation != q) r.Body.Orientation = q;
+                continue;
+            }
+            if (t.LocalPosition != r.WrittenLocalPosition || t.LocalRotation != r.WrittenLocalRotation)
+            {
+                PlaceBody(r);
+                r.Body.SetActivationState(true);
+            }
+            // Colliders on parts that move against the body (wings folding out) follow them.
+            foreach (var s in r.Shapes)
+            {
+                if (s.Placers.Count == 0 || s.Collider.Object == r.Object) continue;
+                var ct = s.Collider.Object.Transform;
+                if (ct.Version == s.SeenVersion) continue;
+                s.SeenVersion = ct.Version;
+                var (pos, rot) = RelativePose(s.Collider.Object, r);
+                if (Vector3.DistanceSquared(pos, s.RelativePosition) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, s.RelativeRotation)) > 0.9999999f) continue;
+                s.RelativePosition = pos; s.RelativeRotation = rot;
+                var m = JMatrix.CreateFromQuaternion(rot.ToJ());
+                foreach (var placer in s.Placers) { placer.Translation = pos.ToJ(); placer.Transformation = m; }
+            }
+        }
+    }
+
+    void PlaceBody(BodyRecord r)
+    {
+        var t = r.Object.Transform;
+        r.Body.Position = t.TransformPoint(r.Component?.CenterOfMass ?? Vector3.Zero).ToJ();
+        r.Body.Orientation = t.Rotation.ToJ();
+        r.WrittenLocalPosition = t.LocalPosition;
+        r.WrittenLocalRotation = t.LocalRotation;
+    }
+
+    void MoveObjects()
+    {
+        foreach (var r in _records)
+        {
+            if (r.IsStatic || r.Removed) continue;
+            var b = r.Body;
+            if (b.MotionType == MotionType.Static || !b.IsActive) continue;
+            var t = r.Object.Transform;
+            var rot = Quaternion.Normalize(b.Orientation.ToN());
+            t.Rotation = rot;
+            t.Position = b.Position.ToN() - Vector3.Transform(r.ScaledCenterOfMass, rot);
+            r.WrittenLocalPosition = t.LocalPosition;
+            r.WrittenLocalRotation = t.LocalRotation;
+        }
+    }
+
+    // ---- contacts ---------------------------------------------------------------------------
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    void ReportContacts()
+    {
+        _pairsNext.Clear();
+        _newPairs.Clear();
+        foreach (var r in _records)
+        {
+            if (r.IsStatic || r.Removed) continue;
+            foreach (var arbiter in r.Body.Contacts)
+            {
+                ref var cd = ref arbiter.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (arbiter.Body1.Tag is not BodyRecord a || arbiter.Body2.Tag is not BodyRecord b) continue;
+                long key = PairKey(a.Id, b.Id);
+                if (_pairsNext.Add(key) && !_pairs.Contains(key))
+                    _newPairs.Add(a.Id < b.Id ? (key, a, b) : (key, b, a));
+            }
+        }
+        (_pairs, _pairsNext) = (_pairsNext, _pairs);
+        if (_newPairs.Count == 0) return;
+        _newPairs.Sort((x, y) => x.key.CompareTo(y.key));
+        foreach (var (_, a, b) in _newPairs.ToArray())
+        {
+            if (a.Removed || b.Removed) continue;
+            var forA = GatherPoints(a, b);
+            if (forA.Count == 0) continue;
+            var forB = new List<ContactPoint>(forA.Count);
+            foreach (var p in forA) forB.Add(new ContactPoint(p.Point, -p.Normal, p.OtherCollider, p.ThisCollider));
+            var p0 = forA[0].Point;
+            var relative = b.PointVelocityBefore(p0) - a.PointVelocityBefore(p0);
+            Deliver(a.Object, new Contact(b.Object, forA, relative));
+            Deliver(b.Object, new Contact(a.Object, forB, -relative));
+        }
+    }
+
+    /// <summary>The touching points between two bodies as <paramref name="self"/> sees them, in a fixed order.</summary>
+    List<ContactPoint> GatherPoints(BodyRecord self, BodyRecord other)
+    {
+        var found = new List<(ulong k1, ulong k2, ContactPoint p)>();
+        var source = self.IsStatic ? other : self;
+        foreach (var arbiter in source.Body.Contacts)
+        {
+            bool selfIsFirst = arbiter.Body1 == self.Body;
+            if (!(selfIsFirst ? arbiter.Body2 == other.Body : arbiter.Body1 == other.Body && arbiter.Body2 == self.Body)) continue;
+            ref var cd = ref arbiter.Handle.Data;
+            if (!_shapeById.TryGetValue(cd.Key.Key1, out var s1) || !_shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            var mine = s1.Owner == self ? s1 : s2;
+            var theirs = mine == s1 ? s2 : s1;
+            var origin = arbiter.Body1.Position.ToN();
+            for (int i = 0; i < 4; i++)
+            {
+                uint mask = i switch { 0 => ContactData.MaskContact0, 1 => ContactData.MaskContact1, 2 => ContactData.MaskContact2, _ => ContactData.MaskContact3 };
+                if ((cd.UsageMask & mask) == 0) continue;
+                ref var c = ref (i == 0 ? ref cd.Contact0 : ref (i == 1 ? ref cd.Contact1 : ref (i == 2 ? ref cd.Contact2 : ref cd.Contact3)));
+                var point = origin + c.RelativePosition1.ToN();
+                // The library's normal pushes the second body away from the first.
+                var normal = c.Normal.ToN();
+                if (selfIsFirst) normal = -normal;
+                found.Add((Math.Min(cd.Key.Key1, cd.Key.Key2), Math.Max(cd.Key.Key1, cd.Key.Key2), new ContactPoint(point, normal, mine.Collider, theirs.Collider)));
+            }
+        }
+        found.Sort((x, y) => x.k1 != y.k1 ? x.k1.CompareTo(y.k1) : x.k2.CompareTo(y.k2));
+        return found.Select(f => f.p).ToList();
+    }
+
+    void Deliver(SceneObject target, Contact contact)
+    {
+        if (!target.ActiveInHierarchy) return;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled || !c.Awoken) continue;
+            try { c.OnContact(contact); }
+            catch (Exception e) { target.Runtime.Log.Error($"{c.GetType().Name} on {target.Name} failed in its contact hook: {e}"); }
+        }
+    }
+
+    // ---- triggers ---------------------------------------------------------------------------
+
+    /// <summary>Records a trigger overlap found by the narrow phase; returns true when the pair must collide.</summary>
+    internal bool NarrowPhase(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (!_shapeById.TryGetValue(a.ShapeId, out var ra) || !_shapeById.TryGetValue(b.ShapeId, out var rb)) return true;
+        bool ta = ra.Collider.IsTrigger, tb = rb.Collider.IsTrigger;
+        if (!ta && !tb) return true;
+        if (ta && tb) return false;
+        lock (_triggerHits) _triggerHits.Add(ta ? (ra, rb) : (rb, ra));
+        return false;
+    }
+
+    internal bool BroadPhase(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (_joined.Count == 0) return true;
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (sa.RigidBody?.Tag is not BodyRecord ra || sb.RigidBody?.Tag is not BodyRecord rb) return true;
+        return !_joined.Contains(PairKey(ra.Id, rb.Id));
+    }
+
+    static bool Awake(BodyRecord r) => !r.IsStatic && r.Body.MotionType != MotionType.Static && r.Body.IsActive;
+
+    void ReportTriggers()
+    {
+        _overlapsNext.Clear();
+        _newOverlaps.Clear();
+        foreach (var (t, o) in _triggerHits)
+        {
+            if (!t.Alive || !o.Alive) continue;
+            long key = ((long)t.Id << 32) | (uint)o.Owner.Id;
+            if (_overlapsNext.TryAdd(key, (t, o)) && !_overlaps.ContainsKey(key)) _newOverlaps.Add((t, o));
+        }
+        // Two sleeping sides are not tested again, yet they still overlap.
+        foreach (var (key, pair) in _overlaps)
+            if (!_overlapsNext.ContainsKey(key) && pair.trigger.Alive && pair.other.Alive && !Awake(pair.trigger.Owner) && !Awake(pair.other.Owner))
+                _overlapsNext[key] = pair;
+        (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
+        if (_newOverlaps.Count == 0) return;
+        _newOverlaps.Sort((x, y) => x.trigger.Id != y.trigger.Id ? x.trigger.Id.CompareTo(y.trigger.Id) : x.other.Owner.Id.CompareTo(y.other.Owner.Id));
+        foreach (var (t, o) in _newOverlaps.ToArray())
+        {
+            DeliverTrigger(t.Collider.Object, o.Collider);
+            DeliverTrigger(o.Owner.Object, t.Collider);
+        }
+    }
+
+    void DeliverTrigger(SceneObject target, Collider other)
+    {
+        if (!target.ActiveInHierarchy) return;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled || !c.Awoken) continue;
+            try { c.OnTriggerEnter(other); }
+            catch (Exception e) { target.Runtime.Log.Error($"{c.GetType().Name} on {target.Name} failed in its trigger hook: {e}"); }
+        }
+    }
+
+    sealed class TriggerFilter : INarrowPhaseFilter
+    {
+        readonly PhysicsWorld _w;
+        public TriggerFilter(PhysicsWorld w) { _w = w; }
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            _w.NarrowPhase(shapeA, shapeB);
+    }
+
+    sealed class JointFilter : IBroadPhaseFilter
+    {
+        readonly PhysicsWorld _w;
+        public JointFilter(PhysicsWorld w) { _w = w; }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => _w.BroadPhase(proxyA, proxyB);
+    }
+
+    // ---- ray casts --------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest non-trigger collider along a ray from <paramref name="origin"/> within <paramref name="maxDistance"/>
+    /// metres (a hit exactly at the distance does not count).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        if (_runtime != null) Attach(_runtime);
+        if (_dirty) Sync();
+        TakeScriptMoves();
+        return Cast(origin, direction, maxDistance, null, out hit);
+    }
+
+    internal bool Cast(Vector3 origin, Vector3 direction, float maxDistance, JBody? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        _rayIgnore = ignore;
+        bool ok = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null, out var proxy, out var normal, out float lambda);
+        _rayIgnore = null;
+        if (!ok || proxy is not RigidBodyShape shape || !_shapeById.TryGetValue(shape.ShapeId, out var rec)) return false;
+        var n = normal.ToN();
+        if (n == Vector3.Zero) n = -dir;
+        hit = new RaycastHit(rec.Collider, rec.Collider.Object, origin + dir * lambda, Vector3.Normalize(n), lambda);
+        return true;
+    }
+
+    bool RayAccepts(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && s.RigidBody != _rayIgnore && _shapeById.TryGetValue(s.ShapeId, out var r) && r.Alive && !r.Collider.IsTrigger;
+
+    // ---- keeping the world in step with the objects -----------------------------------------
+
+    internal BodyRecord? BodyOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            foreach (var c in p.Components)
+                if (c is RigidBody rb && !rb.Removed && rb.Record != null && !rb.Record.Removed) return rb.Record;
+        return null;
+    }
+
+    /// <summary>Brings bodies, shapes and joints in line with the active components.</summary>
+    void Sync()
+    {
+        _dirty = false;
+        foreach (var r in _leaving) if (!r.Removed) RemoveRecord(r);
+        _leaving.Clear();
+        foreach (var s in _detaching) if (s.Alive) Detach(s);
+        _detaching.Clear();
+        foreach (var rb in _bodies.ToArray())
+        {
+            bool want = rb.IsActiveAndEnabled;
+            if (!want && rb.Record != null) RemoveRecord(rb.Record);
+            else if (want && rb.Record == null) CreateBody(rb);
+            else if (want && rb.Record!.Stale)
+            {
+                rb.Record.Stale = false;
+                foreach (var s in rb.Record.Shapes) s.Stale = true;
+                PlaceBody(rb.Record);
+            }
+        }
+        foreach (var c in _colliders.ToArray())
+        {
+            BodyRecord? owner = null;
+            if (c.IsActiveAndEnabled)
+            {
+                owner = BodyOf(c.Object);
+                if (owner != null && c.StaticOnly)
+                {
+                    WarnOnce($"{c.GetType().Name} on {c.Object.Name} can only be static; it is left out of the body of {owner.Object.Name}");
+                    owner = null;
+                }
+                else owner ??= StaticFor(c.Object);
+            }
+            var cur = c.Record;
+            if (cur != null && (cur.Owner != owner || cur.Stale || cur.Owner.Removed)) { Detach(cur); cur = null; }
+            if (cur == null && owner != null) AttachShapes(c, owner);
+        }
+        foreach (var r in _records.ToArray())
+        {
+            if (r.IsStatic && r.Shapes.Count == 0) RemoveRecord(r);
+            else if (r.MassDirty) r.ApplyMass();
+        }
+        foreach (var r in _records) r.WheelCount = 0;
+        foreach (var w in _wheels)
+            if (w.IsActiveAndEnabled && BodyOf(w.Object) is { } wr) wr.WheelCount++;
+        SyncJoints();
+    }
+
+    void CreateBody(RigidBody rb)
+    {
+        var b = _world.CreateRigidBody();
+        var r = new BodyRecord(this, _nextId++, rb.Object, rb, b, _stepLength);
+        b.Tag = r;
+        rb.Record = r;
+        b.Friction = rb.Friction;
+        b.Restitution = rb.Restitution;
+        PlaceBody(r);
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        r.ApplyGravity(rb.UseGravity);
+        if (!rb.IsKinematic)
+        {
+            b.Velocity = rb.Velocity.ToJ();
+            b.AngularVelocity = rb.AngularVelocity.ToJ();
+        }
+        r.ApplyDamping();
+        r.MassDirty = true;
+        _records.Add(r);
+    }
+
+    BodyRecord StaticFor(SceneObject o)
+    {
+        if (_statics.TryGetValue(o, out var r) && !r.Removed) return r;
+        var b = _world.CreateRigidBody();
+        r = new BodyRecord(this, _nextId++, o, null, b, _stepLength);
+        b.Tag = r;
+        b.Friction = 0.8f;
+        b.Position = o.Transform.Position.ToJ();
+        b.Orientation = o.Transform.Rotation.ToJ();
+        b.MotionType = MotionType.Static;
+        r.SeenVersion = o.Transform.Version;
+        _statics[o] = r;
+        _records.Add(r);
+        return r;
+    }
+
+    void RemoveRecord(BodyRecord r)
+    {
+        foreach (var s in r.Shapes.ToArray()) Forget(s);
+        r.Shapes.Clear();
+        r.Removed = true;
+        if (r.Component != null)
+        {
+            r.Component.Remember(r.Body.Velocity.ToN(), r.Body.AngularVelocity.ToN());
+            r.Component.Record = null;
+        }
+        else _statics.Remove(r.Object);
+        _records.Remove(r);
+        _world.Remove(r.Body);
+        _dirty = true; // joints on this body are gone with it
+    }
+
+    /// <summary>The pose of a part relative to a body's frame (its centre of mass and rotation).</summary>
+    static (Vector3 pos, Quaternion rot) RelativePose(SceneObject part, BodyRecord owner)
+    {
+        var ot = owner.Object.Transform;
+        var inv = Quaternion.Inverse(ot.Rotation);
+        var pos = Vector3.Transform(part.Transform.Position - ot.Position, inv) - owner.ScaledCenterOfMass;
+        var rot = Quaternion.Normalize(inv * part.Transform.Rotation);
+        return (pos, rot);
+    }
+
+    void AttachShapes(Collider c, BodyRecord owner)
+    {
+        var rec = new ShapeRecord(_nextId++, c, owner) { SeenVersion = c.Object.Transform.Version };
+        List<RigidBodyShape> raw;
+        try { raw = c.CreateShapes(c.Object.Transform.LossyScale); }
+        catch (Exception e) { WarnOnce($"{c.GetType().Name} on {c.Object.Name} could not be built: {e.Message}"); raw = new(); }
+        if (owner.IsStatic) rec.Shapes.AddRange(raw);
+        else
+        {
+            var (pos, rot) = RelativePose(c.Object, owner);
+            rec.RelativePosition = pos; rec.RelativeRotation = rot;
+            var m = JMatrix.CreateFromQuaternion(rot.ToJ());
+            foreach (var s in raw)
+            {
+                var placer = new TransformedShape(s, pos.ToJ(), m);
+                rec.Placers.Add(placer);
+                rec.Shapes.Add(placer);
+            }
+        }
+        if (rec.Shapes.Count > 0)
+        {
+            try { owner.Body.AddShapes(rec.Shapes, MassInertiaUpdateMode.Preserve); }
+            catch (Exception e)
+            {
+                WarnOnce($"{c.GetType().Name} on {c.Object.Name} could not join its body: {e.Message}");
+                foreach (var s in rec.Shapes) if (s.RigidBody == owner.Body) owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                rec.Shapes.Clear(); rec.Placers.Clear();
+            }
+        }
+        foreach (var s in rec.Shapes) _shapeById[s.ShapeId] = rec;
+        owner.Shapes.Add(rec);
+        owner.MassDirty = true;
+        c.Record = rec;
+    }
+
+    void Detach(ShapeRecord s)
+    {
+        var owner = s.Owner;
+        if (!owner.Removed)
+        {
+            foreach (var shape in s.Shapes)
+                if (shape.RigidBody == owner.Body) owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.Shapes.Remove(s);
+            owner.MassDirty = true;
+        }
+        Forget(s);
+    }
+
+    void Forget(ShapeRecord s)
+    {
+        s.Alive = false;
+        foreach (var shape in s.Shapes) _shapeById.Remove(shape.ShapeId);
+        if (s.Collider.Record == s) s.Collider.Record = null;
+    }
+
+    void SyncJoints()
+    {
+        _joined.Clear();
+        foreach (var j in _joints)
+        {
+            BodyRecord? self = null, other = null;
+            bool want = false;
+            if (j.IsActiveAndEnabled)
+            {
+                self = j.Object.GetComponent<RigidBody>()?.Record;
+                other = j.ConnectedBody?.Record;
+                want = self != null && (j.ConnectedBody == null || other != null) && self != other;
+            }
+            var cur = j.Record;
+            if (cur != null && (!want || cur.Stale || cur.Self != self || cur.Other != other || cur.Self.Removed || (cur.Other?.Removed ?? false)))
+            {
+                if (!cur.Self.Removed && !(cur.Other?.Removed ?? false))
+                {
+                    try { cur.Joint.Remove(); } catch (Exception) { }
+                }
+                j.Record = null;
+                cur = null;
+            }
+            if (want && cur == null)
+            {
+                var t = j.Object.Transform;
+                var anchor = t.TransformPoint(j.Anchor);
+                var axis = t.TransformDirection(j.Axis);
+                if (axis.LengthSquared() < 1e-12f) axis = Vector3.UnitY;
+                try
+                {
+                    var joint = new JHinge(_world, other?.Body ?? _world.NullBody, self!.Body, anchor.ToJ(), Vector3.Normalize(axis).ToJ(), AngularLimit.Full, JointDrive.None);
+                    j.Record = new JointRecord(joint, self, other);
+                    j.ApplyLimit();
+                }
+                catch (Exception e) { WarnOnce($"HingeJoint on {j.Object.Name} could not be made: {e.Message}"); }
+            }
+            if (j.Record?.Other != null) _joined.Add(PairKey(j.Record.Self.Id, j.Record.Other.Id));
+        }
+    }
+
+    void WarnOnce(string line)
+    {
+        if (!_warned.Add(line)) return;
+        (_runtime?.Log ?? null)?.Write("warning: " + line);
+    }
+
+    public void Dispose() => _world.Dispose();
+}
