@@ -136,6 +136,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         ApplyPending(dt);
         foreach (var w in _wheels)
             if (w.IsActiveAndEnabled) w.Simulate(this, dt);
+        foreach (var w in _wheels) w.ApplyPushes();
         foreach (var r in _records)
         {
             r.PreVelocity = r.Body.Velocity.ToN();

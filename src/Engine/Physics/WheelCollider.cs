@@ -70,8 +70,32 @@ public sealed class WheelCollider : PhysicsPart
         return MathF.CopySign(g, slip);
     }
 
+    (Jitter2.Dynamics.RigidBody body, Vector3 ground, Vector3 centre, Vector3 suspension, Vector3 tyre, Jitter2.Dynamics.RigidBody? other)? _pending;
+
+    /// <summary>
+    /// Gives the body the pushes worked out by <see cref="Simulate"/>. All wheels work theirs out from the same
+    /// velocities first, so no wheel sees the push of the one before it (which would pull the truck to one side).
+    /// </summary>
+    internal void ApplyPushes()
+    {
+        if (_pending is not { } p) return;
+        _pending = null;
+        var gj = p.ground.ToJ();
+        var sj = p.suspension.ToJ();
+        p.body.ApplyImpulse(sj, gj);
+        var cj = p.centre.ToJ();
+        var tj = p.tyre.ToJ();
+        p.body.ApplyImpulse(tj, cj);
+        if (p.other is { } gb && gb.MotionType == MotionType.Dynamic)
+        {
+            var back = (-(p.tyre + p.suspension)).ToJ();
+            gb.ApplyImpulse(back, gj);
+        }
+    }
+
     internal void Simulate(PhysicsWorld world, float dt)
     {
+        _pending = null;
         var rec = world.BodyOf(Object);
         if (rec == null) { _grounded = false; return; }
         var body = rec.Body;
@@ -137,17 +161,7 @@ public sealed class WheelCollider : PhysicsPart
         // Tyre forces act at the wheel's centre height: the body leans less than with forces at the ground.
         var tyre = (forward * fLong + side * fLat) * dt;
         var suspension = up * (load * dt);
-        var pj = p.ToJ();
-        var sj = suspension.ToJ();
-        body.ApplyImpulse(sj, pj);
-        var cj = (p + up * Radius * 0.5f).ToJ();
-        var tj = tyre.ToJ();
-        body.ApplyImpulse(tj, cj);
-        if (groundBody?.Body is { } gb && gb.MotionType == MotionType.Dynamic)
-        {
-            var back = (-(tyre + suspension)).ToJ();
-            gb.ApplyImpulse(back, pj);
-        }
+        _pending = (body, p, p + up * Radius * 0.5f, suspension, tyre, groundBody?.Body);
 
         // The wheel rolls with the ground; it spins up when the drive is more than the tyre can give, and locks
         // when the brakes are.
