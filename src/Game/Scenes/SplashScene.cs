@@ -1,10 +1,166 @@
+using System.Numerics;
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Engine.UI;
+using Skyhauler.Game.Menu;
+using Skyhauler.Game.Shell;
+using Skyhauler.Game.UI;
 
 namespace Skyhauler.Game.Scenes;
 
+/// <summary>
+/// The main menu: the city at dusk turning behind the title, the coin balance, the big play button, the sound
+/// switch and settings at the top right, the share, rate, more-games and privacy links along the bottom, the exit,
+/// and four panels (rate prompt, share, no internet, settings). It also places the two surviving service objects.
+/// </summary>
 public static class SplashScene
 {
     public static void Build(Scene scene)
     {
+        var rt = scene.Runtime;
+        ServiceObjects.CreateForSound(rt);
+        ServiceObjects.CreateForAdd(rt);
+        MenuBackdrop.Build(scene);
+
+        var splash = rt.Create("Splash").Add<Splash>();
+        var ui = UiKit.Canvas(rt, "Menu Canvas");
+
+        // Shades top and bottom keep the text readable over the bright sky.
+        var top = UiKit.Node(ui, "TopShade", UiKit.TopCenter, Vector2.Zero, new(0, 150));
+        StretchWide(top, anchorY: 0);
+        top.Add<Image>().Texture = Shade(fromTop: true);
+        top.GetComponent<Image>()!.RaycastTarget = false;
+        var bottom = UiKit.Node(ui, "BottomShade", UiKit.BottomCenter, Vector2.Zero, new(0, 190));
+        StretchWide(bottom, anchorY: 1);
+        bottom.Add<Image>().Texture = Shade(fromTop: false);
+        bottom.GetComponent<Image>()!.RaycastTarget = false;
+
+        // Coins, top left.
+        var coins = UiKit.Node(ui, "CoinPanel", UiKit.TopLeft, new(24, 22), new(214, 58));
+        var pill = coins.Add<Image>();
+        pill.Color = Palette.Night.WithAlpha(215); pill.CornerRadius = 29; pill.Outline = 2.5f; pill.OutlineColor = Palette.Gold.WithAlpha(200);
+        pill.RaycastTarget = false;
+        UiKit.Icon(coins, "CoinIcon", Icons.Coin, new(0, 0.5f), new(30, 0), 44, Color32.White);
+        splash.CoinS_T = UiKit.Label(coins, "CoinS_T", "0", FontScale.Label, new(0, 0.5f), new(62, 0), new(140, 50),
+            Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
+
+        // Sound switch and settings, top right.
+        var sound = UiKit.Button(ui, "Sound", UiKit.TopRight, new(-98, 22), new(128, 58), Palette.Neutral, splash.BT_Sound_Click);
+        splash.Sound_Icon_On = Icons.SoundOn;
+        splash.Sound_Icon_off = Icons.SoundOff;
+        splash.Sound_Icon_Image = UiKit.Icon(sound.Object, "Sound_Icon", Icons.SoundOn, new(0, 0.5f), new(34, 0), 38);
+        splash.Sound_text = UiKit.Label(sound.Object, "Sound_text", "ON", FontScale.Label, new(0, 0.5f), new(60, 0), new(60, 40),
+            bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
+        UiKit.Button(ui, "Settings", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Neutral, splash.Setting_Click, Icons.Gear);
+
+        // Title and play, on the left; the city turns on the right.
+        var left = new Vector2(0, 0.5f);
+        UiKit.Label(ui, "Title", "SKYHAULER", FontScale.Display, left, new(58, -118), new(620, 104), Palette.Gold, bold: true,
+            align: TextAlign.Left, pivot: left);
+        UiKit.Label(ui, "Tagline", "Wings out at 45 km/h, and your truck takes to the sky.", FontScale.Body, left, new(64, -56),
+            new(620, 30), Palette.Text, align: TextAlign.Left, pivot: left);
+        UiKit.Button(ui, "Play", left, new(62, 26), new(300, 96), Palette.Primary, splash.BT_Play_Click, Icons.Play, "PLAY",
+            FontScale.Title, pivot: new(0, 0));
+
+        // Links along the bottom.
+        var links = new (string name, string caption, Texture2D icon, Color32 color, Action click)[]
+        {
+            ("Share", "SHARE", Icons.Share, Palette.Secondary, splash.BT_Share_Click),
+            ("Rate", "RATE", Icons.Star, Palette.Secondary, splash.BT_RateUs_Click),
+            ("MoreGames", "MORE GAMES", Icons.Tiles, Palette.Secondary, splash.BT_More_Games_Click),
+            ("Privacy", "PRIVACY", Icons.Shield, Palette.Neutral, splash.PolicyLink),
+        };
+        for (int i = 0; i < links.Length; i++)
+        {
+            var (name, caption, icon, color, click) = links[i];
+            var b = UiKit.Button(ui, name, UiKit.BottomLeft, new(62 + i * 96, -48), new(62, 62), color, click, icon, pivot: new(0, 1));
+            UiKit.Caption(b.Object, caption);
+        }
+        var exit = UiKit.Button(ui, "Exit", UiKit.BottomRight, new(-30, -48), new(62, 62), Palette.Danger, splash.BT_Exit_Click, Icons.Exit);
+        UiKit.Caption(exit.Object, "EXIT");
+
+        BuildPanels(rt, splash);
+    }
+
+    static void BuildPanels(Runtime rt, Splash splash)
+    {
+        var store = rt.Get<GameSettings>() ?? GameSettings.Default;
+
+        // The rate prompt.
+        var (rate, rateCard) = UiKit.Panel(rt, "RateUsCanvas", new(540, 350), "Enjoying Skyhauler?");
+        for (int i = 0; i < 5; i++) UiKit.Icon(rateCard, "RateStar" + i, Icons.Star, UiKit.TopCenter, new((i - 2) * 52, 98), 44, Palette.Gold);
+        UiKit.Paragraph(rateCard, "RateText", "If the flying trucks made you smile, a rating helps other pilots find the game.", 132, 60);
+        UiKit.Button(rateCard, "RateNow", UiKit.BottomCenter, new(0, -88), new(250, 62), Palette.Primary, splash.BT_RateUs_Click,
+            Icons.Star, "RATE NOW", FontScale.Label, pivot: new(0.5f, 1));
+        UiKit.Button(rateCard, "Later", UiKit.BottomCenter, new(-95, -22), new(170, 48), Palette.Neutral, splash.LaterClick,
+            caption: "LATER", fontSize: FontScale.Body, pivot: new(0.5f, 1));
+        UiKit.Button(rateCard, "Never", UiKit.BottomCenter, new(95, -22), new(170, 48), Palette.Neutral, splash.Naver_Click,
+            caption: "NO THANKS", fontSize: FontScale.Body, pivot: new(0.5f, 1));
+        splash.RateUsCanvas = rate;
+
+        // Share.
+        var (share, shareCard) = UiKit.Panel(rt, "Share_Alert_Canvas", new(540, 310), "Share Skyhauler", Icons.Share);
+        UiKit.Paragraph(shareCard, "ShareText", "Tell your friends about the truck that flies. Send them the game's page:", 128, 60);
+        UiKit.Paragraph(shareCard, "ShareLink", store.StorePageUrl, 196, 40, Palette.Gold);
+        UiKit.CloseButton(shareCard, "ShareClose", splash.BT_Share_Close_Click);
+        share.SetActive(false);
+        splash.Share_Alert_Canvas = share;
+
+        // No internet.
+        var (offline, offlineCard) = UiKit.Panel(rt, "no_InternetC", new(520, 320), "No internet connection", Icons.NoSignal);
+        UiKit.Paragraph(offlineCard, "NoInternetText", "Reward videos and sharing need a connection. Driving and flying work fine without one.", 128, 70);
+        UiKit.Button(offlineCard, "NoInternetClose", UiKit.BottomCenter, new(0, -24), new(170, 56), Palette.Secondary, splash.colse_inter,
+            caption: "OK", pivot: new(0.5f, 1));
+        offline.SetActive(false);
+        splash.no_InternetC = offline;
+
+        // Settings: how to drive and fly, and where the game keeps its saves.
+        var (settings, settingsCard) = UiKit.Panel(rt, "Setting_Canvas", new(620, 430), "Settings", Icons.Gear);
+        var rows = new (string what, string how)[]
+        {
+            ("Gas / brake", "W / S, Up / Down, or the pedals"),
+            ("Steer", "A / D, Left / Right, or the wheel"),
+            ("Booster", "B"),
+            ("Wings", "F, then 45 km/h to take off"),
+            ("Fly", "the joystick, or the arrow keys"),
+            ("Pause", "Escape"),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 130 + i * 36;
+            UiKit.Label(settingsCard, "SettingsKey" + i, rows[i].what, FontScale.Body, UiKit.TopLeft, new(48, y), new(200, 32),
+                Palette.Gold, bold: true, align: TextAlign.Left);
+            UiKit.Label(settingsCard, "SettingsValue" + i, rows[i].how, FontScale.Body, UiKit.TopLeft, new(230, y), new(350, 32),
+                Palette.Text, align: TextAlign.Left);
+        }
+        UiKit.Paragraph(settingsCard, "SettingsNote", "Progress is saved as you play.", 352, 30);
+        UiKit.CloseButton(settingsCard, "SettingsClose", splash.Close_Setting);
+        settings.SetActive(false);
+        splash.Setting_Canvas = settings;
+    }
+
+    static void StretchWide(SceneObject o, float anchorY)
+    {
+        var w = o.GetComponent<Widget>()!;
+        w.AnchorMin = new(0, anchorY); w.AnchorMax = new(1, anchorY); w.Pivot = new(0.5f, anchorY);
+        w.SizeDelta = new(0, w.SizeDelta.Y);
+    }
+
+    static Texture2D? _shadeTop, _shadeBottom;
+
+    /// <summary>A vertical ramp from dark to clear.</summary>
+    static Texture2D Shade(bool fromTop)
+    {
+        ref var cached = ref fromTop ? ref _shadeTop : ref _shadeBottom;
+        if (cached != null) return cached;
+        var t = new Texture2D(4, 64, fromTop ? "shade top" : "shade bottom") { Repeat = false };
+        for (int y = 0; y < 64; y++)
+        {
+            float f = fromTop ? 1f - y / 63f : y / 63f;
+            var c = Palette.Night.WithAlpha((byte)(170 * f * f));
+            for (int x = 0; x < 4; x++) t[x, y] = c;
+        }
+        t.Apply();
+        return cached = t;
     }
 }

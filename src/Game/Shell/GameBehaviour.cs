@@ -1,5 +1,6 @@
 using Skyhauler.Engine.Analytics;
 using Skyhauler.Engine.Core;
+using Skyhauler.Game.Audio;
 
 namespace Skyhauler.Game.Shell;
 
@@ -12,4 +13,10 @@ public abstract class GameBehaviour : Component
 
     /// <summary>The component T on the active object with this name, or null when either is missing.</summary>
     protected T? FindOn<T>(string objectName) where T : class => Runtime.Find(objectName)?.GetComponent<T>();
+
+    /// <summary>The sound manager on "ForSound", or null when either is missing.</summary>
+    protected BGSound? Sound => FindOn<BGSound>(SceneNames.ForSound);
+
+    /// <summary>The click sound of every screen's buttons.</summary>
+    protected void BTSound() => Sound?.BTEffect();
 }

@@ -1,0 +1,110 @@
+using Skyhauler.Engine.Audio;
+using Skyhauler.Engine.Core;
+using Skyhauler.Game.Shell;
+
+namespace Skyhauler.Game.Audio;
+
+/// <summary>
+/// The game's one sound manager, on the surviving object "ForSound". Every operation that starts a sound reads
+/// the sound switch "Flying_Game_Sound" from the saved state at the moment of the call (1 = on); stopping is
+/// never gated. While the engine layers run, each physics step mixes them from <see cref="CurentSpeedEngine"/>.
+/// </summary>
+public sealed class BGSound : Component
+{
+    private static BGSound? instance;
+
+    public AudioSource? playAreaMusic1;
+    public AudioSource? BTSound;
+    public AudioSource? AccidentSound;
+    public AudioSource? CheckPoint;
+    public AudioSource? Booster;
+    public AudioSource? SkidSound;
+    public AudioSource? HighAcc;
+    public AudioSource? LowAcc;
+    public AudioSource? HighDicc;
+    public AudioSource? LowDicc;
+    private bool IsRun;
+    public float CurentSpeedEngine;
+    private float MAXSPEED = 80f;
+
+    /// <summary>The live manager; the game itself looks "ForSound" up by name instead.</summary>
+    public static BGSound? Instance => instance;
+
+    /// <summary>True while the four engine layers run and the per-step mix is active.</summary>
+    public bool EngineRunning => IsRun;
+
+    protected override void Awake() => SingleInstance.Claim(ref instance, this);
+
+    // Set-up before the first physics step.
+    protected override void Start()
+    {
+        foreach (var layer in EngineLayers())
+        {
+            layer.MinDistance = 5f;
+            layer.DopplerLevel = 0f;
+        }
+    }
+
+    bool SoundOn => Runtime.Get<SaveStore>()?.ReadInt(Keys.Flying_Game_Sound) == 1;
+
+    IEnumerable<AudioSource> EngineLayers()
+    {
+        // The order the engine layers are started in.
+        if (HighAcc != null) yield return HighAcc;
+        if (LowAcc != null) yield return LowAcc;
+        if (HighDicc != null) yield return HighDicc;
+        if (LowDicc != null) yield return LowDicc;
+    }
+
+    public void EngineStartEfect()
+    {
+        if (!SoundOn) return;
+        IsRun = true;
+        foreach (var layer in EngineLayers()) layer.DopplerLevel = 1f;
+        foreach (var layer in EngineLayers()) layer.Play();
+    }
+
+    public void EngineStopEfect()
+    {
+        IsRun = false;
+        foreach (var layer in EngineLayers()) layer.DopplerLevel = 0f;
+        foreach (var layer in EngineLayers()) layer.Stop();
+    }
+
+    public void SkidmarkPlay() { if (SoundOn) PlayIfIdle(SkidSound); }
+    public void SkidmarkStop() => SkidSound?.Stop();
+    public void playAreaPlay() { if (SoundOn) PlayIfIdle(playAreaMusic1); }
+    public void playAreaStop() => playAreaMusic1?.Stop();
+    public void BoosterPlay() { if (SoundOn) PlayIfIdle(Booster); }
+    public void BoosterStop() => Booster?.Stop();
+    public void CheckPoinPlay() { if (SoundOn) CheckPoint?.Play(); }
+    public void BTEffect() { if (SoundOn) BTSound?.Play(); }
+    public void Accident() { if (SoundOn) AccidentSound?.Play(); }
+
+    static void PlayIfIdle(AudioSource? channel)
+    {
+        if (channel != null && !channel.IsPlaying) channel.Play();
+    }
+
+    /// <summary>The engine mix: low layers cross-fade over 0.5 to M/5, high layers over 0 to M; no clamping.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!IsRun) return;
+        float s = CurentSpeedEngine, m = MAXSPEED, r = s / m;
+        if (LowAcc != null) LowAcc.Pitch = 5f * r;
+        if (LowDicc != null) LowDicc.Pitch = 5f * r;
+        if (HighAcc != null) { HighAcc.Pitch = r; HighAcc.Volume = r; }
+        if (HighDicc != null) { HighDicc.Pitch = r; HighDicc.Volume = 1f - r; }
+        if (!(s > 0.5f))
+        {
+            if (LowAcc != null) LowAcc.Volume = 0f;
+            if (LowDicc != null) LowDicc.Volume = 0f;
+        }
+        else if (s <= m / 5f)
+        {
+            if (LowAcc != null) LowAcc.Volume = s / (m / 5f);
+            if (LowDicc != null) LowDicc.Volume = 1f - s / (m / 5f);
+        }
+        // Above M/5 the low layers keep the volumes they last had.
+    }
+}

@@ -1,0 +1,375 @@
+using Skyhauler.Engine.Audio;
+
+namespace Skyhauler.Game.Audio;
+
+/// <summary>
+/// The ten sounds of the game, made by code from a fixed seed: the menu music (four bars that loop without a
+/// seam), the click, the crash, the checkpoint chime, the booster roar, the tyre skid and the four engine layers.
+/// Every looping clip is built so that its last sample runs on into its first. Made once and shared.
+/// </summary>
+public sealed class SoundBank
+{
+    public const int Rate = 44100;
+    static readonly Lazy<SoundBank> _shared = new(() => new SoundBank(7));
+
+    /// <summary>The bank every "ForSound" uses; made on first use.</summary>
+    public static SoundBank Shared => _shared.Value;
+
+    public AudioClip Music { get; }
+    public AudioClip Click { get; }
+    public AudioClip Crash { get; }
+    public AudioClip CheckPoint { get; }
+    public AudioClip Booster { get; }
+    public AudioClip Skid { get; }
+    public AudioClip HighAcc { get; }
+    public AudioClip LowAcc { get; }
+    public AudioClip HighDicc { get; }
+    public AudioClip LowDicc { get; }
+
+    public SoundBank(int seed)
+    {
+        var rng = new Random(seed);
+        Music = new AudioClip("menu music", MenuMusic(rng));
+        Click = new AudioClip("click", ClickSound());
+        Crash = new AudioClip("crash", CrashSound(rng));
+        CheckPoint = new AudioClip("checkpoint chime", Chime());
+        Booster = new AudioClip("booster", BoosterRoar(rng));
+        Skid = new AudioClip("tyre skid", SkidLoop(rng));
+        // Low layers idle at 90 Hz firing, high ones at 220 Hz; the mix bends their pitch with the speed.
+        LowAcc = new AudioClip("engine low accelerating", EngineLayer(rng, 90, brightness: 0.8f, burble: 0.1f));
+        LowDicc = new AudioClip("engine low decelerating", EngineLayer(rng, 90, brightness: 0.45f, burble: 0.45f));
+        HighAcc = new AudioClip("engine high accelerating", EngineLayer(rng, 220, brightness: 0.9f, burble: 0.05f));
+        HighDicc = new AudioClip("engine high decelerating", EngineLayer(rng, 220, brightness: 0.5f, burble: 0.35f));
+    }
+
+    public IEnumerable<(AudioClip clip, bool loops)> All()
+    {
+        yield return (Music, true);
+        yield return (Click, false);
+        yield return (Crash, false);
+        yield return (CheckPoint, false);
+        yield return (Booster, true);
+        yield return (Skid, true);
+        yield return (HighAcc, true);
+        yield return (LowAcc, true);
+        yield return (HighDicc, true);
+        yield return (LowDicc, true);
+    }
+
+    // ---- music ----------------------------------------------------------------------------------
+
+    static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    /// <summary>
+    /// Four bars at 100 beats a minute over C, G, A minor, F: bass, a soft pad, a plucked arpeggio with a melody
+    /// on top, and light drums. Every note's tail wraps round to the start, so the loop has no seam.
+    /// </summary>
+    static float[] MenuMusic(Random rng)
+    {
+        const float beat = 0.6f;
+        int n = (int)(16 * beat * Rate);
+        var buf = new float[n];
+        int[][] chords = { new[] { 60, 64, 67 }, new[] { 55, 59, 62 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 } };
+        int[] roots = { 36, 43, 45, 41 };
+        // Melody: one note per beat (0 = rest), over the four bars.
+        int[] melody = { 76, 0, 79, 76, 74, 0, 71, 74, 72, 0, 76, 79, 77, 76, 74, 72 };
+
+        for (int bar = 0; bar < 4; bar++)
+        {
+            float t0 = bar * 4 * beat;
+            // Bass on beats 1 and 3, a passing note before the next bar.
+            Pluck(buf, t0, Midi(roots[bar]), 0.30f, 0.9f, warm: true);
+            Pluck(buf, t0 + 2 * beat, Midi(roots[bar]), 0.24f, 0.7f, warm: true);
+            Pluck(buf, t0 + 3.5f * beat, Midi(roots[bar] + 7), 0.16f, 0.3f, warm: true);
+            // Pad: the chord held through the bar.
+            foreach (int note in chords[bar]) Pad(buf, t0, 4 * beat, Midi(note), 0.045f);
+            // Arpeggio in eighths, an octave up.
+            int[] order = { 0, 1, 2, 1, 0, 1, 2, 1 };
+            for (int i = 0; i < 8; i++)
+                Pluck(buf, t0 + i * beat / 2, Midi(chords[bar][order[i]] + 12), 0.07f, 0.35f, warm: false);
+            for (int b = 0; b < 4; b++)
+            {
+                int m = melody[bar * 4 + b];
+                if (m != 0) Bell(buf, t0 + b * beat, Midi(m), 0.11f, 0.9f);
+                float tb = t0 + b * beat;
+                if (b % 2 == 0) Kick(buf, tb, 0.35f); else Snare(buf, tb, 0.10f, rng);
+                Hat(buf, tb + beat / 2, 0.035f, rng);
+            }
+        }
+        // A touch of echo on the whole mix, wrapping round the loop too.
+        int delay = (int)(beat * 0.75f * Rate);
+        var wet = (float[])buf.Clone();
+        for (int i = 0; i < n; i++) buf[(i + delay) % n] += wet[i] * 0.22f;
+        Normalize(buf, 0.8f);
+        return buf;
+    }
+
+    static void Pluck(float[] buf, float at, float freq, float amp, float decay, bool warm)
+    {
+        int start = (int)(at * Rate), len = (int)((decay * 4) * Rate);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            float env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t / decay * 2.2f);
+            float ph = 2 * MathF.PI * freq * t;
+            float s = warm
+                ? MathF.Sin(ph) + 0.35f * MathF.Sin(2 * ph) + 0.12f * MathF.Sin(3 * ph)
+                : MathF.Sin(ph) + 0.5f * MathF.Sin(2 * ph) * MathF.Exp(-t * 9) + 0.25f * MathF.Sin(3 * ph) * MathF.Exp(-t * 14);
+            buf[(start + i) % buf.Length] += amp * env * s;
+        }
+    }
+
+    static void Pad(float[] buf, float at, float length, float freq, float amp)
+    {
+        int start = (int)(at * Rate), len = (int)((length + 0.6f) * Rate);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            float env = MathF.Min(1f, t / 0.35f) * (t > length ? MathF.Exp(-(t - length) / 0.15f) : 1f);
+            float s = 0;
+            foreach (float detune in stackalloc[] { 0.997f, 1f, 1.003f })
+            {
+                float ph = 2 * MathF.PI * freq * detune * t;
+                s += MathF.Sin(ph) + 0.3f * MathF.Sin(2 * ph) + 0.1f * MathF.Sin(3 * ph);
+            }
+            buf[(start + i) % buf.Length] += amp * env * s;
+        }
+    }
+
+    static void Bell(float[] buf, float at, float freq, float amp, float decay)
+    {
+        int start = (int)(at * Rate), len = (int)(decay * 3 * Rate);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            float env = MathF.Min(1f, t / 0.003f) * MathF.Exp(-t / decay * 3f);
+            float ph = 2 * MathF.PI * freq * t;
+            float s = MathF.Sin(ph) + 0.3f * MathF.Sin(2.0f * ph) * MathF.Exp(-t * 6) + 0.15f * MathF.Sin(3.0f * ph) * MathF.Exp(-t * 10);
+            buf[(start + i) % buf.Length] += amp * env * s;
+        }
+    }
+
+    static void Kick(float[] buf, float at, float amp)
+    {
+        int start = (int)(at * Rate), len = (int)(0.35f * Rate);
+        float ph = 0;
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 45 + 90 * MathF.Exp(-t * 30);
+            ph += 2 * MathF.PI * f / Rate;
+            buf[(start + i) % buf.Length] += amp * MathF.Exp(-t * 11) * MathF.Sin(ph);
+        }
+    }
+
+    static void Snare(float[] buf, float at, float amp, Random rng)
+    {
+        int start = (int)(at * Rate), len = (int)(0.2f * Rate);
+        var hp = new OnePole(0.35f);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            float noise = Noise(rng);
+            float body = 0.4f * MathF.Sin(2 * MathF.PI * 190 * t) * MathF.Exp(-t * 25);
+            buf[(start + i) % buf.Length] += amp * (MathF.Exp(-t * 18) * (noise - hp.Low(noise)) + body);
+        }
+    }
+
+    static void Hat(float[] buf, float at, float amp, Random rng)
+    {
+        int start = (int)(at * Rate), len = (int)(0.06f * Rate);
+        var lp = new OnePole(0.6f);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)Rate;
+            float noise = Noise(rng);
+            buf[(start + i) % buf.Length] += amp * MathF.Exp(-t * 70) * (noise - lp.Low(noise));
+        }
+    }
+
+    // ---- effects --------------------------------------------------------------------------------
+
+    /// <summary>A short soft "tock": two bright partials that die in a few milliseconds.</summary>
+    static float[] ClickSound()
+    {
+        int n = (int)(0.06f * Rate);
+        var buf = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float env = MathF.Min(1f, t / 0.0008f) * MathF.Exp(-t * 120);
+            buf[i] = env * (0.7f * MathF.Sin(2 * MathF.PI * 1500 * t) + 0.3f * MathF.Sin(2 * MathF.PI * 2950 * t));
+        }
+        FadeOut(buf, 0.01f);
+        Normalize(buf, 0.6f);
+        return buf;
+    }
+
+    /// <summary>A heavy thump, a burst of crunching noise and the ring of bent metal.</summary>
+    static float[] CrashSound(Random rng)
+    {
+        int n = (int)(1.3f * Rate);
+        var buf = new float[n];
+        var lp = new OnePole(0.12f);
+        var lp2 = new OnePole(0.04f);
+        float ph = 0;
+        float[] metal = { 312, 517, 843, 1231, 1780 };
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float attack = MathF.Min(1f, t / 0.002f);
+            ph += 2 * MathF.PI * (38 + 70 * MathF.Exp(-t * 18)) / Rate;
+            float thump = MathF.Sin(ph) * MathF.Exp(-t * 7);
+            float noise = Noise(rng);
+            float crunch = lp.Low(noise) * 2.2f * MathF.Exp(-t * 4.5f) + lp2.Low(noise) * 3f * MathF.Exp(-t * 2.5f);
+            float ring = 0;
+            for (int k = 0; k < metal.Length; k++) ring += MathF.Sin(2 * MathF.PI * metal[k] * t + k) * MathF.Exp(-t * (5 + k * 2)) / (k + 1);
+            buf[i] = attack * (0.9f * thump + 0.8f * crunch + 0.35f * ring);
+        }
+        // Debris: a few small knocks after the hit.
+        for (int d = 0; d < 6; d++)
+        {
+            int at = (int)((0.15f + 0.12f * d + 0.05f * (float)rng.NextDouble()) * Rate);
+            float f = 600 + 900 * (float)rng.NextDouble(), amp = 0.25f / (1 + d * 0.5f);
+            for (int i = 0; i < (int)(0.05f * Rate) && at + i < n; i++)
+            {
+                float t = i / (float)Rate;
+                buf[at + i] += amp * MathF.Exp(-t * 90) * MathF.Sin(2 * MathF.PI * f * t);
+            }
+        }
+        FadeOut(buf, 0.2f);
+        Normalize(buf, 0.9f);
+        return buf;
+    }
+
+    /// <summary>Two bell notes a fourth apart, rising, with a soft shimmer.</summary>
+    static float[] Chime()
+    {
+        int n = (int)(1.1f * Rate);
+        var buf = new float[n];
+        Bell(buf, 0f, Midi(88), 0.5f, 0.35f);
+        Bell(buf, 0.09f, Midi(93), 0.6f, 0.45f);
+        Bell(buf, 0.18f, Midi(100), 0.18f, 0.3f);
+        FadeOut(buf, 0.15f);
+        Normalize(buf, 0.75f);
+        return buf;
+    }
+
+    /// <summary>The booster: a deep rumble under a rushing jet of air, two seconds round.</summary>
+    static float[] BoosterRoar(Random rng)
+    {
+        float len = 2f;
+        int n = (int)(len * Rate);
+        var noise = LoopedNoise(rng, n, 0.25f, lowpass: 0.08f);
+        var hiss = LoopedNoise(rng, n, 0.25f, lowpass: 0.5f);
+        var buf = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            // Whole cycles per loop for every tone and wobble.
+            float wob = 1 + 0.25f * MathF.Sin(2 * MathF.PI * 3 * t / len);
+            float rumble = MathF.Sin(2 * MathF.PI * 55 * t) + 0.5f * MathF.Sin(2 * MathF.PI * 110 * t) + 0.3f * MathF.Sin(2 * MathF.PI * 82.5f * t);
+            buf[i] = 0.35f * rumble * wob + 2.2f * noise[i] * wob + 0.35f * hiss[i];
+        }
+        Normalize(buf, 0.8f);
+        return buf;
+    }
+
+    /// <summary>Tyre squeal: a wavering tone over a band of hiss, one second round.</summary>
+    static float[] SkidLoop(Random rng)
+    {
+        int n = Rate;
+        var hiss = LoopedNoise(rng, n, 0.2f, lowpass: 0.3f);
+        var buf = new float[n];
+        float ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            // 900 Hz, wavering 7 times a second: the phase comes back to a whole turn at the loop's end.
+            float f = 900 + 60 * MathF.Sin(2 * MathF.PI * 7 * t);
+            ph += 2 * MathF.PI * f / Rate;
+            float squeal = MathF.Sin(ph) + 0.4f * MathF.Sin(2 * ph) + 0.15f * MathF.Sin(3 * ph);
+            float amp = 0.8f + 0.2f * MathF.Sin(2 * MathF.PI * 5 * t);
+            buf[i] = 0.45f * squeal * amp + 0.9f * hiss[i];
+        }
+        Normalize(buf, 0.7f);
+        return buf;
+    }
+
+    /// <summary>
+    /// One engine layer, one second round: the firing tone and its harmonics (whole hertz, so whole cycles per
+    /// loop), an uneven beat at half the firing rate, and a looped grain of noise. Brighter when accelerating,
+    /// with more burble when decelerating.
+    /// </summary>
+    static float[] EngineLayer(Random rng, int firing, float brightness, float burble)
+    {
+        int n = Rate;
+        var grit = LoopedNoise(rng, n, 0.15f, lowpass: 0.15f);
+        var buf = new float[n];
+        var phases = new float[16];
+        for (int k = 0; k < phases.Length; k++) phases[k] = (float)(rng.NextDouble() * 2 * Math.PI);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float s = 0;
+            for (int k = 1; k <= 16; k++)
+            {
+                float a = MathF.Pow(brightness, k - 1) / k;
+                s += a * MathF.Sin(2 * MathF.PI * firing * k * t + phases[k - 1]);
+            }
+            float half = 0.25f * MathF.Sin(2 * MathF.PI * (firing / 2) * t);
+            float lope = 1 + burble * MathF.Sin(2 * MathF.PI * 6 * t) * MathF.Sin(2 * MathF.PI * (firing / 2) * t);
+            buf[i] = (s + half) * lope + (0.6f + burble) * grit[i] * 2f;
+        }
+        Normalize(buf, 0.7f);
+        return buf;
+    }
+
+    // ---- helpers --------------------------------------------------------------------------------
+
+    static float Noise(Random rng) => (float)(rng.NextDouble() * 2 - 1);
+
+    /// <summary>Filtered noise of n samples whose end runs on into its start (the head is cross-faded with the tail).</summary>
+    static float[] LoopedNoise(Random rng, int n, float fadeSeconds, float lowpass)
+    {
+        int fade = (int)(fadeSeconds * Rate);
+        var raw = new float[n + fade];
+        var lp = new OnePole(lowpass);
+        for (int i = 0; i < 2000; i++) lp.Low(Noise(rng)); // settle the filter
+        for (int i = 0; i < raw.Length; i++) raw[i] = lp.Low(Noise(rng));
+        var buf = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (i < fade)
+            {
+                float w = i / (float)fade;
+                // Equal-power cross-fade keeps the level steady through the join.
+                buf[i] = raw[i] * MathF.Sin(w * MathF.PI / 2) + raw[n + i] * MathF.Cos(w * MathF.PI / 2);
+            }
+            else buf[i] = raw[i];
+        }
+        return buf;
+    }
+
+    static void FadeOut(float[] buf, float seconds)
+    {
+        int len = Math.Min(buf.Length, (int)(seconds * Rate));
+        for (int i = 0; i < len; i++) buf[buf.Length - 1 - i] *= i / (float)len;
+    }
+
+    static void Normalize(float[] buf, float peak)
+    {
+        float max = 0;
+        foreach (float s in buf) max = MathF.Max(max, MathF.Abs(s));
+        if (max <= 0) return;
+        float k = peak / max;
+        for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+    }
+
+    /// <summary>A one-pole low-pass filter; coefficient 0..1 (higher is brighter).</summary>
+    struct OnePole(float a)
+    {
+        float _y;
+        public float Low(float x) { _y += a * (x - _y); return _y; }
+    }
+}

@@ -1,0 +1,60 @@
+using Skyhauler.Engine.Audio;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.Audio;
+using Skyhauler.Game.Shell;
+
+namespace Skyhauler.Game.Menu;
+
+/// <summary>
+/// The two objects the menu scene places and that survive every later load: "ForSound" with the sound manager,
+/// its ten channels and the audio listener, and "ForAdd" for the ad manager. A copy that comes with a reloaded
+/// menu removes itself as soon as it wakes, so the first pair carries on without a break.
+/// </summary>
+public static class ServiceObjects
+{
+    public static SceneObject CreateForSound(Runtime rt)
+    {
+        var bank = SoundBank.Shared;
+        var o = rt.Create(SceneNames.ForSound);
+        o.Add<AudioListenerMarker>();
+        var s = o.Add<BGSound>();
+        AudioSource Channel(string name, AudioClip clip, bool loop, float volume)
+        {
+            var a = rt.Create(name, o).Add<AudioSource>();
+            a.Clip = clip; a.Loop = loop; a.Volume = volume; a.SpatialBlend = 0f;
+            return a;
+        }
+        s.playAreaMusic1 = Channel("playAreaMusic1", bank.Music, true, 0.55f);
+        s.BTSound = Channel("BTSound", bank.Click, false, 0.8f);
+        s.AccidentSound = Channel("AccidentSound", bank.Crash, false, 1f);
+        s.CheckPoint = Channel("CheckPoint", bank.CheckPoint, false, 0.8f);
+        s.Booster = Channel("Booster", bank.Booster, true, 0.7f);
+        s.SkidSound = Channel("SkidSound", bank.Skid, true, 0.55f);
+        // The engine layers' volumes come from the per-step mix.
+        s.HighAcc = Channel("HighAcc", bank.HighAcc, true, 0f);
+        s.LowAcc = Channel("LowAcc", bank.LowAcc, true, 0f);
+        s.HighDicc = Channel("HighDicc", bank.HighDicc, true, 0f);
+        s.LowDicc = Channel("LowDicc", bank.LowDicc, true, 0f);
+        return o;
+    }
+
+    public static SceneObject CreateForAdd(Runtime rt)
+    {
+        var o = rt.Create(SceneNames.ForAdd);
+        o.Add<AdsHolder>();
+        return o;
+    }
+}
+
+/// <summary>
+/// Keeps "ForAdd" single and alive across scenes until the ad manager takes its place on the object
+/// (the ad steps of the screens skip themselves while there is no ad manager).
+/// </summary>
+public sealed class AdsHolder : Component
+{
+    private static AdsHolder? instance;
+    public static AdsHolder? Instance => instance;
+
+    protected override void Awake() => SingleInstance.Claim(ref instance, this);
+}

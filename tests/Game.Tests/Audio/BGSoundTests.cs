@@ -1,0 +1,153 @@
+using Skyhauler.Engine.Audio;
+using Skyhauler.Game.Audio;
+using Skyhauler.Game.Tests.Menu;
+
+namespace Skyhauler.Game.Tests.Audio;
+
+/// <summary>The sound manager as the menu places it on "ForSound", driven frame by frame.</summary>
+[Collection("Statics")]
+public class BGSoundTests
+{
+    static AudioSource[] Channels(BGSound s) => new[]
+    {
+        s.playAreaMusic1!, s.BTSound!, s.AccidentSound!, s.CheckPoint!, s.Booster!, s.SkidSound!, s.HighAcc!, s.LowAcc!, s.HighDicc!, s.LowDicc!,
+    };
+
+    static void PlayEverything(BGSound s)
+    {
+        s.playAreaPlay(); s.BTEffect(); s.Accident(); s.CheckPoinPlay(); s.BoosterPlay(); s.SkidmarkPlay(); s.EngineStartEfect();
+    }
+
+    static void StopEverything(BGSound s)
+    {
+        s.playAreaStop(); s.BoosterStop(); s.SkidmarkStop(); s.EngineStopEfect(); s.BTSound!.Stop(); s.AccidentSound!.Stop(); s.CheckPoint!.Stop();
+    }
+
+    [Fact]
+    public void TheSceneFillsAllTenChannels_WithClips_AndSetsUpTheEngineLayersBeforeTheFirstStep()
+    {
+        using var game = new MenuGame();
+        var s = game.Sound;
+        Assert.All(Channels(s), c => Assert.NotNull(c.Clip));
+        Assert.Equal(10, Channels(s).Select(c => c.Clip).Distinct().Count());
+        foreach (var layer in new[] { s.HighAcc!, s.LowAcc!, s.HighDicc!, s.LowDicc! })
+        {
+            Assert.Equal(5f, layer.MinDistance);
+            Assert.Equal(0f, layer.DopplerLevel);
+            Assert.True(layer.Loop);
+        }
+        Assert.True(s.playAreaMusic1!.Loop);
+        Assert.Same(s, BGSound.Instance);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(null)] // never written: reads 0, which is off
+    public void WithSoundOff_NoPlayOperationStartsAnything_ButEveryStopStillStops(int? stored)
+    {
+        using var game = new MenuGame();
+        var s = game.Sound;
+        StopEverything(s);
+        PlayEverything(s); // sound is on: everything runs
+        Assert.All(Channels(s), c => Assert.True(c.IsPlaying, c.Object.Name));
+
+        if (stored is int v) game.Store.WriteInt("Flying_Game_Sound", v);
+        else game.Store.WipeAll();
+        var counts = Channels(s).Select(c => c.PlayCount).ToArray();
+        StopEverything(s);
+        Assert.All(Channels(s), c => Assert.False(c.IsPlaying, c.Object.Name));
+        Assert.False(s.EngineRunning);
+
+        PlayEverything(s);
+        game.Host.Step(3);
+        Assert.All(Channels(s), c => Assert.False(c.IsPlaying, c.Object.Name));
+        Assert.Equal(counts, Channels(s).Select(c => c.PlayCount).ToArray());
+        Assert.False(s.EngineRunning);
+        // No mix while the engine is not running.
+        s.CurentSpeedEngine = 40f;
+        game.Host.Step(3);
+        Assert.Equal(0f, s.HighAcc!.Volume);
+    }
+
+    [Fact]
+    public void LoopingSounds_CalledEveryFrame_KeepOnePlayback_WhileEffectsRestartEachCall()
+    {
+        using var game = new MenuGame();
+        var s = game.Sound;
+        StopEverything(s);
+        var held = new[] { s.SkidSound!, s.playAreaMusic1!, s.Booster! };
+        var heldCounts = held.Select(c => c.PlayCount).ToArray();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            s.SkidmarkPlay(); s.playAreaPlay(); s.BoosterPlay();
+            game.Host.Step();
+        }
+        for (int i = 0; i < held.Length; i++)
+        {
+            Assert.Equal(heldCounts[i] + 1, held[i].PlayCount);
+            Assert.True(held[i].IsPlaying);
+            Assert.True(held[i].PlaybackTime > 0.4f, $"{held[i].Object.Name} was restarted");
+        }
+
+        var effects = new (AudioSource channel, Action play)[] { (s.CheckPoint!, s.CheckPoinPlay), (s.BTSound!, s.BTEffect), (s.AccidentSound!, s.Accident) };
+        foreach (var (channel, play) in effects)
+        {
+            int before = channel.PlayCount;
+            play();
+            game.Host.Step(3);
+            Assert.True(channel.PlaybackTime > 0);
+            play();
+            Assert.Equal(before + 2, channel.PlayCount);
+            Assert.Equal(0f, channel.PlaybackTime); // from the beginning again
+        }
+
+        // The engine layers restart from the beginning on a second start.
+        s.EngineStartEfect();
+        int engineCount = s.HighAcc!.PlayCount;
+        game.Host.Step(5);
+        s.EngineStartEfect();
+        Assert.Equal(engineCount + 1, s.HighAcc.PlayCount);
+    }
+
+    [Fact]
+    public void EngineMix_CrossFadesLowLayersUpTo16_AndHoldsThemAbove()
+    {
+        using var game = new MenuGame();
+        var s = game.Sound;
+        s.EngineStartEfect();
+        Assert.All(new[] { s.HighAcc!, s.LowAcc!, s.HighDicc!, s.LowDicc! }, l => { Assert.True(l.IsPlaying); Assert.Equal(1f, l.DopplerLevel); });
+
+        // speed: low acc / low dec volumes, high acc / high dec volumes, low pitch, high pitch
+        var steps = new (float speed, float lowAcc, float lowDicc, float highAcc, float highDicc, float lowPitch, float highPitch)[]
+        {
+            (0.5f, 0f, 0f, 0.5f / 80, 1 - 0.5f / 80, 5 * 0.5f / 80, 0.5f / 80),
+            (8f, 0.5f, 0.5f, 0.1f, 0.9f, 0.5f, 0.1f),
+            (16f, 1f, 0f, 0.2f, 0.8f, 1f, 0.2f),
+            (20f, 1f, 0f, 0.25f, 0.75f, 1.25f, 0.25f),    // held from the step at 16
+            (8f, 0.5f, 0.5f, 0.1f, 0.9f, 0.5f, 0.1f),
+            (80f, 0.5f, 0.5f, 1f, 0f, 5f, 1f),            // held from the step at 8
+            (120f, 0.5f, 0.5f, 1.5f, -0.5f, 7.5f, 1.5f),  // not clamped
+            (0f, 0f, 0f, 0f, 1f, 0f, 0f),
+        };
+        foreach (var st in steps)
+        {
+            s.CurentSpeedEngine = st.speed;
+            game.Host.Step(2); // at least one physics step
+            Assert.Equal(st.lowAcc, s.LowAcc!.Volume, 5);
+            Assert.Equal(st.lowDicc, s.LowDicc!.Volume, 5);
+            Assert.Equal(st.highAcc, s.HighAcc!.Volume, 5);
+            Assert.Equal(st.highDicc, s.HighDicc!.Volume, 5);
+            Assert.Equal(st.lowPitch, s.LowAcc.Pitch, 5);
+            Assert.Equal(st.lowPitch, s.LowDicc.Pitch, 5);
+            Assert.Equal(st.highPitch, s.HighAcc.Pitch, 5);
+            Assert.Equal(st.highPitch, s.HighDicc.Pitch, 5);
+        }
+
+        s.EngineStopEfect();
+        Assert.All(new[] { s.HighAcc!, s.LowAcc!, s.HighDicc!, s.LowDicc! }, l => { Assert.False(l.IsPlaying); Assert.Equal(0f, l.DopplerLevel); });
+        s.CurentSpeedEngine = 40f;
+        game.Host.Step(2);
+        Assert.Equal(0f, s.HighAcc!.Volume); // the mix is off once the engine stopped
+    }
+}
