@@ -1,0 +1,102 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
+using Skyhauler.Engine.UI;
+using static Skyhauler.Engine.Vehicles.ControlWidgets;
+
+namespace Skyhauler.Engine.Vehicles;
+
+/// <summary>
+/// A ring with a knob, dragged by the finger inside its ring and back to (0, 0) on release. The knob object
+/// "Knob" keeps the deflection in its local position, in the joystick's own units: x to the right, y up, each
+/// within ±<see cref="Travel"/>. While the joystick is shown, the arrows or WASD and the gamepad's left stick
+/// move the knob too.
+/// </summary>
+public sealed class VirtualJoystick : Component
+{
+    int _finger = -1;
+    Vector2 _deflection;
+
+    /// <summary>
+    /// The knob's full deflection in joystick units. The flight rule turns the truck by x × 0.5 degrees each frame,
+    /// so at full deflection and 60 frames a second it turns 2 × 0.5 × 60 = 60 degrees of heading a second.
+    /// </summary>
+    public float Travel { get; set; } = 2f;
+
+    /// <summary>How far the knob's centre can leave the ring's centre, in design units.</summary>
+    public float Reach { get; set; } = 70f;
+    public float RingSize { get; set; } = 200f;
+    /// <summary>How fast keys and the stick move the knob, full travels per second.</summary>
+    public float KeyRate { get; set; } = 6f;
+
+    public SceneObject? Knob { get; private set; }
+
+    /// <summary>The deflection in joystick units (the knob's local position).</summary>
+    public Vector2 Deflection => _deflection;
+    /// <summary>The deflection as a share of the travel, −1 to 1 on each axis.</summary>
+    public Vector2 Value => Travel > 0 ? _deflection / Travel : Vector2.Zero;
+    public bool Dragging => _finger >= 0;
+
+    protected internal override void Awake()
+    {
+        if (Object.GetComponent<Widget>() == null)
+        {
+            var w = Object.Add<Widget>();
+            w.AnchorMin = w.AnchorMax = new Vector2(1, 1);
+            w.Size = new Vector2(RingSize, RingSize);
+            w.AnchoredPosition = new Vector2(-170, -170);
+        }
+        if (Object.GetComponent<Image>() == null)
+        {
+            var ring = Object.Add<Image>();
+            ring.Color = Panel;
+            ring.CornerRadius = RingSize / 2;
+            ring.Outline = 6f;
+            ring.OutlineColor = Rim;
+        }
+        Knob = Object.FindChild("Knob") ?? Shape(Runtime, "Knob", Object, new Vector2(80, 80), Vector2.Zero, Accent, 40);
+        Set(Vector2.Zero);
+    }
+
+    void Set(Vector2 deflection)
+    {
+        _deflection = deflection;
+        if (Knob == null) return;
+        Knob.Transform.LocalPosition = new Vector3(deflection.X, deflection.Y, 0);
+        // On screen y runs down; the knob's units run up.
+        if (Knob.GetComponent<Widget>() is { } w && Travel > 0)
+            w.AnchoredPosition = new Vector2(deflection.X, -deflection.Y) * (Reach / Travel);
+    }
+
+    protected internal override void Update()
+    {
+        var input = Runtime.Input;
+        var window = input.ScreenSize;
+        var rect = Object.GetComponent<Widget>()!.ComputeRect(window);
+        foreach (var (id, at, phase) in Fingers(input))
+        {
+            if (phase == TouchPhase.Began && _finger < 0 && Vector2.Distance(at, rect.Center) <= rect.Width / 2) _finger = id;
+            if (id != _finger) continue;
+            if (phase == TouchPhase.Ended) { _finger = -1; Set(Vector2.Zero); continue; }
+            var offset = at - rect.Center;
+            if (offset.Length() > Reach) offset = Vector2.Normalize(offset) * Reach;
+            Set(new Vector2(offset.X, -offset.Y) * (Travel / Reach));
+        }
+        if (_finger >= 0) return;
+
+        var dir = new Vector2(
+            (Held(input, Key.D, Key.Right) ? 1f : 0f) - (Held(input, Key.A, Key.Left) ? 1f : 0f),
+            (Held(input, Key.W, Key.Up) ? 1f : 0f) - (Held(input, Key.S, Key.Down) ? 1f : 0f));
+        if (dir == Vector2.Zero && input.GamepadConnected)
+            dir = new Vector2(Deadzone(input.Axis(GamepadAxis.LeftX)), -Deadzone(input.Axis(GamepadAxis.LeftY)));
+        if (dir.LengthSquared() > 1f) dir = Vector2.Normalize(dir);
+        float dt = Time.DeltaTime > 0 ? Time.DeltaTime : Time.UnscaledDeltaTime;
+        Set(MoveTowards(_deflection, dir * Travel, KeyRate * Travel * dt));
+    }
+
+    protected internal override void OnDisable()
+    {
+        _finger = -1;
+        Set(Vector2.Zero);
+    }
+}
