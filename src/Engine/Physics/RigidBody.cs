@@ -50,6 +50,7 @@ public sealed class RigidBody : PhysicsPart
             if (value) { Body.Velocity = default; Body.AngularVelocity = default; }
             Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { Body.Velocity = default; Body.AngularVelocity = default; }
+            else Record!.ApplyGravity(_useGravity); // the switch dropped the pending gravity of this step
             Body.SetActivationState(true);
         }
     }
