@@ -302,14 +302,17 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         return found.Select(f => f.p).ToList();
     }
 
-    void Deliver(SceneObject target, Contact contact)
+    void Deliver(SceneObject target, Contact contact) => Tell(target, c => c.OnContact(contact), "contact");
+
+    /// <summary>Calls a hook on every active component of an object; a failing one is logged and the rest go on.</summary>
+    static void Tell(SceneObject target, Action<Component> hook, string name)
     {
         if (!target.ActiveInHierarchy) return;
         foreach (var c in target.Components.ToArray())
         {
             if (!c.IsActiveAndEnabled || !c.Awoken) continue;
-            try { c.OnContact(contact); }
-            catch (Exception e) { target.Runtime.Log.Error($"{c.GetType().Name} on {target.Name} failed in its contact hook: {e}"); }
+            try { hook(c); }
+            catch (Exception e) { target.Runtime.Log.Error($"{c.GetType().Name} on {target.Name} failed in its {name} hook: {e}"); }
         }
     }
 
@@ -360,16 +363,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
     }
 
-    void DeliverTrigger(SceneObject target, Collider other)
-    {
-        if (!target.ActiveInHierarchy) return;
-        foreach (var c in target.Components.ToArray())
-        {
-            if (!c.IsActiveAndEnabled || !c.Awoken) continue;
-            try { c.OnTriggerEnter(other); }
-            catch (Exception e) { target.Runtime.Log.Error($"{c.GetType().Name} on {target.Name} failed in its trigger hook: {e}"); }
-        }
-    }
+    static void DeliverTrigger(SceneObject target, Collider other) => Tell(target, c => c.OnTriggerEnter(other), "trigger");
 
     sealed class TriggerFilter : INarrowPhaseFilter
     {

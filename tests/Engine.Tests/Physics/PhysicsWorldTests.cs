@@ -315,3 +315,114 @@ public class HingeAndRayTests
         Assert.False(f.World.Raycast(Vector3.Zero, Vector3.Zero, 100f, out _));
     }
 }
+
+public class LifecycleTests
+{
+    [Fact]
+    public void PartGivenABodyOfItsOwn_ComesLooseAndFalls()
+    {
+        using var f = new PhysicsFixture();
+        var truck = f.Runtime.Create("Truck", null, new Vector3(0, 10, 0));
+        var rb = truck.Add<RigidBody>();
+        rb.Mass = 1000;
+        rb.UseGravity = false;
+        truck.Add<BoxCollider>().Size = new Vector3(2, 1, 4);
+        var fan = f.Runtime.Create("Fan", truck, new Vector3(2, 0, 0));
+        fan.Add<BoxCollider>().Size = new Vector3(1, 0.2f, 1);
+        f.Steps();
+        Assert.Equal(2, f.World.ColliderCount);
+        rb.Velocity = new Vector3(0, 0, 5);
+        f.Steps(10);
+        Assert.Same(rb, fan.GetComponent<Collider>()!.AttachedRigidBody);
+
+        fan.Add<RigidBody>().Mass = 5;
+        f.Steps(50);
+        Assert.Equal(2, f.World.BodyCount);
+        Assert.NotSame(rb, fan.GetComponent<Collider>()!.AttachedRigidBody);
+        Assert.True(fan.Transform.Position.Y < 6f, $"the fan should fall, it is at {fan.Transform.Position}");
+        Assert.InRange(truck.Transform.Position.Y, 9.99f, 10.01f);
+        Assert.True(truck.Transform.Position.Z > 5f);
+    }
+
+    [Fact]
+    public void KinematicForAMoment_HoldsStill_ThenFliesOnWithoutGravity()
+    {
+        using var f = new PhysicsFixture();
+        var box = f.DynamicBox("Truck", new Vector3(0, 20, 0), Vector3.One, 1500);
+        var rb = box.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        f.Steps();
+        rb.Velocity = new Vector3(0, 3, 12);
+        f.Steps(10);
+        rb.IsKinematic = true;
+        var at = box.Transform.Position;
+        f.Steps(5);
+        Assert.Equal(at, box.Transform.Position);
+        box.Transform.Position += new Vector3(0, 0, 1); // the game moves it
+        f.Steps();
+        Assert.Equal(at + new Vector3(0, 0, 1), box.Transform.Position);
+        rb.IsKinematic = false;
+        rb.UseGravity = false;
+        f.Steps(25);
+        Assert.True(Vector3.Distance(box.Transform.Position, at + new Vector3(0, 0, 1)) < 0.01f);
+        rb.UseGravity = true;
+        f.Steps(25);
+        Assert.True(box.Transform.Position.Y < at.Y - 0.5f);
+    }
+
+    [Fact]
+    public void TriggerSwitchedOffInItsOwnHook_ReportsAgainWhenBackOn()
+    {
+        using var f = new PhysicsFixture();
+        var gate = f.StaticBox("Gate", new Vector3(0, 0, 0), new Vector3(6, 6, 6), "checkPoint", trigger: true);
+        var box = f.DynamicBox("Truck", Vector3.Zero, Vector3.One);
+        box.GetComponent<RigidBody>()!.UseGravity = false;
+        var hooks = box.Add<Collect>();
+        f.Steps(5);
+        Assert.Single(hooks.Entries);
+        Assert.False(gate.ActiveSelf);
+        f.Steps(5);
+        gate.SetActive(true);
+        f.Steps(2);
+        Assert.Equal(2, hooks.Entries.Count);
+    }
+
+    /// <summary>Takes a checkpoint the way the truck does: switches the gate off on entry.</summary>
+    sealed class Collect : Component
+    {
+        public readonly List<Collider> Entries = new();
+        protected internal override void OnTriggerEnter(Collider other) { Entries.Add(other); other.Object.SetActive(false); }
+    }
+
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("convex")]
+    [InlineData("sphere")]
+    public void EveryColliderKind_Holds_AndIsHitByRays(string kind)
+    {
+        using var f = new PhysicsFixture();
+        var quad = new Rendering.Mesh
+        {
+            Vertices = new[] { new Vector3(-20, 0, -20), new Vector3(-20, 0, 20), new Vector3(20, 0, 20), new Vector3(20, 0, -20) },
+            Triangles = new[] { 0, 1, 2, 2, 3, 0 },
+        };
+        var cube = new Rendering.Mesh
+        {
+            Vertices = Enumerable.Range(0, 8).Select(i => new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f)).ToArray(),
+        };
+        var ground = f.Runtime.Create("Ground");
+        if (kind == "mesh") ground.Add<MeshCollider>().Mesh = quad;
+        else ground.Add<BoxCollider>().Size = new Vector3(40, 0.01f, 40);
+        var piece = f.Runtime.Create("Piece", null, new Vector3(-3, 3, 4));
+        piece.Add<RigidBody>();
+        if (kind == "convex") piece.Add<ConvexMeshCollider>().Mesh = cube;
+        else piece.Add<SphereCollider>().Radius = 0.5f;
+        f.Steps(150);
+        Assert.InRange(piece.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.True(f.World.Raycast(new Vector3(5, 5, -3), -Vector3.UnitY, 10, out var hit));
+        Assert.Same(ground, hit.Object);
+        Assert.True(f.World.Raycast(new Vector3(-3, 5, 4), -Vector3.UnitY, 10, out hit));
+        Assert.Same(piece, hit.Object);
+        Assert.InRange(hit.Distance, 3.9f, 4.1f);
+    }
+}

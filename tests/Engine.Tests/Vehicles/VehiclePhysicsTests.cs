@@ -24,6 +24,13 @@ public class VehiclePhysicsTests
 
     static bool Upright(SceneObject truck) => truck.Transform.Up.Y > 0.8f;
 
+    static float LargestSlip(VehiclePhysics v, float sofar)
+    {
+        foreach (var w in v.Wheels)
+            if (w.GetGroundHit(out var hit)) sofar = MathF.Max(sofar, MathF.Abs(hit.SidewaysSlip));
+        return sofar;
+    }
+
     [Fact]
     public void FullGas_ReachesSixtyInSixToEightSeconds_AndNoMore()
     {
@@ -101,8 +108,7 @@ public class VehiclePhysicsTests
         for (int i = 0; i < 4 * 50; i++)
         {
             f.Steps();
-            foreach (var w in v.Wheels)
-                if (w.GetGroundHit(out var hit)) slip = MathF.Max(slip, MathF.Abs(hit.SidewaysSlip));
+            slip = LargestSlip(v, slip);
             Assert.True(Upright(truck), $"rolled over at step {i}");
         }
         _out.WriteLine($"slip {slip}, speed {v.Speed}, heading {truck.Transform.EulerAngles.Y}");
@@ -121,8 +127,7 @@ public class VehiclePhysicsTests
         for (int i = 0; i < 6 * 50; i++)
         {
             f.Steps();
-            foreach (var w in v.Wheels)
-                if (w.GetGroundHit(out var hit)) slip = MathF.Max(slip, MathF.Abs(hit.SidewaysSlip));
+            slip = LargestSlip(v, slip);
         }
         _out.WriteLine($"slip {slip} at {v.Speed}");
         Assert.True(slip < 1.5f, $"sideways slip {slip} while driving gently");
@@ -142,5 +147,49 @@ public class VehiclePhysicsTests
         Assert.True(over, $"stuck at {truck.Transform.Position}");
         Assert.InRange(truck.Transform.Position.Y, 0.75f, 1.0f);
         Assert.True(Upright(truck));
+    }
+
+    [Fact]
+    public void ScriptedDrive_IsTheSameEveryRun()
+    {
+        static string Run()
+        {
+            var (f, truck, v) = Road();
+            using var _ = f;
+            for (int i = 0; i < 400; i++)
+            {
+                v.GasInput = i < 250 ? 1f : -1f;
+                v.Steer = MathF.Sin(i * 0.03f);
+                f.Steps();
+            }
+            var p = truck.Transform.Position; var q = truck.Transform.Rotation;
+            return $"{p.X:R} {p.Y:R} {p.Z:R} {q.X:R} {q.Y:R} {q.Z:R} {q.W:R}";
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void WheelsReportRpmAndSteer_AndNothingInTheAir()
+    {
+        var (f, truck, v) = Road();
+        using var _ = f;
+        v.GasInput = 1; v.Steer = -1;
+        f.Steps(100);
+        var front = v.Wheels.First(w => w.Object.Name == "Wheel FL");
+        var rear = v.Wheels.First(w => w.Object.Name == "Wheel RL");
+        Assert.True(front.SteerAngle < -10f);
+        Assert.Equal(0f, rear.SteerAngle);
+        // rpm = forward speed / (2π r) × 60
+        float expected = v.ForwardSpeed / 3.6f / (2 * MathF.PI * rear.Radius) * 60f;
+        Assert.InRange(rear.Rpm, expected * 0.8f, expected * 1.25f);
+        Assert.True(rear.GetGroundHit(out var hit));
+        Assert.InRange(hit.Point.Y, -0.05f, 0.05f);
+        Assert.True(hit.Normal.Y > 0.99f);
+
+        truck.GetComponent<Engine.Physics.RigidBody>()!.UseGravity = false;
+        truck.Transform.Position += new Vector3(0, 5, 0);
+        f.Steps(2);
+        Assert.False(rear.GetGroundHit(out var none));
+        Assert.Equal(0f, none.SidewaysSlip);
     }
 }
