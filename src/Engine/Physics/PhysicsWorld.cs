@@ -434,6 +434,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var rb in _bodies.ToArray())
         {
             bool want = rb.IsActiveAndEnabled;
+            if (!want) rb.ClearPending(); // pushes given while out of the world are dropped
             if (!want && rb.Record != null) RemoveRecord(rb.Record);
             else if (want && rb.Record == null) CreateBody(rb);
             else if (want && rb.Record!.Stale)
