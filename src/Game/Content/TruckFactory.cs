@@ -96,6 +96,7 @@ public static class TruckFactory
 
         var bodyObj = MeshObject(rt, "Body", root, bodyMesh, new Material { Name = "body", MainTexture = bodyTex });
         var bodyRenderer = bodyObj.GetComponent<MeshRenderer>()!;
+        // The drawing backend lays one soft blob shadow under each caster: the body stands for the whole truck.
         bodyRenderer.CastsShadow = true;
         SceneObject? body2Obj = null;
         if (body2Mesh != null)
@@ -105,7 +106,6 @@ public static class TruckFactory
             var r2 = body2Obj.Add<MeshRenderer>();
             // The same material instance: painting the body's texture shows on both parts.
             r2.SharedMaterial = bodyRenderer.Material;
-            r2.CastsShadow = true;
         }
 
         BuildTrim(rt, root, s);
@@ -124,7 +124,6 @@ public static class TruckFactory
             w.Add<MeshFilter>().SharedMesh = front ? frontWheel : rearWheel;
             var wr = w.Add<MeshRenderer>();
             wr.SharedMaterial = tyreMat;
-            wr.CastsShadow = true;
             wheels.Add(new WheelModel(w, pos, s.R, width, front, left));
         }
 
@@ -188,8 +187,6 @@ public static class TruckFactory
         var engineSpot = new Vector3(0, s.BonnetY + 0.15f, (s.CabFrontBase + s.L / 2) / 2);
         var ps = Damage(rt, root, "PS", engineSpot, fire: false);
         var ps1 = Damage(rt, root, "PS1", engineSpot + new Vector3(0, 0.1f, 0), fire: true);
-
-        Shadow(rt, root, s);
 
         float top = s.Rear is Rear.Box or Rear.Tank ? MathF.Max(s.RoofY, s.RearTop) : s.RoofY;
         var boxCenter = new Vector3(0, (s.Y0 + top) / 2, 0);
@@ -479,29 +476,6 @@ public static class TruckFactory
         }
         p.Direction = Vector3.UnitY;
         return p;
-    }
-
-    /// <summary>A soft dark blob under the truck.</summary>
-    static void Shadow(Runtime rt, SceneObject root, Spec s)
-    {
-        var mb = new MeshBuilder { Uv = UvMapping.Whole };
-        mb.Plane(Vector3.Zero, s.W + 0.9f, s.L + 0.8f);
-        var o = MeshObject(rt, "Shadow", root, mb.ToMesh("shadow"),
-            new Material { Name = "shadow", MainTexture = BlobTexture, Shader = ShaderKind.Transparent }, new Vector3(0, 0.03f, 0));
-        o.GetComponent<MeshRenderer>()!.CastsShadow = false;
-    }
-
-    static Texture2D? _blob;
-    /// <summary>The shared soft shadow picture (made once).</summary>
-    public static Texture2D BlobTexture
-    {
-        get
-        {
-            if (_blob != null) return _blob;
-            var c = new PixelCanvas(64, 64);
-            c.SoftDot(32, 32, 31, Color32.Black.WithAlpha(150), 0.45f);
-            return _blob = c.ToTexture("blob shadow", repeat: false);
-        }
     }
 }
 

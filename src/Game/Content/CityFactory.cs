@@ -1,0 +1,520 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+
+namespace Skyhauler.Game.Content;
+
+/// <summary>
+/// A solid thing for the physics: a box of <see cref="Size"/> around <see cref="Center"/>, both in the frame of
+/// <see cref="Object"/> (its axes, its origin), which carries <see cref="Tag"/> ("Road", "CITY" or "Prop").
+/// </summary>
+public sealed record SolidBox(SceneObject Object, Vector3 Center, Vector3 Size, string Tag);
+
+/// <summary>
+/// A kerb prop. Cars have two doors, each hinged about its own local y axis at its own origin (give each a hinge
+/// joint there for <c>HeadParent</c>), and a part that breaks off (<c>ChildDestroy</c>) into a copy of
+/// <see cref="BrokenTemplate"/>. Lamps, hydrants, benches and trees have none of these.
+/// </summary>
+public sealed record PropParts(
+    SceneObject Root, string Kind, SolidBox Box, SceneObject? DoorLeft, SceneObject? DoorRight, SceneObject? Breakable,
+    Func<Runtime, SceneObject>? BrokenTemplate, float Mass);
+
+/// <summary>Where a checkpoint ring stands: a position in its tile's frame and the heading its opening faces.</summary>
+public readonly record struct CheckpointSpot(Vector3 LocalPosition, float Heading);
+
+/// <summary>One ground tile: its object, its solids, its props, its checkpoint spots and its triangle count.</summary>
+public sealed record TileParts(
+    SceneObject Root, int Seed, IReadOnlyList<SolidBox> Solids, IReadOnlyList<PropParts> Props,
+    IReadOnlyList<CheckpointSpot> Checkpoints, int TriangleCount);
+
+/// <summary>The whole city: the tiles round the start, and where the truck starts (on a road, facing +z).</summary>
+public sealed record CityParts(SceneObject Root, IReadOnlyList<TileParts> Tiles, Vector3 Spawn, float SpawnHeading);
+
+/// <summary>
+/// The endless city: a 3 × 3 grid of tiles, each 208 m along x and 222 m along z, that the world tiling moves
+/// under the truck.
+///
+/// Why 3 × 3 of 208 × 222: the tiling moves a tile by 624 along x once it is 320 or more from the truck, and by
+/// 666 along z at 350. Three tiles 208 apart fill exactly one period of 624 (3 × 208), and three 222 apart fill
+/// 666 (3 × 222). Every tile is kept less than 320 from the truck along x; three tiles in a row, 208 apart, whose
+/// spread is less than 640, always sit next to each other (a gap would make their spread 624 or more), so
+/// together they cover 624 m without a hole, and the truck, within 320 of each of them, stands inside that
+/// span with at least 200 m of ground on either side (the outer tiles' centres are 416 apart and each is within
+/// 320 of the truck, so the span reaches at least 416 − 320 + 104 = 200 beyond it). Along z the same reasoning
+/// with 222, 666 and 350 leaves at least 205 m. Two tiles of 312 × 333 would also never leave a hole, but only
+/// about 150 m of ground would be guaranteed ahead: the edge could be seen through the fog.
+///
+/// Inside a tile the roads lie on a grid of 104 m along x and 111 m along z (half a tile), 12 m wide, so they
+/// run on from tile to tile; the four blocks between them hold the buildings.
+/// </summary>
+public static class CityFactory
+{
+    public const float TileSizeX = 208f, TileSizeZ = 222f;
+    public const int TilesX = 3, TilesZ = 3;
+    public const float RoadWidth = TextureFactory.RoadWidth;
+    /// <summary>Road centre lines in a tile's frame: roads running along z at these x, roads running along x at these z.</summary>
+    public static readonly float[] RoadsAlongZ = { -98f, 6f }, RoadsAlongX = { -105f, 6f };
+    const float Kerb = 0.15f, Sidewalk = 4f, Window = 3.5f, Floor = 3.2f;
+
+    static readonly Color32[] CarColours =
+    {
+        Color32.Hex(0xd23a2e), Color32.Hex(0x2f6fd0), Color32.Hex(0xf2c230), Color32.Hex(0xe8e8e8), Color32.Hex(0x2b2b2f),
+        Color32.Hex(0x3aa35a), Color32.Hex(0x8a4fd0), Color32.Hex(0xf08a24),
+    };
+
+    /// <summary>Textures shared by every tile of a city (made once per seed).</summary>
+    sealed class Palette
+    {
+        public readonly Material[] Facades;
+        public readonly Material Roof, Road, Crossing, Walk, Grass, Props;
+        public Palette(int seed)
+        {
+            Facades = Enumerable.Range(0, TextureFactory.FacadePaletteCount)
+                .Select(i => new Material { Name = $"facade {i}", MainTexture = TextureFactory.Facade(i, seed + i) }).ToArray();
+            Roof = new Material { Name = "roof", MainTexture = TextureFactory.Roof(seed) };
+            Road = new Material { Name = "road", MainTexture = TextureFactory.Asphalt(seed) };
+            Crossing = new Material { Name = "crossing", MainTexture = TextureFactory.Asphalt(seed, markings: false) };
+            Walk = new Material { Name = "sidewalk", MainTexture = TextureFactory.Sidewalk(seed) };
+            Grass = new Material { Name = "grass", MainTexture = TextureFactory.Grass(seed) };
+            // Props are coloured by their vertices.
+            Props = new Material { Name = "props" };
+        }
+    }
+
+    static readonly Dictionary<int, Palette> Palettes = new();
+    static readonly object PaletteLock = new();
+    static Palette PaletteFor(int seed)
+    {
+        lock (PaletteLock)
+        {
+            if (!Palettes.TryGetValue(seed, out var p)) Palettes[seed] = p = new Palette(seed);
+            return p;
+        }
+    }
+
+    /// <summary>Builds the 3 × 3 tiles round the origin; the truck starts at <see cref="CityParts.Spawn"/>.</summary>
+    public static CityParts BuildCity(Runtime rt, int seed, SceneObject? parent) => rt.Build(() =>
+    {
+        var root = rt.Create("City", parent);
+        var tiles = new List<TileParts>();
+        for (int i = 0; i < TilesX; i++)
+            for (int j = 0; j < TilesZ; j++)
+            {
+                var t = BuildTileNow(rt, TileSeed(seed, i, j), root, seed);
+                t.Root.Name = $"Tile {i} {j}";
+                t.Root.Transform.LocalPosition = new Vector3((i - 1) * TileSizeX, 0, (j - 1) * TileSizeZ);
+                tiles.Add(t);
+            }
+        return new CityParts(root, tiles, new Vector3(RoadsAlongZ[1] + 1.5f, 0.3f, -40f), 0f);
+    });
+
+    static int TileSeed(int seed, int i, int j) => unchecked(seed * 7919 + i * 131 + j * 17 + 1);
+
+    /// <summary>One tile centred on its object's origin, its content drawn from <paramref name="seed"/>.</summary>
+    public static TileParts BuildTile(Runtime rt, int seed, SceneObject? parent) => rt.Build(() => BuildTileNow(rt, seed, parent, 0));
+
+    static TileParts BuildTileNow(Runtime rt, int seed, SceneObject? parent, int citySeed)
+    {
+        var pal = PaletteFor(citySeed);
+        var rng = new Random(seed);
+        var root = rt.Create("Tile", parent);
+        var solids = new List<SolidBox>();
+        var props = new List<PropParts>();
+        var spots = new List<CheckpointSpot>();
+        int tris = 0;
+
+        // The ground: one slab under the whole tile, its top at y = 0.
+        var ground = rt.Create("Ground", root);
+        ground.Tag = "Road";
+        solids.Add(new SolidBox(ground, new Vector3(0, -0.5f, 0), new Vector3(TileSizeX, 1f, TileSizeZ), "Road"));
+
+        tris += BuildRoads(rt, root, pal);
+
+        // Blocks between the roads.
+        var xs = Spans(RoadsAlongZ, TileSizeX);
+        var zs = Spans(RoadsAlongX, TileSizeZ);
+        int blockNo = 0;
+        foreach (var (x0, x1) in xs)
+            foreach (var (z0, z1) in zs)
+                tris += BuildBlock(rt, root, pal, rng, blockNo++, x0, x1, z0, z1, solids, props);
+
+        // Checkpoints: two rings on each road through the tile's middle, and a few up in the air over the roads.
+        foreach (float x in RoadsAlongZ)
+            foreach (float z in new[] { -55f, 58f })
+                spots.Add(new CheckpointSpot(new Vector3(x, 4.2f, z), 0f));
+        foreach (float z in RoadsAlongX)
+            spots.Add(new CheckpointSpot(new Vector3(-46f + 104f * rng.Next(2), 4.2f, z), 90f));
+        for (int k = 0; k < 3; k++)
+        {
+            bool alongZ = rng.Next(2) == 0;
+            float h = 14f + (float)rng.NextDouble() * 21f;
+            var p = alongZ
+                ? new Vector3(RoadsAlongZ[rng.Next(2)], h, -90f + (float)rng.NextDouble() * 180f)
+                : new Vector3(-90f + (float)rng.NextDouble() * 180f, h, RoadsAlongX[rng.Next(2)]);
+            spots.Add(new CheckpointSpot(p, alongZ ? 0f : 90f));
+        }
+        foreach (var pr in props)
+            foreach (var d in pr.Root.SelfAndDescendants())
+                tris += d.GetComponent<MeshFilter>()?.SharedMesh?.Triangles.Length / 3 ?? 0;
+        return new TileParts(root, seed, solids, props, spots, tris);
+    }
+
+    /// <summary>The stretches between road edges along one axis of a tile, roads given by their centre lines.</summary>
+    static List<(float a, float b)> Spans(float[] roads, float size)
+    {
+        var edges = roads.OrderBy(r => r).ToList();
+        var list = new List<(float, float)>();
+        float start = -size / 2;
+        foreach (var r in edges)
+        {
+            if (r - RoadWidth / 2 > start + 1f) list.Add((start, r - RoadWidth / 2));
+            start = r + RoadWidth / 2;
+        }
+        if (size / 2 > start + 1f) list.Add((start, size / 2));
+        return list;
+    }
+
+    static int BuildRoads(Runtime rt, SceneObject root, Palette pal)
+    {
+        var marked = new MeshBuilder { Uv = UvMapping.World(RoadWidth, RoadWidth) };
+        var plain = new MeshBuilder { Uv = UvMapping.World(RoadWidth, RoadWidth) };
+        float hx = TileSizeX / 2, hz = TileSizeZ / 2;
+        // Roads along z, cut at the crossings.
+        var crossZ = RoadsAlongX.Select(z => (z - RoadWidth / 2, z + RoadWidth / 2)).OrderBy(c => c.Item1).ToList();
+        var crossX = RoadsAlongZ.Select(x => (x - RoadWidth / 2, x + RoadWidth / 2)).OrderBy(c => c.Item1).ToList();
+        foreach (float cx in RoadsAlongZ)
+            foreach (var (a, b) in Between(crossZ, -hz, hz))
+            {
+                marked.Transform = Matrix4x4.CreateTranslation(cx - RoadWidth / 2, 0.01f, a);
+                marked.Plane(new Vector3(RoadWidth / 2, 0, (b - a) / 2), RoadWidth, b - a);
+            }
+        foreach (float cz in RoadsAlongX)
+            foreach (var (a, b) in Between(crossX, -hx, hx))
+            {
+                // Turned a quarter round: the strip's across (x) runs along world z, its length along world x.
+                marked.Transform = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(a, 0.01f, cz + RoadWidth / 2);
+                marked.Plane(new Vector3(RoadWidth / 2, 0, (b - a) / 2), RoadWidth, b - a);
+            }
+        foreach (float cx in RoadsAlongZ)
+            foreach (float cz in RoadsAlongX)
+            {
+                plain.Transform = Matrix4x4.CreateTranslation(cx - RoadWidth / 2, 0.01f, cz - RoadWidth / 2);
+                plain.Plane(new Vector3(RoadWidth / 2, 0, RoadWidth / 2), RoadWidth, RoadWidth);
+            }
+        var roads = rt.Create("Roads", root);
+        roads.Tag = "Road";
+        roads.Add<MeshFilter>().Mesh = marked.ToMesh("roads");
+        roads.Add<MeshRenderer>().SharedMaterial = pal.Road;
+        var crossings = rt.Create("Crossings", root);
+        crossings.Tag = "Road";
+        crossings.Add<MeshFilter>().Mesh = plain.ToMesh("crossings");
+        crossings.Add<MeshRenderer>().SharedMaterial = pal.Crossing;
+        return marked.TriangleCount + plain.TriangleCount;
+    }
+
+    static IEnumerable<(float, float)> Between(List<(float a, float b)> cuts, float from, float to)
+    {
+        float s = from;
+        foreach (var (a, b) in cuts)
+        {
+            if (a > s + 0.01f) yield return (s, a);
+            s = MathF.Max(s, b);
+        }
+        if (to > s + 0.01f) yield return (s, to);
+    }
+
+    static int BuildBlock(Runtime rt, SceneObject root, Palette pal, Random rng, int no, float x0, float x1, float z0, float z1,
+        List<SolidBox> solids, List<PropParts> props)
+    {
+        var block = rt.Create($"Block {no}", root);
+        int tris = 0;
+        // The raised sidewalk plate with its kerb.
+        var plate = new MeshBuilder { Uv = UvMapping.World(4, 4) };
+        plate.Box(new Vector3((x0 + x1) / 2, Kerb / 2, (z0 + z1) / 2), new Vector3(x1 - x0, Kerb, z1 - z0), 0.04f);
+        var plateObj = rt.Create("Sidewalk", block);
+        plateObj.Tag = "Road";
+        plateObj.Add<MeshFilter>().Mesh = plate.ToMesh("sidewalk");
+        plateObj.Add<MeshRenderer>().SharedMaterial = pal.Walk;
+        solids.Add(new SolidBox(plateObj, new Vector3((x0 + x1) / 2, Kerb / 2, (z0 + z1) / 2), new Vector3(x1 - x0, Kerb, z1 - z0), "Road"));
+        tris += plate.TriangleCount;
+
+        float lx0 = x0 + Sidewalk, lx1 = x1 - Sidewalk, lz0 = z0 + Sidewalk, lz1 = z1 - Sidewalk;
+        bool park = rng.NextDouble() < 0.15;
+        if (park) tris += BuildPark(rt, block, pal, rng, lx0, lx1, lz0, lz1, props);
+        else tris += BuildBuildings(rt, block, pal, rng, lx0, lx1, lz0, lz1, solids);
+
+        BuildKerbProps(rt, block, pal, rng, x0, x1, z0, z1, props);
+        return tris;
+    }
+
+    static int BuildBuildings(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<SolidBox> solids)
+    {
+        var walls = new Dictionary<int, MeshBuilder>();
+        var roofs = new MeshBuilder { Uv = UvMapping.World(8, 8) };
+        var cols = Split(rng, x0, x1, 3 + rng.Next(2));
+        var rows = Split(rng, z0, z1, 3 + rng.Next(2));
+        int n = 0;
+        foreach (var (a, b) in cols)
+            foreach (var (c, d) in rows)
+            {
+                // Footprint on the window grid, so windows meet the corners; a little setback from the lot.
+                float bx0 = Snap(a + 1f, true), bx1 = Snap(b - 1f, false), bz0 = Snap(c + 1f, true), bz1 = Snap(d - 1f, false);
+                if (bx1 - bx0 < Window * 2 || bz1 - bz0 < Window * 2) continue;
+                double roll = rng.NextDouble();
+                int floors = roll < 0.14 ? 14 + rng.Next(8) : 3 + rng.Next(8);
+                float h = floors * Floor;
+                int palette = floors >= 14 && rng.NextDouble() < 0.5 ? 3 : rng.Next(TextureFactory.FacadePaletteCount);
+                if (!walls.TryGetValue(palette, out var wb)) walls[palette] = wb = new MeshBuilder { Uv = UvMapping.World(TextureFactory.FacadeTileU, TextureFactory.FacadeTileV) };
+                Walls(wb, new Vector3(bx0, 0, bz0), new Vector3(bx1, h, bz1));
+                roofs.Plane(new Vector3((bx0 + bx1) / 2, h, (bz0 + bz1) / 2), bx1 - bx0, bz1 - bz0);
+                // A parapet, and on some roofs a plant room or a water tank.
+                roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz0 + 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
+                roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz1 - 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
+                if (rng.NextDouble() < 0.5)
+                {
+                    float w = MathF.Min(6f, (bx1 - bx0) * 0.4f), l = MathF.Min(6f, (bz1 - bz0) * 0.4f);
+                    roofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l), 0.1f);
+                }
+                else if (rng.NextDouble() < 0.4)
+                {
+                    roofs.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(bx1 - 3, h + 2.2f, bz1 - 3);
+                    roofs.Cylinder(Vector3.Zero, 1.4f, 3f, 10);
+                    roofs.Transform = Matrix4x4.Identity;
+                }
+                var solid = rt.Create($"Building {n++}", block, new Vector3((bx0 + bx1) / 2, h / 2, (bz0 + bz1) / 2));
+                solid.Tag = "CITY";
+                solids.Add(new SolidBox(solid, Vector3.Zero, new Vector3(bx1 - bx0, h, bz1 - bz0), "CITY"));
+            }
+        int tris = 0;
+        foreach (var (palette, wb) in walls.OrderBy(k => k.Key))
+        {
+            var o = rt.Create($"Facades {palette}", block);
+            o.Tag = "CITY";
+            o.Add<MeshFilter>().Mesh = wb.ToMesh("facades");
+            o.Add<MeshRenderer>().SharedMaterial = pal.Facades[palette];
+            tris += wb.TriangleCount;
+        }
+        var r = rt.Create("Roofs", block);
+        r.Tag = "CITY";
+        r.Add<MeshFilter>().Mesh = roofs.ToMesh("roofs");
+        r.Add<MeshRenderer>().SharedMaterial = pal.Roof;
+        return tris + roofs.TriangleCount;
+    }
+
+    static float Snap(float v, bool up) => (up ? MathF.Ceiling(v / Window) : MathF.Floor(v / Window)) * Window;
+
+    /// <summary>Cuts a stretch into parts of varied length with 3 m alleys between them.</summary>
+    static List<(float, float)> Split(Random rng, float a, float b, int parts)
+    {
+        var weights = Enumerable.Range(0, parts).Select(_ => 0.7 + rng.NextDouble() * 0.6).ToArray();
+        double sum = weights.Sum();
+        float gap = 3f, usable = b - a - gap * (parts - 1);
+        var list = new List<(float, float)>();
+        float s = a;
+        foreach (var w in weights)
+        {
+            float len = (float)(usable * w / sum);
+            list.Add((s, s + len));
+            s += len + gap;
+        }
+        return list;
+    }
+
+    /// <summary>The four walls of a box (no floor, no roof), facing out.</summary>
+    static void Walls(MeshBuilder b, Vector3 min, Vector3 max)
+    {
+        Vector3 P(float x, float y, float z) => new(x, y, z);
+        b.Quad(P(min.X, min.Y, max.Z), P(max.X, min.Y, max.Z), P(max.X, max.Y, max.Z), P(min.X, max.Y, max.Z), Vector3.UnitZ);
+        b.Quad(P(min.X, min.Y, min.Z), P(max.X, min.Y, min.Z), P(max.X, max.Y, min.Z), P(min.X, max.Y, min.Z), -Vector3.UnitZ);
+        b.Quad(P(max.X, min.Y, min.Z), P(max.X, min.Y, max.Z), P(max.X, max.Y, max.Z), P(max.X, max.Y, min.Z), Vector3.UnitX);
+        b.Quad(P(min.X, min.Y, min.Z), P(min.X, min.Y, max.Z), P(min.X, max.Y, max.Z), P(min.X, max.Y, min.Z), -Vector3.UnitX);
+    }
+
+    static int BuildPark(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<PropParts> props)
+    {
+        var lawn = new MeshBuilder { Uv = UvMapping.World(6, 6) };
+        lawn.Plane(new Vector3((x0 + x1) / 2, Kerb + 0.02f, (z0 + z1) / 2), x1 - x0, z1 - z0);
+        var o = rt.Create("Park", block);
+        o.Tag = "Road";
+        o.Add<MeshFilter>().Mesh = lawn.ToMesh("lawn");
+        o.Add<MeshRenderer>().SharedMaterial = pal.Grass;
+        int count = 10 + rng.Next(8);
+        for (int k = 0; k < count; k++)
+        {
+            var at = new Vector3(x0 + 3 + (float)rng.NextDouble() * (x1 - x0 - 6), Kerb, z0 + 3 + (float)rng.NextDouble() * (z1 - z0 - 6));
+            props.Add(Prop(rt, block, pal, "tree", at, 0f, TreeMesh, new Vector3(1.2f, 6f, 1.2f), new Vector3(0, 3f, 0), 0));
+        }
+        return lawn.TriangleCount;
+    }
+
+    // ---- kerb props ---------------------------------------------------------------------------------
+
+    static void BuildKerbProps(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<PropParts> props)
+    {
+        // Along each side of the block: lamps every 24 m, now and then a hydrant or a bench, cars parked at the kerb.
+        var sides = new (Vector3 a, Vector3 b, Vector3 outward)[]
+        {
+            (new Vector3(x0, 0, z0), new Vector3(x1, 0, z0), -Vector3.UnitZ),
+            (new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), Vector3.UnitZ),
+            (new Vector3(x0, 0, z0), new Vector3(x0, 0, z1), -Vector3.UnitX),
+            (new Vector3(x1, 0, z0), new Vector3(x1, 0, z1), Vector3.UnitX),
+        };
+        foreach (var (a, b, outward) in sides)
+        {
+            var along = Vector3.Normalize(b - a);
+            float len = Vector3.Distance(a, b);
+            // Heading that turns +z to face the road.
+            float face = MathF.Atan2(outward.X, outward.Z) * MathX.Rad2Deg;
+            for (float d = 10f; d < len - 8f; d += 30f)
+            {
+                var at = a + along * d - outward * 0.8f + new Vector3(0, Kerb, 0);
+                props.Add(Prop(rt, block, pal, "lamp", at, face, LampMesh, new Vector3(0.3f, 6.5f, 0.3f), new Vector3(0, 3.25f, 0), 0));
+                double r = rng.NextDouble();
+                var side = a + along * (d + 12f) - outward * 1.2f + new Vector3(0, Kerb, 0);
+                if (r < 0.18) props.Add(Prop(rt, block, pal, "hydrant", side, face, HydrantMesh, new Vector3(0.45f, 0.8f, 0.45f), new Vector3(0, 0.4f, 0), 0));
+                else if (r < 0.36) props.Add(Prop(rt, block, pal, "bench", side, face + 180f, BenchMesh, new Vector3(1.8f, 0.9f, 0.6f), new Vector3(0, 0.45f, 0), 0));
+            }
+            int cars = rng.Next(3);
+            for (int k = 0; k < cars; k++)
+            {
+                float d = 12f + (float)rng.NextDouble() * (len - 24f);
+                // On the road, 1.2 m out from the kerb, nose along the kerb.
+                var at = a + along * d + outward * 1.3f;
+                float heading = MathF.Atan2(along.X, along.Z) * MathX.Rad2Deg + (rng.Next(2) == 0 ? 0 : 180);
+                props.Add(Car(rt, block, pal, at, heading, CarColours[rng.Next(CarColours.Length)]));
+            }
+        }
+    }
+
+    static PropParts Prop(Runtime rt, SceneObject parent, Palette pal, string kind, Vector3 at, float heading, Mesh mesh, Vector3 size, Vector3 centre, float mass)
+    {
+        var o = rt.Create(kind, parent, at);
+        o.Transform.LocalRotation = MathX.Euler(0, heading, 0);
+        o.Tag = "Prop";
+        o.Add<MeshFilter>().SharedMesh = mesh;
+        o.Add<MeshRenderer>().SharedMaterial = pal.Props;
+        return new PropParts(o, kind, new SolidBox(o, centre, size, "Prop"), null, null, null, null, mass);
+    }
+
+    static Mesh? _lamp, _hydrant, _bench, _tree;
+    static readonly object MeshLock = new();
+
+    static Mesh Shared(ref Mesh? slot, Func<Mesh> make)
+    {
+        lock (MeshLock) return slot ??= make();
+    }
+
+    /// <summary>A street lamp: grey pole and arm, a pale head.</summary>
+    static Mesh LampMesh => Shared(ref _lamp, () =>
+    {
+        var b = new MeshBuilder { VertexColor = Color32.Hex(0x3d4045) };
+        b.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 3.2f, 0);
+        b.Cylinder(Vector3.Zero, 0.09f, 6.4f, 6);
+        b.Transform = Matrix4x4.Identity;
+        b.Box(new Vector3(0, 0.25f, 0), new Vector3(0.35f, 0.5f, 0.35f));
+        b.Box(new Vector3(0, 6.3f, 0.7f), new Vector3(0.1f, 0.1f, 1.5f));
+        b.VertexColor = Color32.Hex(0xfff4c8);
+        b.Box(new Vector3(0, 6.15f, 1.35f), new Vector3(0.4f, 0.18f, 0.6f));
+        return b.ToMesh("lamp");
+    });
+
+    static Mesh HydrantMesh => Shared(ref _hydrant, () =>
+    {
+        var b = new MeshBuilder { VertexColor = Color32.Hex(0xd12a22) };
+        b.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.35f, 0);
+        b.Cylinder(Vector3.Zero, 0.16f, 0.7f, 6);
+        b.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.74f, 0);
+        b.Cylinder(Vector3.Zero, 0.12f, 0.1f, 6);
+        b.Transform = Matrix4x4.Identity;
+        b.VertexColor = Color32.Hex(0xe8e2d0);
+        b.Box(new Vector3(0, 0.5f, 0), new Vector3(0.46f, 0.1f, 0.1f));
+        return b.ToMesh("hydrant");
+    });
+
+    static Mesh BenchMesh => Shared(ref _bench, () =>
+    {
+        var b = new MeshBuilder { VertexColor = Color32.Hex(0x9a6436) };
+        b.Box(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.06f, 0.45f));
+        b.Box(new Vector3(0, 0.75f, -0.22f), new Vector3(1.8f, 0.3f, 0.05f));
+        b.VertexColor = Color32.Hex(0x2e3034);
+        foreach (float x in new[] { -0.75f, 0.75f }) b.Box(new Vector3(x, 0.22f, 0), new Vector3(0.06f, 0.45f, 0.4f));
+        return b.ToMesh("bench");
+    });
+
+    static Mesh TreeMesh => Shared(ref _tree, () =>
+    {
+        var b = new MeshBuilder { VertexColor = Color32.Hex(0x6b4a2b) };
+        b.Box(new Vector3(0, 1.2f, 0), new Vector3(0.35f, 2.4f, 0.35f));
+        b.VertexColor = Color32.Hex(0x3f8f3a);
+        b.Box(new Vector3(0, 3.4f, 0), new Vector3(2.6f, 2.4f, 2.6f), 0.5f);
+        b.VertexColor = Color32.Hex(0x57a845);
+        b.Box(new Vector3(0.2f, 4.9f, -0.1f), new Vector3(1.7f, 1.4f, 1.7f), 0.4f);
+        return b.ToMesh("tree");
+    });
+
+    /// <summary>A parked car: body, two hinged doors and a front bumper that breaks off.</summary>
+    static PropParts Car(Runtime rt, SceneObject parent, Palette pal, Vector3 at, float heading, Color32 paint)
+    {
+        var root = rt.Create("ParkedCar", parent, at);
+        root.Transform.LocalRotation = MathX.Euler(0, heading, 0);
+        root.Tag = "Prop";
+        var b = new MeshBuilder { VertexColor = paint };
+        b.Box(new Vector3(0, 0.62f, 0), new Vector3(1.76f, 0.55f, 4.2f), 0.1f);
+        b.Extrude(new[] { new Vector2(-1.5f, 0.9f), new Vector2(1.0f, 0.9f), new Vector2(0.35f, 1.45f), new Vector2(-1.2f, 1.45f) }, -0.78f, 0.78f, 0.06f);
+        b.VertexColor = Color32.Hex(0x1f2a36);
+        b.Polygon(new[] { new Vector3(-0.62f, 0.94f, 1.0f), new Vector3(0.62f, 0.94f, 1.0f), new Vector3(0.62f, 1.42f, 0.38f), new Vector3(-0.62f, 1.42f, 0.38f) },
+            new Vector3(0, 0.7f, 0.6f));
+        b.VertexColor = Color32.Hex(0x1b1b1d);
+        foreach (var (x, z) in new[] { (-0.8f, 1.35f), (0.8f, 1.35f), (-0.8f, -1.3f), (0.8f, -1.3f) })
+        {
+            b.Transform = Matrix4x4.CreateTranslation(x, 0.34f, z);
+            b.Cylinder(Vector3.Zero, 0.34f, 0.24f, 8);
+        }
+        b.Transform = Matrix4x4.Identity;
+        b.VertexColor = Color32.Hex(0xfff2c0);
+        b.Quad(new Vector3(-0.76f, 0.63f, 2.105f), new Vector3(-0.44f, 0.63f, 2.105f), new Vector3(-0.44f, 0.77f, 2.105f), new Vector3(-0.76f, 0.77f, 2.105f), Vector3.UnitZ);
+        b.Quad(new Vector3(0.44f, 0.63f, 2.105f), new Vector3(0.76f, 0.63f, 2.105f), new Vector3(0.76f, 0.77f, 2.105f), new Vector3(0.44f, 0.77f, 2.105f), Vector3.UnitZ);
+        root.Add<MeshFilter>().Mesh = b.ToMesh("car");
+        root.Add<MeshRenderer>().SharedMaterial = pal.Props;
+
+        SceneObject Door(string name, float side)
+        {
+            // The hinge at the door's front edge; the panel reaches back from it.
+            var d = rt.Create(name, root, new Vector3(side * 0.9f, 0, 0.55f));
+            var m = new MeshBuilder { VertexColor = paint.Scale(0.92f) };
+            m.Box(new Vector3(side * 0.02f, 0.78f, -0.55f), new Vector3(0.06f, 0.7f, 1.05f));
+            m.VertexColor = Color32.Hex(0x1f2a36);
+            m.Box(new Vector3(side * 0.03f, 1.18f, -0.62f), new Vector3(0.04f, 0.36f, 0.85f));
+            d.Add<MeshFilter>().Mesh = m.ToMesh("door");
+            d.Add<MeshRenderer>().SharedMaterial = pal.Props;
+            return d;
+        }
+        var left = Door("DoorLeft", -1);
+        var right = Door("DoorRight", 1);
+
+        var bumper = rt.Create("Bumper", root, new Vector3(0, 0.45f, 2.18f));
+        var bm = new MeshBuilder { VertexColor = Color32.Hex(0x9aa0a8) };
+        bm.Box(Vector3.Zero, new Vector3(1.8f, 0.2f, 0.18f));
+        bumper.Add<MeshFilter>().Mesh = bm.ToMesh("bumper");
+        bumper.Add<MeshRenderer>().SharedMaterial = pal.Props;
+
+        return new PropParts(root, "car", new SolidBox(root, new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.5f, 4.3f), "Prop"),
+            left, right, bumper, BrokenBumper(pal.Props), 900f);
+    }
+
+    /// <summary>The broken bumper: two bent halves, each its own object (give them bodies so they fall).</summary>
+    static Func<Runtime, SceneObject> BrokenBumper(Material mat) => rt =>
+    {
+        var root = rt.Create("BrokenBumper");
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var half = rt.Create(side < 0 ? "BumperPieceLeft" : "BumperPieceRight", root, new Vector3(side * 0.46f, 0, 0));
+            half.Transform.LocalRotation = MathX.Euler(0, side * 14f, side * 8f);
+            var m = new MeshBuilder { VertexColor = Color32.Hex(0x8d939b) };
+            m.Box(Vector3.Zero, new Vector3(0.86f, 0.2f, 0.18f));
+            half.Add<MeshFilter>().Mesh = m.ToMesh("bumper piece");
+            half.Add<MeshRenderer>().SharedMaterial = mat;
+        }
+        return root;
+    };
+}
