@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Skyhauler.Backends;
+
+/// <summary>
+/// The game's frame is left-handed (+X right, +Y up, +Z forward); the drawing library's is right-handed. Every
+/// position, normal and direction crosses over with its X negated, and every triangle with its winding reversed,
+/// so the picture is the same one the game's numbers describe and no game code compensates.
+/// </summary>
+public static class Mirror
+{
+    public static Vector3 Vector(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>A world matrix (row vectors, translation in the last row) conjugated by the mirror: S·M·S.</summary>
+    public static Matrix4x4 Matrix(Matrix4x4 m)
+    {
+        m.M12 = -m.M12; m.M13 = -m.M13; m.M14 = -m.M14;
+        m.M21 = -m.M21; m.M31 = -m.M31; m.M41 = -m.M41;
+        return m;
+    }
+}
+
+/// <summary>One drawable piece of a mesh, in the mirrored frame, small enough for 16-bit indices.</summary>
+public sealed class MeshChunk
+{
+    public required float[] Positions { get; init; }
+    public required float[] Normals { get; init; }
+    public required float[] TexCoords { get; init; }
+    public byte[]? Colors { get; init; }
+    public required ushort[] Indices { get; init; }
+    public int VertexCount => Positions.Length / 3;
+    public int TriangleCount => Indices.Length / 3;
+}
+
+/// <summary>Turns an engine mesh into chunks ready for upload; bad data (stray indices, short arrays) is mended, not fatal.</summary>
+public static class MeshConversion
+{
+    public const int MaxChunkVertices = 65535;
+
+    public static List<MeshChunk> Build(Skyhauler.Engine.Rendering.Mesh mesh, int maxVertices = MaxChunkVertices)
+    {
+        var verts = mesh.Vertices;
+        int n = verts.Length;
+        var normals = mesh.Normals;
+        if (normals.Length != n)
+        {
+            var copy = mesh.Clone();
+            copy.RecalculateNormals();
+            normals = copy.Normals;
+        }
+        var uv = mesh.UV.Length == n ? mesh.UV : null;
+        var colors = mesh.Colors != null && mesh.Colors.Length == n ? mesh.Colors : null;
+        var tris = mesh.Triangles;
+
+        var chunks = new List<MeshChunk>();
+        var map = new Dictionary<int, int>();
+        var order = new List<int>();
+        var indices = new List<ushort>();
+
+        void Flush()
+        {
+            if (indices.Count == 0) return;
+            int count = order.Count;
+            var p = new float[count * 3]; var nn = new float[count * 3]; var t = new float[count * 2];
+            byte[]? c = colors != null ? new byte[count * 4] : null;
+            for (int i = 0; i < count; i++)
+            {
+                int src = order[i];
+                var v = Mirror.Vector(verts[src]);
+                p[i * 3] = v.X; p[i * 3 + 1] = v.Y; p[i * 3 + 2] = v.Z;
+                var nv = Mirror.Vector(normals[src]);
+                nn[i * 3] = nv.X; nn[i * 3 + 1] = nv.Y; nn[i * 3 + 2] = nv.Z;
+                if (uv != null) { t[i * 2] = uv[src].X; t[i * 2 + 1] = uv[src].Y; }
+                if (c != null) { var col = colors![src]; c[i * 4] = col.R; c[i * 4 + 1] = col.G; c[i * 4 + 2] = col.B; c[i * 4 + 3] = col.A; }
+            }
+            chunks.Add(new MeshChunk { Positions = p, Normals = nn, TexCoords = t, Colors = c, Indices = indices.ToArray() });
+            map.Clear(); order.Clear(); indices.Clear();
+        }
+
+        int Local(int src)
+        {
+            if (!map.TryGetValue(src, out int local)) { local = order.Count; map[src] = local; order.Add(src); }
+            return local;
+        }
+
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            int fresh = (map.ContainsKey(a) ? 0 : 1) + (map.ContainsKey(b) ? 0 : 1) + (map.ContainsKey(c) ? 0 : 1);
+            if (order.Count + fresh > maxVertices) Flush();
+            // Reversed winding: the mirror turns clockwise fronts into counter-clockwise ones.
+            indices.Add((ushort)Local(a)); indices.Add((ushort)Local(c)); indices.Add((ushort)Local(b));
+        }
+        Flush();
+        return chunks;
+    }
+}

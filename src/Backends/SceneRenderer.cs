@@ -1,0 +1,447 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+using EngineMesh = Skyhauler.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using BoundingBox = Skyhauler.Engine.Rendering.BoundingBox;
+
+namespace Skyhauler.Backends;
+
+/// <summary>
+/// Draws the active scene through its camera: the sky, every visible mesh (opaque first, then transparent from
+/// far to near, then additive), a soft blob shadow under each renderer that casts one, and particles.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly GpuCache _cache;
+    readonly Variant _opaqueShader, _cutoutShader;
+    Matrix4x4 _viewProjection;
+    uint _boundTexture;
+    readonly EngineMesh _skyDome;
+    readonly EngineMesh[] _skyFaces = SkyFaces();
+    Color32 _domeTop, _domeHorizon, _domeBottom;
+    readonly Skyhauler.Engine.Rendering.Texture2D _particleDot = SoftDot("particle", 0f), _shadowBlob = SoftDot("blob shadow", 0.5f);
+    readonly List<Item> _opaque = new(), _blended = new(), _shadows = new();
+
+    struct Item
+    {
+        public MeshRenderer Renderer;
+        public EngineMesh Mesh;
+        public Matrix4x4 World;
+        public float Distance;
+    }
+
+    /// <summary>One build of the scene shader, its uniform locations and the values last set.</summary>
+    sealed class Variant
+    {
+        public readonly Shader Shader;
+        public readonly int Mvp, Model, Normal, Diffuse;
+        readonly int _sunDir, _sunColor, _ambient, _view, _fogColor, _fogRange, _fogOn, _lit, _additive, _emission, _blended;
+        int _lastLit = -1, _lastAdditive = -1, _lastBlended = -1, _lastFog = -1;
+        float _lastEmission = -1;
+
+        public Variant(bool cutout)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment(cutout));
+            int L(string n) => Raylib.GetShaderLocation(Shader, n);
+            _sunDir = L("sunDirection"); _sunColor = L("sunColor"); _ambient = L("ambientColor"); _view = L("viewPosition");
+            _fogColor = L("fogColor"); _fogRange = L("fogRange"); _fogOn = L("fogOn"); _lit = L("lit"); _additive = L("additive");
+            _emission = L("emission"); _blended = L("blended");
+            Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); Diffuse = L("colDiffuse");
+            Raylib.SetShaderValue(Shader, L("texture0"), 0, ShaderUniformDataType.Sampler2D);
+        }
+
+        public void SetFrame(SceneEnvironment env, Vector3 camPos)
+        {
+            var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
+            SetVec3(Shader, _sunDir, Mirror.Vector(sun));
+            SetVec3(Shader, _sunColor, Rgb(env.SunColor));
+            SetVec3(Shader, _ambient, Rgb(env.Ambient));
+            SetVec3(Shader, _view, Mirror.Vector(camPos));
+            Raylib.SetShaderValue(Shader, _fogColor, env.FogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
+            _lastLit = _lastAdditive = _lastBlended = -1; _lastEmission = -1;
+            SetFog(env.FogEnabled);
+        }
+
+        public void SetFog(bool on)
+        {
+            int v = on ? 1 : 0;
+            if (v != _lastFog) { Raylib.SetShaderValue(Shader, _fogOn, v, ShaderUniformDataType.Int); _lastFog = v; }
+        }
+
+        public void SetKind(int lit, int additive, float emission, int blended)
+        {
+            if (lit != _lastLit) { Raylib.SetShaderValue(Shader, _lit, lit, ShaderUniformDataType.Int); _lastLit = lit; }
+            if (additive != _lastAdditive) { Raylib.SetShaderValue(Shader, _additive, additive, ShaderUniformDataType.Int); _lastAdditive = additive; }
+            if (emission != _lastEmission) { Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Float); _lastEmission = emission; }
+            if (blended != _lastBlended) { Raylib.SetShaderValue(Shader, _blended, blended, ShaderUniformDataType.Int); _lastBlended = blended; }
+        }
+    }
+
+    public SceneRenderer(GpuCache cache)
+    {
+        _cache = cache;
+        _opaqueShader = new Variant(cutout: false);
+        _cutoutShader = new Variant(cutout: true);
+        _skyDome = new EngineMesh { Name = "sky dome" };
+    }
+
+    /// <summary>Objects drawn in the last frame (for the frame statistics).</summary>
+    public int DrawnObjects { get; private set; }
+
+    /// <summary>The camera the scene is seen through: the active one named "Main Camera", else the first active one.</summary>
+    public static Camera? PickCamera(Runtime rt)
+    {
+        Camera? first = null;
+        foreach (var c in rt.FindComponents<Camera>())
+        {
+            if (c.Object.Name == "Main Camera") return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    public void Draw(Runtime rt, int width, int height)
+    {
+        var env = rt.ActiveScene?.Environment;
+        Raylib.ClearBackground(ToColor(env?.ClearColor ?? new Color32(32, 36, 44)));
+        DrawnObjects = 0;
+        var cam = PickCamera(rt);
+        if (cam == null || env == null) return;
+
+        var t = cam.Transform;
+        Vector3 pos = t.Position, forward = t.Forward, up = t.Up, right = t.Right;
+        float aspect = width / MathF.Max(1f, height);
+        float fov = Math.Clamp(float.IsFinite(cam.FieldOfView) ? cam.FieldOfView : 60f, 1f, 179f);
+        float tanHalf = MathF.Tan(fov * MathF.PI / 360f);
+        float near = Math.Max(0.01f, cam.Near), far = Math.Max(near + 0.1f, cam.Far);
+
+        Collect(rt, pos, forward, right, up, tanHalf, aspect, near, far);
+
+        Rlgl.SetClipPlanes(near, far);
+        var camera = new Camera3D(Mirror.Vector(pos), Mirror.Vector(pos + forward), Mirror.Vector(up), fov, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _opaqueShader.SetFrame(env, pos);
+        _cutoutShader.SetFrame(env, pos);
+        BeginMeshes();
+        foreach (var item in _opaque) DrawItem(item);
+        // The sky goes in after the solid things, just inside the far plane, so only the pixels they leave are shaded.
+        if (env.Sky != null) DrawSky(env.Sky, pos, far * 0.95f, env.FogEnabled);
+        EndMeshes();
+
+        if (_shadows.Count > 0) DrawShadows();
+
+        Rlgl.DisableDepthMask();
+        var blend = BlendMode.Alpha;
+        foreach (var item in _blended)
+        {
+            var want = item.Renderer.SharedMaterial.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
+            if (want != blend) { EndMeshes(); Rlgl.SetBlendMode(want); blend = want; }
+            DrawItem(item);
+        }
+        EndMeshes();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DrawParticles(rt, right, up);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        DrawnObjects = _opaque.Count + _blended.Count;
+    }
+
+    void Collect(Runtime rt, Vector3 camPos, Vector3 f, Vector3 r, Vector3 u, float tanHalf, float aspect, float near, float far)
+    {
+        _opaque.Clear(); _blended.Clear(); _shadows.Clear();
+        float tx = tanHalf * aspect, ty = tanHalf;
+        float kx = MathF.Sqrt(1 + tx * tx), ky = MathF.Sqrt(1 + ty * ty);
+        foreach (var renderer in rt.FindComponents<MeshRenderer>())
+        {
+            if (!renderer.Visible) continue;
+            var mesh = renderer.Object.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
+            var world = renderer.Transform.WorldMatrix;
+            var bounds = LocalBounds(mesh).Transformed(world);
+            var item = new Item { Renderer = renderer, Mesh = mesh, World = world };
+
+            // Sphere against the view frustum, in the game's frame.
+            var c = bounds.Center - camPos;
+            float radius = bounds.Size.Length() * 0.5f;
+            float z = Vector3.Dot(c, f);
+            if (z < near - radius || z > far + radius) continue;
+            if (MathF.Abs(Vector3.Dot(c, r)) - z * tx > radius * kx) continue;
+            if (MathF.Abs(Vector3.Dot(c, u)) - z * ty > radius * ky) continue;
+            item.Distance = c.LengthSquared();
+            if (renderer.CastsShadow) _shadows.Add(item);
+            var kind = renderer.SharedMaterial.Shader;
+            if (kind is ShaderKind.Transparent or ShaderKind.Additive) _blended.Add(item);
+            else _opaque.Add(item);
+        }
+        // Near to far for solid things (hidden surfaces are then skipped), far to near for see-through ones.
+        _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+    }
+
+    /// <summary>The mesh's own bounds, or ones worked out here when the mesh never had them computed.</summary>
+    static BoundingBox LocalBounds(EngineMesh mesh)
+    {
+        var b = mesh.Bounds;
+        if (b.Size != Vector3.Zero || mesh.Vertices.Length <= 1) return b;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var v in mesh.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return new BoundingBox(min, max);
+    }
+
+    void DrawItem(in Item item)
+    {
+        var m = item.Renderer.SharedMaterial;
+        var parts = _cache.Mesh(item.Mesh);
+        if (parts.Length == 0) return;
+        var texture = _cache.Texture(m.MainTexture, out bool holes);
+        bool opaque = m.Shader is ShaderKind.Lit or ShaderKind.Unlit;
+        var v = opaque && holes ? _cutoutShader : _opaqueShader;
+        switch (m.Shader)
+        {
+            case ShaderKind.Lit: v.SetKind(1, 0, m.Emission, 0); break;
+            case ShaderKind.Unlit: v.SetKind(0, 0, 0, 0); break;
+            case ShaderKind.Transparent: v.SetKind(1, 0, m.Emission, 1); break;
+            default: v.SetKind(0, 1, 0, 1); break;
+        }
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        DrawParts(v, parts, Mirror.Matrix(item.World), texture, m.Color);
+    }
+
+    /// <summary>Reads the camera's matrices once BeginMode3D has set them; meshes are drawn with them directly.</summary>
+    void BeginMeshes()
+    {
+        var view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
+        var projection = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        _viewProjection = view * projection;
+        _boundTexture = uint.MaxValue;
+        // Meshes without vertex colours read this constant instead.
+        var white = new Vector4(1, 1, 1, 1);
+        Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+
+    /// <summary>
+    /// One draw call per mesh part with only the state that changes: the matrices, the colour and (when it differs
+    /// from the last one) the texture. Much cheaper than the library's general mesh drawing on a software rasteriser.
+    /// </summary>
+    void DrawParts(Variant v, RlMesh[] parts, Matrix4x4 model, RlTexture texture, Color32 color)
+    {
+        Rlgl.EnableShader(v.Shader.Id);
+        Rlgl.SetUniformMatrix(v.Mvp, Matrix4x4.Transpose(model * _viewProjection));
+        Rlgl.SetUniformMatrix(v.Model, Matrix4x4.Transpose(model));
+        Matrix4x4.Invert(model, out var inverse);
+        Rlgl.SetUniformMatrix(v.Normal, inverse);
+        var c = color.ToVector4();
+        Rlgl.SetUniform(v.Diffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
+        if (texture.Id != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture.Id);
+            _boundTexture = texture.Id;
+        }
+        foreach (var part in parts)
+        {
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+        }
+    }
+
+    /// <summary>Hands the GL state back to the library's own batch drawing.</summary>
+    void EndMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _boundTexture = uint.MaxValue;
+    }
+
+    /// <summary>All blob shadows as flat soft quads in one batch, lying on the ground under each caster.</summary>
+    void DrawShadows()
+    {
+        var tex = _cache.Texture(_shadowBlob);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 175);
+        foreach (var s in _shadows)
+        {
+            var local = LocalBounds(s.Mesh);
+            var world = local.Transformed(s.World);
+            var scale = s.Renderer.Transform.LossyScale;
+            float hx = MathF.Abs(local.Size.X * scale.X) * 0.7f + 0.25f, hz = MathF.Abs(local.Size.Z * scale.Z) * 0.7f + 0.25f;
+            var fwd = s.Renderer.Transform.Forward;
+            var f = new Vector3(fwd.X, 0, fwd.Z);
+            f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            var r = new Vector3(f.Z, 0, -f.X);
+            var at = new Vector3(world.Center.X, world.Min.Y + 0.04f, world.Center.Z);
+            var dx = r * hx; var dz = f * hz;
+            Quad(Mirror.Vector(at - dx + dz), Mirror.Vector(at - dx - dz), Mirror.Vector(at + dx - dz), Mirror.Vector(at + dx + dz));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawParticles(Runtime rt, Vector3 right, Vector3 up)
+    {
+        var tex = _cache.Texture(_particleDot);
+        var r = Mirror.Vector(right); var u = Mirror.Vector(up);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var fx in rt.FindComponents<ParticleEffect>())
+        {
+            var list = fx.Particles;
+            if (list.Count == 0) continue;
+            Rlgl.SetBlendMode(fx.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var p = list[i];
+                var c = Mirror.Vector(p.Position);
+                var hr = r * (p.Size * 0.5f); var hu = u * (p.Size * 0.5f);
+                Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+                Quad(c - hr + hu, c - hr - hu, c + hr - hu, c + hr + hu);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    /// <summary>
+    /// The sky around the camera, behind everything: a dome coloured by height (top, horizon, bottom), or six
+    /// textured faces, at the given distance. Drawn unlit, without fog, depth-tested but not written.
+    /// </summary>
+    void DrawSky(SkyMaterial sky, Vector3 camPos, float distance, bool fogOn)
+    {
+        var v = _opaqueShader;
+        v.SetKind(0, 0, 0, 0);
+        v.SetFog(false);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // The six faces are a cube: its corners must stay inside the far plane too.
+        bool six = sky.Faces is { Length: 6 } fs && fs.All(f => f != null);
+        float size = six ? distance / MathF.Sqrt(3f) : distance;
+        var model = Mirror.Matrix(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(camPos));
+        if (six)
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                DrawParts(v, _cache.Mesh(_skyFaces[i]), model, _cache.Texture(sky.Faces![i]), Color32.White);
+            }
+        }
+        else
+        {
+            if (_skyDome.Vertices.Length == 0 || sky.Top != _domeTop || sky.Horizon != _domeHorizon || sky.Bottom != _domeBottom)
+            {
+                _domeTop = sky.Top; _domeHorizon = sky.Horizon; _domeBottom = sky.Bottom;
+                FillDome(_skyDome, sky);
+            }
+            DrawParts(v, _cache.Mesh(_skyDome), model, _cache.White, Color32.White);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        v.SetFog(fogOn);
+    }
+
+    /// <summary>A unit sphere whose vertex colours run from the bottom colour through the horizon to the top.</summary>
+    static void FillDome(EngineMesh dome, SkyMaterial sky)
+    {
+        const int Rings = 24, Segments = 24;
+        var verts = new List<Vector3>(); var cols = new List<Color32>(); var tris = new List<int>();
+        for (int r = 0; r <= Rings; r++)
+        {
+            float lat = -MathF.PI / 2 + MathF.PI * r / Rings;
+            float y = MathF.Sin(lat), rad = MathF.Cos(lat);
+            var c = y >= 0 ? Color32.Lerp(sky.Horizon, sky.Top, MathF.Pow(y, 0.55f)) : Color32.Lerp(sky.Horizon, sky.Bottom, MathF.Pow(-y, 0.45f));
+            for (int s = 0; s <= Segments; s++)
+            {
+                float lon = MathF.Tau * s / Segments;
+                verts.Add(new Vector3(MathF.Cos(lon) * rad, y, MathF.Sin(lon) * rad));
+                cols.Add(c with { A = 255 });
+            }
+        }
+        for (int r = 0; r < Rings; r++)
+            for (int s = 0; s < Segments; s++)
+            {
+                int a = r * (Segments + 1) + s, b = a + Segments + 1;
+                tris.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+            }
+        dome.Vertices = verts.ToArray();
+        dome.Colors = cols.ToArray();
+        dome.Normals = verts.ToArray();
+        dome.UV = new Vector2[verts.Count];
+        dome.Triangles = tris.ToArray();
+        dome.RecalculateBounds();
+    }
+
+    /// <summary>The six faces of a unit cube seen from inside: front, back, left, right, up, down; row 0 of each texture at its top.</summary>
+    static EngineMesh[] SkyFaces()
+    {
+        // Each face: its centre direction, the direction of the picture's right, and of its top.
+        (Vector3 n, Vector3 right, Vector3 up)[] faces =
+        {
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY), (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        };
+        return faces.Select(f =>
+        {
+            var m = new EngineMesh
+            {
+                Name = "sky face",
+                Vertices = new[] { f.n - f.right + f.up, f.n + f.right + f.up, f.n + f.right - f.up, f.n - f.right - f.up },
+                UV = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
+                Normals = Enumerable.Repeat(-f.n, 4).ToArray(),
+                Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+            };
+            m.RecalculateBounds();
+            return m;
+        }).ToArray();
+    }
+
+    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    static Vector3 Rgb(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    public static RlColor ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>A soft round dot, solid out to <paramref name="core"/> of its radius and fading to clear at the rim.</summary>
+    static Skyhauler.Engine.Rendering.Texture2D SoftDot(string name, float core)
+    {
+        const int S = 64;
+        var t = new Skyhauler.Engine.Rendering.Texture2D(S, S, name) { Repeat = false };
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                float dx = (x + 0.5f) / S * 2 - 1, dy = (y + 0.5f) / S * 2 - 1;
+                float a = Math.Clamp((1f - MathF.Sqrt(dx * dx + dy * dy)) / (1f - core), 0f, 1f);
+                t[x, y] = new Color32(255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255));
+            }
+        t.Apply();
+        return t;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_opaqueShader.Shader);
+        Raylib.UnloadShader(_cutoutShader.Shader);
+    }
+}

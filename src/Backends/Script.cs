@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
+using Skyhauler.Engine.UI;
+
+namespace Skyhauler.Backends;
+
+public enum ScriptOp { Click, Key, Drag, Wait, Screenshot, ExpectScene, Print, Quit }
+
+/// <summary>One line of a scripted run.</summary>
+public sealed record ScriptStep(int Line, ScriptOp Op, string Argument = "", Key Key = Key.None, float Seconds = 0f,
+    Vector2 From = default, Vector2 To = default);
+
+/// <summary>
+/// Reads a scripted run: one step a line, blank lines and lines starting with # ignored.
+/// <c>click NAME</c>, <c>key KEY SECONDS</c>, <c>drag X1 Y1 X2 Y2 SECONDS</c> (design-screen units), <c>wait SECONDS</c>,
+/// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>print NAME</c>, <c>quit</c>.
+/// </summary>
+public static class ScriptParser
+{
+    /// <returns>the steps, or null with <paramref name="error"/> set to <c>script: line N: why</c>.</returns>
+    public static List<ScriptStep>? Parse(string text, out string? error)
+    {
+        var steps = new List<ScriptStep>();
+        error = null;
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var step = ParseLine(i + 1, line, out string? why);
+            if (step == null) { error = $"script: line {i + 1}: {why}"; return null; }
+            steps.Add(step);
+        }
+        return steps;
+    }
+
+    static ScriptStep? ParseLine(int n, string line, out string? why)
+    {
+        why = null;
+        int space = line.IndexOfAny(new[] { ' ', '\t' });
+        string verb = space < 0 ? line : line[..space];
+        string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        string[] words = rest.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+        switch (verb)
+        {
+            case "click":
+                if (rest.Length == 0) { why = "click needs a button name"; return null; }
+                return new ScriptStep(n, ScriptOp.Click, rest);
+            case "print":
+                if (rest.Length == 0) { why = "print needs a text name"; return null; }
+                return new ScriptStep(n, ScriptOp.Print, rest);
+            case "expect-scene":
+                if (rest.Length == 0) { why = "expect-scene needs a scene name"; return null; }
+                return new ScriptStep(n, ScriptOp.ExpectScene, rest);
+            case "screenshot":
+                if (rest.Length == 0) { why = "screenshot needs a file path"; return null; }
+                return new ScriptStep(n, ScriptOp.Screenshot, rest);
+            case "quit":
+                return new ScriptStep(n, ScriptOp.Quit);
+            case "wait":
+                if (words.Length != 1 || !Seconds(words[0], out float w)) { why = "wait needs a number of seconds"; return null; }
+                return new ScriptStep(n, ScriptOp.Wait, Seconds: w);
+            case "key":
+                if (words.Length != 2) { why = "key needs a key name and a number of seconds"; return null; }
+                if (!TryKey(words[0], out var key)) { why = $"unknown key {words[0]}"; return null; }
+                if (!Seconds(words[1], out float k)) { why = "key needs a number of seconds"; return null; }
+                return new ScriptStep(n, ScriptOp.Key, words[0], key, k);
+            case "drag":
+                var v = new float[5];
+                if (words.Length != 5 || !words.Select((s, j) => Number(s, out v[j])).All(ok => ok) || v[4] < 0)
+                { why = "drag needs X1 Y1 X2 Y2 SECONDS"; return null; }
+                return new ScriptStep(n, ScriptOp.Drag, Seconds: v[4], From: new Vector2(v[0], v[1]), To: new Vector2(v[2], v[3]));
+            default:
+                why = $"unknown step \"{verb}\"";
+                return null;
+        }
+    }
+
+    static bool Number(string s, out float f) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
+
+    static bool Seconds(string s, out float f) => Number(s, out f) && f >= 0;
+
+    /// <summary>A key by its name as the drawing library spells it without prefix (W, SPACE, LEFT_SHIFT, ESCAPE, 0..9).</summary>
+    public static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        string s = name.Trim();
+        if (s.StartsWith("KEY_", StringComparison.OrdinalIgnoreCase)) s = s[4..];
+        if (s.Length == 1 && char.IsAsciiDigit(s[0])) s = ((Key)((int)Key.Zero + (s[0] - '0'))).ToString();
+        s = s.Replace("_", "");
+        if (s.Length == 0 || char.IsAsciiDigit(s[0])) return false;
+        return Enum.TryParse(s, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+}
+
+public enum ScriptState { Running, Finished, Failed }
+
+/// <summary>
+/// Plays a scripted run in the real window, one step after another: a step that takes no time runs in one frame
+/// (so the game reacts before the next step), a timed step holds its keys or finger for that much real time.
+/// It also keeps the run's frame statistics.
+/// </summary>
+public sealed class ScriptRunner
+{
+    readonly IReadOnlyList<ScriptStep> _steps;
+    readonly Runtime _runtime;
+    readonly Func<string, string?> _screenshot;
+    readonly TextWriter _out;
+    int _next;
+    ScriptStep? _current;
+    float _elapsed;
+    bool _releasing;
+    int _pendingWaits;
+    double _seconds;
+    float _slowest;
+    int _frames;
+
+    /// <param name="screenshot">writes the current frame to a path; returns null, or why it failed</param>
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, Runtime runtime, Func<string, string?> screenshot, TextWriter? output = null)
+    {
+        _steps = steps; _runtime = runtime; _screenshot = screenshot; _out = output ?? Console.Out;
+    }
+
+    public ScriptState State { get; private set; }
+    /// <summary><c>script: line N: why</c> once a step has failed.</summary>
+    public string? Failure { get; private set; }
+    public int Frames => _frames;
+    public double Seconds => _seconds;
+
+    /// <summary>Adds what the current step holds (a key, the finger) to this frame's input.</summary>
+    public void ContributeInput(HashSet<Key> keys, ref Vector2 mouse, ref bool leftButton, Vector2 window)
+    {
+        if (_current == null) return;
+        if (_current.Op == ScriptOp.Key) keys.Add(_current.Key);
+        else if (_current.Op == ScriptOp.Drag)
+        {
+            float t = _current.Seconds <= 0 ? 1f : Math.Clamp(_elapsed / _current.Seconds, 0f, 1f);
+            mouse = DesignScreen.ToPixels(Vector2.Lerp(_current.From, _current.To, t), window);
+            leftButton = !_releasing;
+        }
+    }
+
+    /// <summary>Runs after each drawn frame with that frame's real time.</summary>
+    public ScriptState AfterFrame(float dt)
+    {
+        if (State != ScriptState.Running) return State;
+        _frames++;
+        // The slowest frame counts once the run is a second old (the first frames load and upload everything).
+        if (_seconds >= 1.0) _slowest = MathF.Max(_slowest, dt);
+        _seconds += dt;
+
+        if (_current != null)
+        {
+            _elapsed += dt;
+            if (_elapsed + 1e-4f < _current.Seconds) return State;
+            if (_current.Op == ScriptOp.Drag && !_releasing) { _releasing = true; return State; }
+            _current = null;
+            _releasing = false;
+        }
+        if (_pendingWaits > 0)
+        {
+            // expect-scene waits for a requested scene to be loaded.
+            if (_runtime.PendingScene != null && --_pendingWaits > 0) return State;
+            _pendingWaits = 0;
+        }
+        if (_next >= _steps.Count) return Finish();
+
+        var step = _steps[_next];
+        switch (step.Op)
+        {
+            case ScriptOp.Wait: case ScriptOp.Key: case ScriptOp.Drag:
+                _current = step; _elapsed = 0; _next++;
+                return State;
+            case ScriptOp.ExpectScene when _runtime.PendingScene != null && _pendingWaits == 0:
+                _pendingWaits = 120;
+                return State;
+        }
+        _next++;
+        string? why = Run(step);
+        if (why != null) return Fail(step.Line, why);
+        if (step.Op == ScriptOp.Quit) return Finish();
+        return State;
+    }
+
+    string? Run(ScriptStep step)
+    {
+        switch (step.Op)
+        {
+            case ScriptOp.Click:
+                var button = _runtime.FindComponents<Button>().FirstOrDefault(b => b.Object.Name == step.Argument);
+                if (button == null) return $"no active button named \"{step.Argument}\"";
+                if (!button.Interactable) return $"button \"{step.Argument}\" is not interactable";
+                button.Click();
+                return null;
+            case ScriptOp.ExpectScene:
+                string? now = _runtime.ActiveScene?.Name;
+                return now == step.Argument ? null : $"expected scene \"{step.Argument}\", the scene is \"{now ?? "(none)"}\"";
+            case ScriptOp.Print:
+                var text = _runtime.Find(step.Argument)?.GetComponent<Text>();
+                if (text == null || !text.IsActiveAndEnabled) return $"no active text named \"{step.Argument}\"";
+                _out.WriteLine($"{step.Argument}: {text.Value}");
+                return null;
+            case ScriptOp.Screenshot:
+                return _screenshot(step.Argument);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The run stopped before its last step (the window closed, the game quit).</summary>
+    public void Abort(string why)
+    {
+        if (State != ScriptState.Running) return;
+        int line = _next < _steps.Count ? _steps[_next].Line : _steps.Count > 0 ? _steps[^1].Line : 0;
+        if (_current != null) line = _current.Line;
+        else if (_next >= _steps.Count) { Finish(); return; }
+        Fail(line, why);
+    }
+
+    ScriptState Fail(int line, string why)
+    {
+        Failure = $"script: line {line}: {why}";
+        _out.WriteLine(Failure);
+        return State = ScriptState.Failed;
+    }
+
+    ScriptState Finish()
+    {
+        _out.WriteLine(Summary());
+        return State = ScriptState.Finished;
+    }
+
+    public string Summary()
+    {
+        double avg = _seconds > 0 ? _frames / _seconds : 0;
+        double min = _slowest > 0 ? 1.0 / _slowest : avg;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"script: ok, {_frames} frames, {_seconds:0.00} s, avg fps {avg:0.0}, min fps {min:0.0}");
+    }
+}

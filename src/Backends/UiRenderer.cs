@@ -1,0 +1,198 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Engine.UI;
+using Image = Skyhauler.Engine.UI.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Skyhauler.Backends;
+
+/// <summary>
+/// Draws every active canvas over the 3D view, by sort order, each widget tree in hierarchy order. Rectangles are
+/// in design units, scaled to the window; a button tints its image by its look (normal, hover, pressed, disabled).
+/// </summary>
+sealed unsafe class UiRenderer : IDisposable
+{
+    const int FontAtlasSize = 64;
+    static readonly string[] FontFolders = { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF" };
+
+    readonly GpuCache _cache;
+    readonly Shader _shader;
+    readonly int _locSize, _locUvRect, _locRadius, _locOutline, _locOutlineColor, _locFill, _locAmount;
+    readonly Font _regular, _bold;
+    readonly bool _ownRegular, _ownBold;
+    readonly List<string> _lines = new();
+
+    public UiRenderer(GpuCache cache, Log log)
+    {
+        _cache = cache;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.UiFragment);
+        int L(string n) => Raylib.GetShaderLocation(_shader, n);
+        _locSize = L("rectSize"); _locUvRect = L("uvRect"); _locRadius = L("radius"); _locOutline = L("outline");
+        _locOutlineColor = L("outlineColor"); _locFill = L("fillMethod"); _locAmount = L("fillAmount");
+        _ownRegular = LoadFont("DejaVuSans.ttf", out _regular);
+        _ownBold = LoadFont("DejaVuSans-Bold.ttf", out _bold);
+        if (!_ownBold && _ownRegular) _bold = _regular;
+        if (!_ownRegular) log.Write("ui: DejaVu Sans not found; using the built-in font");
+    }
+
+    /// <summary>Loads a TrueType font at a large size with smooth filtering, or falls back to the built-in one.</summary>
+    static bool LoadFont(string file, out Font font)
+    {
+        font = Raylib.GetFontDefault();
+        string? path = FontFolders.Select(d => Path.Combine(d, file)).FirstOrDefault(File.Exists);
+        if (path == null) return false;
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 })
+            .ToArray();
+        var f = Raylib.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0) return false;
+        var tex = f.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        f.Texture = tex;
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        font = f;
+        return true;
+    }
+
+    public void Draw(Runtime rt, Vector2 window)
+    {
+        float scale = DesignScreen.ScaleFor(window);
+        foreach (var (obj, widget) in UiSystem.DrawOrder(rt))
+        {
+            var r = widget.ComputeRect(window);
+            var px = new Rectangle(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+            if (px.Width <= 0 || px.Height <= 0) continue;
+            Button? button = null;
+            foreach (var c in obj.Components)
+            {
+                if (c is Button b && b.Enabled) { button = b; break; }
+            }
+            foreach (var c in obj.Components)
+            {
+                if (!c.Enabled) continue;
+                switch (c)
+                {
+                    case Image img: DrawImage(img, px, scale, button); break;
+                    case RawImage raw: DrawRaw(raw, px); break;
+                    case Text text: DrawText(text, px, scale); break;
+                }
+            }
+        }
+    }
+
+    public static Color32 ButtonTint(Button b) =>
+        !b.Interactable ? b.DisabledColor : b.Pressed ? b.PressedColor : b.Hovered ? b.HoverColor : b.NormalColor;
+
+    static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    void DrawImage(Image img, Rectangle px, float scale, Button? button)
+    {
+        var color = img.Color;
+        if (button != null) color = Multiply(color, ButtonTint(button));
+        if (color.A == 0 && (img.Outline <= 0 || img.OutlineColor.A == 0)) return;
+        var tex = _cache.Texture(img.Texture);
+        if (img.PreserveAspect && img.Texture != null) px = Fit(px, img.Texture.Width / (float)img.Texture.Height);
+        var source = new Rectangle(0, 0, tex.Width, tex.Height);
+        bool plain = img.CornerRadius <= 0 && img.Outline <= 0 && (img.FillMethod == ImageFill.Simple || img.FillAmount >= 1f);
+        if (plain)
+        {
+            Raylib.DrawTexturePro(tex, source, px, Vector2.Zero, 0, SceneRenderer.ToColor(color));
+            return;
+        }
+        if (img.FillMethod != ImageFill.Simple && img.FillAmount <= 0f) return;
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _locSize, new Vector2(px.Width, px.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locUvRect, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locRadius, MathF.Max(0, img.CornerRadius * scale), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locOutline, MathF.Max(0, img.Outline * scale), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locOutlineColor, img.OutlineColor.ToVector4(), ShaderUniformDataType.Vec4);
+        int fill = img.FillAmount >= 1f ? 0 : (int)img.FillMethod;
+        Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locAmount, img.FillAmount, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(tex, source, px, Vector2.Zero, 0, SceneRenderer.ToColor(color));
+        Raylib.EndShaderMode();
+    }
+
+    void DrawRaw(RawImage raw, Rectangle px)
+    {
+        if (raw.Color.A == 0) return;
+        var tex = _cache.Texture(raw.Texture);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0, SceneRenderer.ToColor(raw.Color));
+    }
+
+    /// <summary>The largest rectangle of the given aspect centred inside <paramref name="r"/>.</summary>
+    public static Rectangle Fit(Rectangle r, float aspect)
+    {
+        if (aspect <= 0 || !float.IsFinite(aspect)) return r;
+        float w = r.Width, h = w / aspect;
+        if (h > r.Height) { h = r.Height; w = h * aspect; }
+        return new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+    }
+
+    void DrawText(Text text, Rectangle px, float scale)
+    {
+        if (string.IsNullOrEmpty(text.Value) || text.Color.A == 0) return;
+        var font = text.Bold ? _bold : _regular;
+        float size = MathF.Max(1f, text.FontSize * scale);
+        float spacing = size / 40f;
+        float lineHeight = size * 1.18f;
+        WrapLines(font, text.Value, size, spacing, px.Width);
+        float blockHeight = _lines.Count * lineHeight - (lineHeight - size);
+        float y = text.VerticalCenter ? px.Y + (px.Height - blockHeight) / 2 : px.Y;
+        float outline = text.OutlineWidth * scale;
+        bool outlined = outline > 0.05f && text.OutlineColor.A > 0;
+        var outlineColor = SceneRenderer.ToColor(text.OutlineColor with { A = (byte)(text.OutlineColor.A * text.Color.A / 255) });
+        var color = SceneRenderer.ToColor(text.Color);
+        foreach (var line in _lines)
+        {
+            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = text.Align switch
+            {
+                TextAlign.Left => px.X,
+                TextAlign.Right => px.X + px.Width - w,
+                _ => px.X + (px.Width - w) / 2,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (outlined)
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, spacing, outlineColor);
+                }
+            Raylib.DrawTextEx(font, line, at, size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Splits at line breaks, then wraps words that run past the rectangle's width.</summary>
+    void WrapLines(Font font, string value, float size, float spacing, float width)
+    {
+        _lines.Clear();
+        foreach (var raw in value.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (Raylib.MeasureTextEx(font, raw, size, spacing).X <= width || !raw.Contains(' ')) { _lines.Add(raw); continue; }
+            string current = "";
+            foreach (var word in raw.Split(' '))
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    _lines.Add(current);
+                    current = word;
+                }
+                else current = candidate;
+            }
+            _lines.Add(current);
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_shader);
+        if (_ownBold && _bold.Texture.Id != _regular.Texture.Id) Raylib.UnloadFont(_bold);
+        if (_ownRegular) Raylib.UnloadFont(_regular);
+    }
+}
