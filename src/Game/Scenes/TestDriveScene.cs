@@ -5,6 +5,7 @@ using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Engine.Vehicles;
 using Skyhauler.Game.Content;
+using Skyhauler.Game.Session;
 using Skyhauler.Game.UI;
 
 namespace Skyhauler.Game.Scenes;
@@ -90,7 +91,8 @@ public static class TestDriveScene
             var collider = truck.FindChild(name)!.GetComponent<WheelCollider>()!;
             var model = rt.Create(name + " Model", truck);
             Show(model, wheelMesh, Color32.Hex(0x1c1c1c));
-            model.Add<WheelModel>().Collider = collider;
+            model.Add<WheelAlignment>().correspondingCollider = collider;
+            model.Add<WheelTravel>().Collider = collider;
         }
         return truck;
     }
@@ -110,19 +112,14 @@ public static class TestDriveScene
         r.CastsShadow = true;
     }
 
-    /// <summary>Puts a wheel model where its collider's wheel is, turned by the steer and rolled by the rpm.</summary>
-    sealed class WheelModel : Component
+    /// <summary>Keeps a wheel model at its collider's wheel centre, so it rides the suspension (its turn is WheelAlignment's).</summary>
+    sealed class WheelTravel : Component
     {
-        float _roll;
         public WheelCollider? Collider;
 
         protected override void LateUpdate()
         {
-            if (Collider == null) return;
-            var body = Collider.Object.Parent ?? Collider.Object;
-            Transform.Position = Collider.WheelCenter == Vector3.Zero ? Collider.Transform.Position : Collider.WheelCenter;
-            _roll += Collider.Rpm * 6f * Time.DeltaTime;
-            Transform.Rotation = body.Transform.Rotation * MathX.Euler(_roll, Collider.SteerAngle, 0);
+            if (Collider != null && Collider.WheelCenter != Vector3.Zero) Transform.Position = Collider.WheelCenter;
         }
     }
 
