@@ -201,7 +201,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 if (ct.Version == s.SeenVersion) continue;
                 s.SeenVersion = ct.Version;
                 var (pos, rot) = RelativePose(s.Collider.Object, r);
-                if (Vector3.DistanceSquared(pos, s.RelativePosition) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, s.RelativeRotation)) > 0.9999999f) continue;
+                if (pos == s.RelativePosition && rot == s.RelativeRotation) continue;
                 s.RelativePosition = pos; s.RelativeRotation = rot;
                 var m = JMatrix.CreateFromQuaternion(rot.ToJ());
                 foreach (var placer in s.Placers) { placer.Translation = pos.ToJ(); placer.Transformation = m; }
@@ -528,11 +528,23 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>The pose of a part relative to a body's frame (its centre of mass and rotation).</summary>
     static (Vector3 pos, Quaternion rot) RelativePose(SceneObject part, BodyRecord owner)
     {
-        var ot = owner.Object.Transform;
-        var inv = Quaternion.Inverse(ot.Rotation);
-        var pos = Vector3.Transform(part.Transform.Position - ot.Position, inv) - owner.ScaledCenterOfMass;
-        var rot = Quaternion.Normalize(inv * part.Transform.Rotation);
-        return (pos, rot);
+        // Walks the local transforms up to the body's object, so an unchanged part gives bit for bit the same pose.
+        var ownerT = owner.Object.Transform;
+        var pos = Vector3.Zero;
+        var rot = Quaternion.Identity;
+        var t = part.Transform;
+        for (; t != null && t != ownerT; t = t.Parent)
+        {
+            pos = t.LocalPosition + Vector3.Transform(t.LocalScale * pos, t.LocalRotation);
+            rot = t.LocalRotation * rot;
+        }
+        if (t == null)
+        {
+            var inv = Quaternion.Inverse(ownerT.Rotation);
+            return (Vector3.Transform(part.Transform.Position - ownerT.Position, inv) - owner.ScaledCenterOfMass,
+                Quaternion.Normalize(inv * part.Transform.Rotation));
+        }
+        return (pos * ownerT.LossyScale - owner.ScaledCenterOfMass, Quaternion.Normalize(rot));
     }
 
     void AttachShapes(Collider c, BodyRecord owner)

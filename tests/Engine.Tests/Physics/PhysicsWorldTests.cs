@@ -345,6 +345,27 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void PartMovingAgainstItsBody_TakesItsColliderAlong()
+    {
+        using var f = new PhysicsFixture();
+        var truck = f.Runtime.Create("Truck", null, new Vector3(0, 5, 0));
+        truck.Add<RigidBody>().UseGravity = false;
+        truck.Add<BoxCollider>();
+        var wing = f.Runtime.Create("Wing", truck, new Vector3(1.5f, 0, 0));
+        wing.Add<BoxCollider>().Size = new Vector3(1, 0.1f, 1);
+        f.Steps();
+        Assert.True(f.World.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, 20, out var hit));
+        Assert.Same(wing, hit.Object);
+
+        wing.Transform.LocalPosition = new Vector3(3, 0, 0); // folding out
+        f.Steps();
+        Assert.False(f.World.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, 20, out _));
+        Assert.True(f.World.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, 20, out hit));
+        Assert.Same(wing, hit.Object);
+        Assert.InRange(truck.Transform.Position.X, -0.01f, 0.01f);
+    }
+
+    [Fact]
     public void KinematicForAMoment_HoldsStill_ThenFliesOnWithoutGravity()
     {
         using var f = new PhysicsFixture();
