@@ -182,6 +182,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             {
                 if (t.Version == r.SeenVersion) continue;
                 r.SeenVersion = t.Version;
+                if (!Finite(t.Position)) { WarnOnce($"{r.Object.Name} was placed at {t.Position}, which is not a place; its colliders stay where they were"); continue; }
                 var p = t.Position.ToJ();
                 var q = t.Rotation.ToJ();
                 if (r.Body.Position != p) r.Body.Position = p;
@@ -212,11 +213,20 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     void PlaceBody(BodyRecord r)
     {
         var t = r.Object.Transform;
-        r.Body.Position = t.TransformPoint(r.Component?.CenterOfMass ?? Vector3.Zero).ToJ();
-        r.Body.Orientation = t.Rotation.ToJ();
+        var p = t.TransformPoint(r.Component?.CenterOfMass ?? Vector3.Zero);
+        var q = t.Rotation;
         r.WrittenLocalPosition = t.LocalPosition;
         r.WrittenLocalRotation = t.LocalRotation;
+        if (!Finite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W))
+        {
+            WarnOnce($"{r.Object.Name} was placed at {p}, which is not a place; its body stays where it was");
+            return;
+        }
+        r.Body.Position = p.ToJ();
+        r.Body.Orientation = q.ToJ();
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     void MoveObjects()
     {
@@ -398,7 +408,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         hit = default;
         float len = direction.Length();
-        if (!(len > 1e-9f) || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
+        if (!(len > 1e-9f) || !(maxDistance > 0f) || !float.IsFinite(len) || !Finite(origin)) return false;
         var dir = direction / len;
         _rayIgnore = ignore;
         bool ok = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null, out var proxy, out var normal, out float lambda);

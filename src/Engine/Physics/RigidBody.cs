@@ -75,14 +75,24 @@ public sealed class RigidBody : PhysicsPart
     public Vector3 Velocity
     {
         get => Body != null ? Body.Velocity.ToN() : _velocity;
-        set { _velocity = value; if (Body != null && Body.MotionType == MotionType.Dynamic) { Body.Velocity = value.ToJ(); Body.SetActivationState(true); } }
+        set
+        {
+            if (!Finite(value, "velocity")) return;
+            _velocity = value;
+            if (Body != null && Body.MotionType == MotionType.Dynamic) { Body.Velocity = value.ToJ(); Body.SetActivationState(true); }
+        }
     }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
     public Vector3 AngularVelocity
     {
         get => Body != null ? Body.AngularVelocity.ToN() : _angularVelocity;
-        set { _angularVelocity = value; if (Body != null && Body.MotionType == MotionType.Dynamic) { Body.AngularVelocity = value.ToJ(); Body.SetActivationState(true); } }
+        set
+        {
+            if (!Finite(value, "angular velocity")) return;
+            _angularVelocity = value;
+            if (Body != null && Body.MotionType == MotionType.Dynamic) { Body.AngularVelocity = value.ToJ(); Body.SetActivationState(true); }
+        }
     }
 
     /// <summary>Speed of the body at a world point (its velocity plus the turn about the centre of mass).</summary>
@@ -98,19 +108,33 @@ public sealed class RigidBody : PhysicsPart
     public void WakeUp() => Body?.SetActivationState(true);
 
     /// <summary>Adds a force in newtons, acting through the centre of mass during the next physics step.</summary>
-    public void AddForce(Vector3 force) { PendingForce += force; WakeUp(); }
+    public void AddForce(Vector3 force) { if (Finite(force, "force")) { PendingForce += force; WakeUp(); } }
 
     /// <summary>Adds a force in newtons at a world point (it also turns the body) for the next physics step.</summary>
-    public void AddForce(Vector3 force, Vector3 worldPoint) { PendingAtPoint.Add((force, worldPoint, false)); WakeUp(); }
+    public void AddForce(Vector3 force, Vector3 worldPoint)
+    {
+        if (Finite(force, "force") && Finite(worldPoint, "force point")) { PendingAtPoint.Add((force, worldPoint, false)); WakeUp(); }
+    }
 
-    public void AddTorque(Vector3 torque) { PendingTorque += torque; WakeUp(); }
+    public void AddTorque(Vector3 torque) { if (Finite(torque, "torque")) { PendingTorque += torque; WakeUp(); } }
 
     /// <summary>Adds an impulse in newton-seconds: the velocity changes by impulse / mass at the next step.</summary>
-    public void AddImpulse(Vector3 impulse) { PendingImpulse += impulse; WakeUp(); }
+    public void AddImpulse(Vector3 impulse) { if (Finite(impulse, "impulse")) { PendingImpulse += impulse; WakeUp(); } }
 
-    public void AddImpulse(Vector3 impulse, Vector3 worldPoint) { PendingAtPoint.Add((impulse, worldPoint, true)); WakeUp(); }
+    public void AddImpulse(Vector3 impulse, Vector3 worldPoint)
+    {
+        if (Finite(impulse, "impulse") && Finite(worldPoint, "impulse point")) { PendingAtPoint.Add((impulse, worldPoint, true)); WakeUp(); }
+    }
 
-    public void AddAngularImpulse(Vector3 impulse) { PendingAngularImpulse += impulse; WakeUp(); }
+    public void AddAngularImpulse(Vector3 impulse) { if (Finite(impulse, "angular impulse")) { PendingAngularImpulse += impulse; WakeUp(); } }
+
+    /// <summary>Bad numbers never reach the simulation: they are logged and ignored.</summary>
+    bool Finite(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        Object?.Runtime.Log.Write($"warning: RigidBody on {Object.Name}: {what} {v} is not a number; ignored");
+        return false;
+    }
 
     internal void ClearPending()
     {

@@ -184,6 +184,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void BadNumbers_AreLoggedAndIgnored()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var box = f.DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = box.GetComponent<RigidBody>()!;
+        f.Steps(10);
+        rb.Velocity = new Vector3(float.NaN, 0, 0);
+        rb.AddForce(new Vector3(0, float.PositiveInfinity, 0));
+        rb.AddImpulse(new Vector3(1, 0, 0), new Vector3(float.NaN, 0, 0));
+        rb.Mass = 0;
+        box.Transform.Position = new Vector3(float.NaN, 1, 0);
+        f.Steps(10);
+        box.Transform.Position = new Vector3(0, 0.5f, 0);
+        f.Steps(10);
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Equal(1f, rb.Mass);
+        Assert.True(float.IsFinite(rb.Velocity.X));
+        Assert.False(f.World.Raycast(new Vector3(float.NaN, 5, 0), -Vector3.UnitY, 10, out _));
+        Assert.True(f.Runtime.Log.Lines.Count(l => l.StartsWith("warning:")) >= 4);
+    }
+
+    [Fact]
     public void DeactivatedObjects_LeaveTheWorld_AndComeBack()
     {
         using var f = new PhysicsFixture();
