@@ -43,6 +43,11 @@ public sealed class VehiclePhysics : Component
     public float MaxReverseSpeed { get; set; } = 20f;
     /// <summary>Engine torque to wheel torque (the gearbox and axle in one).</summary>
     public float GearRatio { get; set; } = 2.1f;
+    /// <summary>
+    /// The wheel size the torques are given for: bigger wheels get more torque and brake in proportion, so every
+    /// truck pushes and stops alike whatever its tyres.
+    /// </summary>
+    public float ReferenceWheelRadius { get; set; } = 0.45f;
     /// <summary>Extra push while the boost is engaged.</summary>
     public float BoostFactor { get; set; } = 1.25f;
     /// <summary>Brake torque of each wheel at full pedal, newton-metres.</summary>
@@ -128,8 +133,9 @@ public sealed class VehiclePhysics : Component
         foreach (var w in _wheels) if (w.IsGrounded) grounded++;
         foreach (var w in _wheels)
         {
-            w.MotorTorque = wheelTorque / _wheels.Count;
-            w.BrakeTorque = brake;
+            float size = ReferenceWheelRadius > 0f ? w.Radius / ReferenceWheelRadius : 1f;
+            w.MotorTorque = wheelTorque / _wheels.Count * size;
+            w.BrakeTorque = brake * size;
             w.SteerAngle = _steered.Contains(w) ? _steerAngle : 0f;
         }
 

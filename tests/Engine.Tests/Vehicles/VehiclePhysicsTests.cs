@@ -13,11 +13,12 @@ public class VehiclePhysicsTests
     public VehiclePhysicsTests(ITestOutputHelper output) { _out = output; }
 
     /// <summary>A truck settled on a wide flat road.</summary>
-    static (PhysicsFixture f, SceneObject truck, VehiclePhysics vehicle) Road()
+    static (PhysicsFixture f, SceneObject truck, VehiclePhysics vehicle) Road(float wheelRadius = VehicleRig.WheelRadius)
     {
         var f = new PhysicsFixture();
         f.Ground(4000f);
-        var truck = VehicleRig.Build(f.Runtime, "Truck", new Vector3(0, 0.7f, 0));
+        var truck = VehicleRig.Build(f.Runtime, "Truck", new Vector3(0, wheelRadius + 0.25f, 0));
+        foreach (var w in truck.GetComponentsInChildren<WheelCollider>()) w.Radius = wheelRadius;
         f.Steps(50);
         return (f, truck, truck.GetComponent<VehiclePhysics>()!);
     }
@@ -31,12 +32,14 @@ public class VehiclePhysicsTests
         return sofar;
     }
 
-    [Fact]
-    public void FullGas_ReachesSixtyInSixToEightSeconds_AndNoMore()
+    [Theory]
+    [InlineData(0.45f)]
+    [InlineData(0.85f)] // monster-truck tyres push alike
+    public void FullGas_ReachesSixtyInSixToEightSeconds_AndNoMore(float wheelRadius)
     {
-        var (f, truck, v) = Road();
+        var (f, truck, v) = Road(wheelRadius);
         using var _ = f;
-        Assert.InRange(truck.Transform.Position.Y, 0.5f, 0.8f);
+        Assert.InRange(truck.Transform.Position.Y, wheelRadius + 0.05f, wheelRadius + 0.35f);
         v.GasInput = 1;
         float t60 = -1, top = 0;
         for (int i = 0; i < 30 * 50; i++)
