@@ -45,6 +45,7 @@ public static class MeshConversion
         if (normals.Length != n)
         {
             var copy = mesh.Clone();
+            copy.Triangles = ValidTriangles(mesh.Triangles, n);
             copy.RecalculateNormals();
             normals = copy.Normals;
         }
@@ -83,10 +84,12 @@ public static class MeshConversion
             return local;
         }
 
-        for (int i = 0; i + 2 < tris.Length; i += 3)
+        // A mesh that fits in one chunk keeps its own vertex order.
+        if (n <= maxVertices) for (int i = 0; i < n; i++) Local(i);
+
+        foreach (int i in ValidTriangleStarts(tris, n))
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
             int fresh = (map.ContainsKey(a) ? 0 : 1) + (map.ContainsKey(b) ? 0 : 1) + (map.ContainsKey(c) ? 0 : 1);
             if (order.Count + fresh > maxVertices) Flush();
             // Reversed winding: the mirror turns clockwise fronts into counter-clockwise ones.
@@ -95,4 +98,14 @@ public static class MeshConversion
         Flush();
         return chunks;
     }
+
+    static IEnumerable<int> ValidTriangleStarts(int[] tris, int vertexCount)
+    {
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+            if ((uint)tris[i] < (uint)vertexCount && (uint)tris[i + 1] < (uint)vertexCount && (uint)tris[i + 2] < (uint)vertexCount)
+                yield return i;
+    }
+
+    static int[] ValidTriangles(int[] tris, int vertexCount) =>
+        ValidTriangleStarts(tris, vertexCount).SelectMany(i => new[] { tris[i], tris[i + 1], tris[i + 2] }).ToArray();
 }

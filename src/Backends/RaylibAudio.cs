@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -13,12 +14,15 @@ namespace Skyhauler.Backends;
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
+    const int SampleRate = 44100;
     static SoundMixer? s_mixer;
     readonly AudioStream _stream;
     readonly bool _device;
+    readonly Log _log;
 
     public RaylibAudio(Runtime runtime)
     {
+        _log = runtime.Log;
         var settings = runtime.Get<AudioSettings>();
         if (settings == null) { settings = new AudioSettings(); runtime.Set(settings); }
         Settings = settings;
@@ -26,13 +30,14 @@ public sealed unsafe class RaylibAudio : IDisposable
         _device = Raylib.IsAudioDeviceReady();
         if (_device)
         {
-            Mixer = new SoundMixer(44100);
-            _stream = Raylib.LoadAudioStream(44100, 32, 1);
+            Mixer = new SoundMixer(SampleRate);
+            _stream = Raylib.LoadAudioStream(SampleRate, 32, 1);
             if (_stream.Buffer == IntPtr.Zero) { Raylib.CloseAudioDevice(); _device = false; Mixer = null; }
         }
         Settings.DeviceAvailable = _device;
         if (!_device) { runtime.Log.Write("sound: no audio device, playing silently"); return; }
         s_mixer = Mixer;
+        s_anchorTicks = 0;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
     }
@@ -53,8 +58,28 @@ public sealed unsafe class RaylibAudio : IDisposable
         {
             if (s_mixer != null) s_mixer.Mix(span);
             else span.Clear();
+            Pace((int)frames);
         }
         catch { span.Clear(); }
+    }
+
+    static long s_anchorTicks, s_anchorSamples, s_samples;
+    const double MaxAhead = 0.3;
+
+    /// <summary>
+    /// Keeps the device's thread at real-time speed. A sound card takes samples at its own pace; a null device
+    /// (the test machines' ALSA "type null") takes them as fast as they come, which would spin a core and run
+    /// every sound ahead. A card that drifts slow re-anchors the clock, so it never sleeps on real hardware.
+    /// </summary>
+    static void Pace(int frames)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (s_anchorTicks == 0) { s_anchorTicks = now; s_anchorSamples = s_samples; }
+        s_samples += frames;
+        double elapsed = (now - s_anchorTicks) / (double)Stopwatch.Frequency;
+        double ahead = (s_samples - s_anchorSamples) / (double)SampleRate - elapsed;
+        if (ahead < -0.05) { s_anchorTicks = now; s_anchorSamples = s_samples; }
+        else if (ahead > MaxAhead) Thread.Sleep((int)((ahead - MaxAhead) * 1000) + 1);
     }
 
     public void Dispose()
@@ -64,5 +89,6 @@ public sealed unsafe class RaylibAudio : IDisposable
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
         s_mixer = null;
+        _log.Write($"sound: closed after {Mixer!.SamplesMixed / (double)Mixer.SampleRate:0.0} s of mixed sound");
     }
 }

@@ -32,6 +32,10 @@ public sealed class SoundMixer
     public int SampleRate { get; }
     public const float MaxPitch = 8f;
 
+    /// <summary>Samples handed to the device so far.</summary>
+    public long SamplesMixed => Interlocked.Read(ref _mixed);
+    long _mixed;
+
     /// <summary>Channels the mixer is holding (playing or not).</summary>
     public int VoiceCount { get { lock (_lock) return _voices.Count; } }
 
@@ -98,6 +102,7 @@ public sealed class SoundMixer
     public void Mix(Span<float> output)
     {
         output.Clear();
+        Interlocked.Add(ref _mixed, output.Length);
         lock (_lock)
         {
             if (_paused || output.Length == 0) return;
@@ -106,7 +111,8 @@ public sealed class SoundMixer
             int n = output.Length;
             foreach (var v in _voices.Values)
             {
-                if (!v.Playing || v.Clip == null) continue;
+                // A channel at pitch 0 stands still and is silent.
+                if (!v.Playing || v.Clip == null || v.Step <= 0) continue;
                 var samples = v.Clip.Samples;
                 int len = samples.Length;
                 if (len == 0) { v.Playing = false; continue; }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Skyhauler.Backends;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
+using Skyhauler.Engine.UI;
+
+namespace Skyhauler.Game.Tests.Window;
+
+public class ScriptTests
+{
+    [Theory]
+    [InlineData("jump", "script: line 1: unknown step \"jump\"")]
+    [InlineData("click", "script: line 1: click needs a button name")]
+    [InlineData("wait soon", "script: line 1: wait needs a number of seconds")]
+    [InlineData("wait -1", "script: line 1: wait needs a number of seconds")]
+    [InlineData("key HYPER 1", "script: line 1: unknown key HYPER")]
+    [InlineData("key W", "script: line 1: key needs a key name and a number of seconds")]
+    [InlineData("drag 1 2 3 1", "script: line 1: drag needs X1 Y1 X2 Y2 SECONDS")]
+    [InlineData("# a comment\n\nwait 1\nscreenshot", "script: line 4: screenshot needs a file path")]
+    public void BadLine_IsReportedWithItsNumber(string text, string error)
+    {
+        Assert.Null(ScriptParser.Parse(text, out string? why));
+        Assert.Equal(error, why);
+    }
+
+    [Theory]
+    [InlineData("W", Key.W)]
+    [InlineData("SPACE", Key.Space)]
+    [InlineData("LEFT", Key.Left)]
+    [InlineData("ESCAPE", Key.Escape)]
+    [InlineData("LEFT_SHIFT", Key.LeftShift)]
+    [InlineData("KEY_ENTER", Key.Enter)]
+    [InlineData("7", Key.Seven)]
+    [InlineData("F12", Key.F12)]
+    public void KeyNames_MapToTheEngineKeys(string name, Key key)
+    {
+        Assert.True(ScriptParser.TryKey(name, out var k));
+        Assert.Equal(key, k);
+    }
+
+    sealed class Rig
+    {
+        public readonly Runtime Runtime = new(new Log { Echo = false });
+        public readonly StringWriter Output = new();
+        public readonly List<string> Shots = new();
+        public int Clicks;
+        public ScriptRunner Runner = null!;
+        readonly HashSet<Key> _keys = new();
+
+        public Rig(string script, bool interactable = true)
+        {
+            Runtime.RegisterScene("Menu", s =>
+            {
+                var canvas = Runtime.Create("Canvas");
+                canvas.Add<Canvas>();
+                var b = Runtime.Create("Play", canvas);
+                b.Add<Widget>();
+                var button = b.Add<Button>();
+                button.Interactable = interactable;
+                button.AddListener(() => { Clicks++; Runtime.LoadScene("Garage"); });
+                var t = Runtime.Create("Coins", canvas);
+                t.Add<Widget>();
+                t.Add<Text>().Value = "1250";
+            });
+            Runtime.RegisterScene("Garage", s => Runtime.Create("Floor"));
+            Runtime.LoadScene("Menu");
+            Runtime.ApplyPendingScene();
+            var steps = ScriptParser.Parse(script, out string? error) ?? throw new InvalidOperationException(error);
+            Runner = new ScriptRunner(steps, Runtime, p => { Shots.Add(p); return null; }, Output);
+        }
+
+        /// <summary>One frame as the window runs it: input, the engine's frame, then the script.</summary>
+        public (ScriptState state, HashSet<Key> keys, Vector2 mouse, bool left) Frame(float dt = 0.1f)
+        {
+            _keys.Clear();
+            var mouse = Vector2.Zero;
+            bool left = false;
+            Runner.ContributeInput(_keys, ref mouse, ref left, new Vector2(2064, 1200));
+            var held = (new HashSet<Key>(_keys), mouse, left);
+            Runtime.Input.BeginFrame(_keys, mouse, new[] { left, false, false }, 0);
+            Runtime.Frame(dt);
+            return (Runner.AfterFrame(dt), held.Item1, held.mouse, held.left);
+        }
+
+        public ScriptState RunToEnd(int maxFrames = 500)
+        {
+            for (int i = 0; i < maxFrames; i++)
+            {
+                var s = Frame().state;
+                if (s != ScriptState.Running) return s;
+            }
+            return Runner.State;
+        }
+    }
+
+    [Fact]
+    public void ClickThenExpectScene_WaitsForTheLoad_AndPrintsTheSummary()
+    {
+        var rig = new Rig("click Play\nexpect-scene Garage\nscreenshot shots/garage.png\n");
+        Assert.Equal(ScriptState.Finished, rig.RunToEnd());
+        Assert.Equal(1, rig.Clicks);
+        Assert.Equal(new[] { "shots/garage.png" }, rig.Shots);
+        Assert.Matches(@"^script: ok, \d+ frames, \d+\.\d\d s, avg fps \d+\.\d, min fps \d+\.\d$", rig.Output.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData("wait 0.2\nclick Start", "script: line 2: no active button named \"Start\"")]
+    [InlineData("expect-scene Garage", "script: line 1: expected scene \"Garage\", the scene is \"Menu\"")]
+    [InlineData("print Score", "script: line 1: no active text named \"Score\"")]
+    public void FailingStep_SaysWhichLineAndWhy(string script, string failure)
+    {
+        var rig = new Rig(script);
+        Assert.Equal(ScriptState.Failed, rig.RunToEnd());
+        Assert.Equal(failure, rig.Runner.Failure);
+        Assert.Contains(failure, rig.Output.ToString());
+    }
+
+    [Fact]
+    public void ClickOnADisabledButton_Fails()
+    {
+        var rig = new Rig("click Play", interactable: false);
+        Assert.Equal(ScriptState.Failed, rig.RunToEnd());
+        Assert.Equal("script: line 1: button \"Play\" is not interactable", rig.Runner.Failure);
+        Assert.Equal(0, rig.Clicks);
+    }
+
+    [Fact]
+    public void Print_WritesTheTextWithItsName()
+    {
+        var rig = new Rig("print Coins\nquit\nwait 5");
+        Assert.Equal(ScriptState.Finished, rig.RunToEnd());
+        Assert.StartsWith("Coins: 1250\nscript: ok", rig.Output.ToString().Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void Key_IsHeldForItsSecondsOfRealTime()
+    {
+        var rig = new Rig("key W 0.5");
+        int held = 0;
+        for (int i = 0; i < 20 && rig.Runner.State == ScriptState.Running; i++)
+            if (rig.Frame(0.1f).keys.Contains(Key.W)) held++;
+        Assert.Equal(5, held);
+        Assert.Equal(ScriptState.Finished, rig.Runner.State);
+    }
+
+    [Fact]
+    public void Drag_PressesAtTheStart_MovesLinearly_AndLiftsAtTheEnd()
+    {
+        var rig = new Rig("drag 100 100 300 200 0.4");
+        rig.Frame(); // reads the step
+        var frames = new List<(Vector2 mouse, bool left)>();
+        for (int i = 0; i < 8 && rig.Runner.State == ScriptState.Running; i++)
+        {
+            var f = rig.Frame(0.1f);
+            frames.Add((f.mouse, f.left));
+        }
+        // The window is twice the design screen: design units are two pixels.
+        Assert.Equal(new Vector2(200, 200), frames[0].mouse);
+        Assert.True(frames[0].left);
+        Assert.Equal(new Vector2(400, 300), frames[2].mouse);
+        Assert.True(frames[3].left);
+        Assert.Equal(new Vector2(600, 400), frames[4].mouse);
+        Assert.False(frames[4].left);
+    }
+
+    [Fact]
+    public void GameQuittingMidScript_FailsAtTheStepUnderWay()
+    {
+        var rig = new Rig("wait 1\nwait 1");
+        rig.Frame(); rig.Frame();
+        rig.Runner.Abort("the game quit before the script ended");
+        Assert.Equal("script: line 1: the game quit before the script ended", rig.Runner.Failure);
+    }
+}
