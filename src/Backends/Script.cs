@@ -112,7 +112,7 @@ public sealed class ScriptRunner
     int _next;
     ScriptStep? _current;
     float _elapsed;
-    bool _releasing;
+    bool _releasing, _shotLastFrame;
     int _pendingWaits;
     double _seconds;
     float _slowest;
@@ -148,8 +148,10 @@ public sealed class ScriptRunner
     {
         if (State != ScriptState.Running) return State;
         _frames++;
-        // The slowest frame counts once the run is a second old (the first frames load and upload everything).
-        if (_seconds >= 1.0) _slowest = MathF.Max(_slowest, dt);
+        // The slowest frame counts once the run is a second old (the first frames load and upload everything);
+        // a frame that wrote a screenshot is the script's time, not the game's.
+        if (_seconds >= 1.0 && !_shotLastFrame) _slowest = MathF.Max(_slowest, dt);
+        _shotLastFrame = false;
         _seconds += dt;
 
         if (_current != null)
@@ -204,6 +206,7 @@ public sealed class ScriptRunner
                 _out.WriteLine($"{step.Argument}: {text.Value}");
                 return null;
             case ScriptOp.Screenshot:
+                _shotLastFrame = true;
                 return _screenshot(step.Argument);
             default:
                 return null;

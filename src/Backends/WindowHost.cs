@@ -13,9 +13,6 @@ public sealed record WindowOptions(string Title = "Skyhauler", int Width = 1280,
 /// </summary>
 public static class WindowHost
 {
-    /// <summary>Below this size the window is as good as hidden: the loop runs on without drawing.</summary>
-    const int MinDrawSide = 8;
-
     /// <returns>the process exit code: 0, or 2 for a failed script, 1 when no window could be opened</returns>
     public static int Run(Runtime runtime, WindowOptions options)
     {
@@ -28,67 +25,102 @@ public static class WindowHost
             steps = ScriptParser.Parse(text, out string? error);
             if (steps == null) { Console.WriteLine(error); runtime.Dispose(); return 2; }
         }
+        GameWindow window;
+        try { window = new GameWindow(runtime, options, steps); }
+        catch (InvalidOperationException e)
+        {
+            runtime.Log.Error(e.Message);
+            runtime.Dispose();
+            return 1;
+        }
+        using (window)
+        {
+            while (window.Step()) { }
+            return window.Script?.State == ScriptState.Failed ? 2 : 0;
+        }
+    }
+}
 
+/// <summary>
+/// The open window and its backends, one frame at a time: <see cref="Step"/> runs a whole frame. Disposing closes
+/// the window cleanly and disposes the runtime (which closes the save store). Main thread only.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    /// <summary>Below this size the window is as good as hidden: the loop runs on without drawing.</summary>
+    const int MinDrawSide = 8;
+
+    readonly Runtime _runtime;
+    readonly GpuCache _cache;
+    readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
+    readonly RaylibAudio _audio;
+    readonly RaylibInput _input = new();
+    bool _ended, _disposed;
+
+    /// <exception cref="InvalidOperationException">when no window can be opened (no display)</exception>
+    public GameWindow(Runtime runtime, WindowOptions options, IReadOnlyList<ScriptStep>? script = null)
+    {
+        _runtime = runtime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (WantMsaa()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            runtime.Log.Error("window: could not open a window (is there a display?)");
-            runtime.Dispose();
-            return 1;
-        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("window: could not open a window (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(320, 200);
-        if (options.FpsCap > 0) Raylib.SetTargetFPS(options.FpsCap);
+        Raylib.SetTargetFPS(Math.Max(0, options.FpsCap));
 
-        int code = 0;
-        var cache = new GpuCache();
-        var scene = new SceneRenderer(cache);
-        var ui = new UiRenderer(cache, runtime.Log);
-        var audio = new RaylibAudio(runtime);
-        var input = new RaylibInput();
-        ScriptRunner? script = steps == null ? null : new ScriptRunner(steps, runtime, path => Screenshot.Save(path));
-        try
-        {
-            runtime.ApplyPendingScene();
-            while (true)
-            {
-                if (Raylib.WindowShouldClose()) { script?.Abort("the window was closed"); break; }
-                if (runtime.QuitRequested) { script?.Abort("the game quit before the script ended"); break; }
-                float dt = Raylib.GetFrameTime();
-                input.Read(runtime.Input, script);
-                runtime.Frame(dt);
-                audio.Update(runtime);
+        _cache = new GpuCache();
+        _scene = new SceneRenderer(_cache);
+        _ui = new UiRenderer(_cache, runtime.Log);
+        _audio = new RaylibAudio(runtime);
+        if (script != null) Script = new ScriptRunner(script, runtime, path => Screenshot.Save(path));
+        runtime.ApplyPendingScene();
+    }
 
-                Raylib.BeginDrawing();
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                bool drawable = !Raylib.IsWindowMinimized() && w >= MinDrawSide && h >= MinDrawSide;
-                if (drawable)
-                {
-                    scene.Draw(runtime, w, h);
-                    ui.Draw(runtime, new Vector2(w, h));
-                }
-                var state = script?.AfterFrame(dt) ?? ScriptState.Running;
-                Raylib.EndDrawing();
-                cache.EndFrame();
-                if (state == ScriptState.Failed) { code = 2; break; }
-                if (state == ScriptState.Finished) break;
-            }
-            if (script?.State == ScriptState.Failed) code = 2;
-        }
-        finally
+    public ScriptRunner? Script { get; }
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int DrawnObjects => _scene.DrawnObjects;
+
+    /// <summary>Runs one frame; false once the window has closed, the game has quit or the script has ended.</summary>
+    public bool Step()
+    {
+        if (_ended) return false;
+        if (Raylib.WindowShouldClose()) { Script?.Abort("the window was closed"); return End(); }
+        if (_runtime.QuitRequested) { Script?.Abort("the game quit before the script ended"); return End(); }
+        float dt = Raylib.GetFrameTime();
+        _input.Read(_runtime.Input, Script);
+        _runtime.Frame(dt);
+        _audio.Update(_runtime);
+
+        Raylib.BeginDrawing();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!Raylib.IsWindowMinimized() && w >= MinDrawSide && h >= MinDrawSide)
         {
-            audio.Dispose();
-            ui.Dispose();
-            scene.Dispose();
-            cache.Dispose();
-            Raylib.CloseWindow();
-            runtime.Dispose();
+            _scene.Draw(_runtime, w, h);
+            _ui.Draw(_runtime, new Vector2(w, h));
         }
-        return code;
+        var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
+        Raylib.EndDrawing();
+        _cache.EndFrame();
+        if (state != ScriptState.Running) return End();
+        return true;
+    }
+
+    bool End() { _ended = true; return false; }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio.Dispose();
+        _ui.Dispose();
+        _scene.Dispose();
+        _cache.Dispose();
+        Raylib.CloseWindow();
+        _runtime.Dispose();
     }
 
     /// <summary>

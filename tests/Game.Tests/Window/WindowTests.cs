@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Skyhauler.Backends;
+using Skyhauler.Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Skyhauler.Game.Tests.Window;
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection { }
+
+/// <summary>
+/// The built game in a real window (under Xvfb on the test machines), driven by a scripted run. Skipped, with a
+/// line saying so, where there is no display.
+/// </summary>
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    readonly ITestOutputHelper _out;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "skyhauler-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests(ITestOutputHelper output)
+    {
+        _out = output;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    bool NoDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        _out.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to include the window tests)");
+        return true;
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Skyhauler.sln"))) return d.FullName;
+        throw new InvalidOperationException("the repository root (Skyhauler.sln) is not above " + AppContext.BaseDirectory);
+    }
+
+    sealed record Run(int ExitCode, string Output, string Errors);
+
+    /// <summary>Runs the built game with a script in a fresh data folder; the working folder is the test's own.</summary>
+    Run Game(string script, string scene)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Skyhauler.dll");
+        Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
+        string scriptPath = Path.Combine(_dir, "run.script");
+        File.WriteAllText(scriptPath, script);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = _dir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { dll, "--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath, "--scene", scene, "--seed", "7" })
+            psi.ArgumentList.Add(a);
+        // The real sound path runs against ALSA's null device.
+        psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(RepoRoot(), "asound.conf");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not finish its script within 3 minutes");
+        }
+        var run = new Run(p.ExitCode, stdout.Result, stderr.Result);
+        _out.WriteLine($"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        return run;
+    }
+
+    bool SceneMissing(Run run, string scene)
+    {
+        if (!run.Output.Contains($"scene \"{scene}\" does not exist")) return false;
+        _out.WriteLine($"skipped: the game has no scene \"{scene}\" yet");
+        return true;
+    }
+
+    static (int width, int height, Color32[] pixels) ReadPng(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        Assert.True(new RaylibPngCodec().TryDecode(File.ReadAllBytes(path), out int w, out int h, out var px), $"{path} is not a PNG");
+        return (w, h, px);
+    }
+
+    [Fact]
+    public void ScriptedRun_TakesScreenshotsOfTheWholeWindow_AtRelativeAndAbsolutePaths()
+    {
+        if (NoDisplay()) return;
+        string absolute = Path.Combine(_dir, "abs", "drive.png");
+        var run = Game($"# a look at the drive\nwait 1.5\nscreenshot shots/drive.png\nscreenshot {absolute}\nexpect-scene Test Drive\nquit\n", "Test Drive");
+        if (SceneMissing(run, "Test Drive")) return;
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"script: ok, \d+ frames, [\d.]+ s, avg fps [\d.]+, min fps [\d.]+", run.Output);
+        Assert.DoesNotContain("sound: no audio device", run.Output);
+        foreach (var path in new[] { Path.Combine(_dir, "shots", "drive.png"), absolute })
+        {
+            var (w, h, px) = ReadPng(path);
+            Assert.Equal((1280, 720), (w, h));
+            int colours = px.Select(c => c with { A = 255 }).Distinct().Take(64).Count();
+            Assert.True(colours >= 64, $"the picture has only {colours} colours");
+        }
+    }
+
+    [Fact]
+    public void FailingStep_EndsTheRunWithExitCodeTwo_AndNamesTheLine()
+    {
+        if (NoDisplay()) return;
+        var run = Game("wait 0.2\nclick No Such Button\nwait 5\n", "Test Drive");
+        if (SceneMissing(run, "Test Drive")) return;
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("script: line 2: no active button named \"No Such Button\"", run.Output);
+    }
+}
