@@ -1,4 +1,5 @@
 using System.Globalization;
+using Skyhauler.Backends;
 using Skyhauler.Game.Shell;
 
 namespace Skyhauler.Game;
@@ -29,9 +30,7 @@ public static class Program
         }
         if (script != null && !File.Exists(script)) return Fail($"script not found: {script}");
         var runtime = GameApp.Create(new GameOptions { DataDir = dataDir, Seed = seed, FirstScene = scene ?? SceneNames.Splash });
-        // The window host arrives with the drawing backend.
-        runtime.Dispose();
-        return 0;
+        return WindowHost.Run(runtime, new WindowOptions(ScriptPath: script));
     }
 
     static int Fail(string why)

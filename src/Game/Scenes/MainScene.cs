@@ -1,10 +1,55 @@
+using System.Numerics;
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Physics;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.Content;
+using Skyhauler.Game.Session;
+using Skyhauler.Game.Shell;
 
 namespace Skyhauler.Game.Scenes;
 
+/// <summary>The driving session: the city tiles, the five trucks (the selected one wakes), the chase camera and the HUD.</summary>
 public static class MainScene
 {
+    /// <summary>Where a run starts: on the road at the middle of the first tile, nose along +Z.</summary>
+    public static readonly Vector3 Spawn = new(0, 1.2f, 0);
+
     public static void Build(Scene scene)
     {
+        var rt = scene.Runtime;
+        var env = scene.Environment;
+        env.FogEnabled = true;
+        env.FogStart = 70f;
+        env.FogEnd = 380f;
+        env.Ambient = Color32.Hex(0x5a6272);
+
+        var camObj = rt.Create(SceneNames.MainCamera);
+        camObj.Transform.Position = Spawn + new Vector3(0, 3, -8);
+        var cam = camObj.Add<Camera>();
+        cam.FieldOfView = 60f;
+        cam.Far = 700f;
+        var screen = camObj.Add<PlayArea>();
+        var skies = SkyFactory.BuildAll();
+        for (int i = 0; i < screen.skyBox.Length && i < skies.Length; i++) screen.skyBox[i] = skies[i];
+        var chase = camObj.Add<CamHandle>();
+
+        var hud = SessionHud.Build(rt, screen);
+        hud.SpeedText.Object.Add<SpeedReadout>().Label = hud.SpeedText;
+
+        var skid = new Material { Name = "skid", MainTexture = TextureFactory.SkidMark(), Shader = ShaderKind.Transparent, Color = new Color32(255, 255, 255, 210) };
+        var trucks = new SceneObject[TruckFactory.Count];
+        for (int i = 0; i < TruckFactory.Count; i++)
+        {
+            var parts = TruckFactory.Build(rt, i, null);
+            parts.Root.Transform.Position = Spawn;
+            TruckRig.Equip(rt, parts, hud, skid);
+            parts.Root.SetActive(false);
+            trucks[i] = parts.Root;
+            chase.CarList[i] = parts.Root;
+            chase.Car_BodyM[i] = parts.BodyRenderer;
+            chase.Car_Bodyt[i] = parts.FactoryBodyTexture;
+        }
+
+        SessionWorld.Build(rt, trucks);
     }
 }

@@ -56,6 +56,15 @@ public sealed class DriveMe : GameBehaviour
         if (PS != null) PS.EmissionEnabled = false;
         if (PS1 != null) PS1.EmissionEnabled = false;
         vehicle = Object.GetComponent<VehiclePhysics>();
+        // The HUD's pedals and steering wheel drive this truck.
+        var controls = mainCanvas?.GetComponentInChildren<DrivingControls>(includeInactive: true);
+        if (controls != null) controls.Vehicle = vehicle;
+    }
+
+    /// <summary>The engine sound follows the truck's speed.</summary>
+    protected override void FixedUpdate()
+    {
+        if (BGS != null && vehicle != null) BGS.CurentSpeedEngine = vehicle.Speed;
     }
 
     protected override void Update()
@@ -69,6 +78,7 @@ public sealed class DriveMe : GameBehaviour
         if (IsFlyCar)
         {
             Transform.Position += Transform.Forward * (FlightPace * dt);
+            JoyObject ??= joystick?.GetComponent<VirtualJoystick>()?.Knob;
             var knob = JoyObject?.Transform.LocalPosition ?? Vector3.Zero;
             float x = knob.X, y = knob.Y;
             // One turn a frame, not scaled by the frame time.

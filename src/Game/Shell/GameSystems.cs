@@ -1,4 +1,7 @@
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Physics;
+using Skyhauler.Game.Content;
+using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Shell;
 
@@ -7,5 +10,12 @@ public static class GameSystems
 {
     public static void Install(Runtime rt)
     {
+        if (rt.Get<PhysicsWorld>() == null) rt.Set(new PhysicsWorld());
+        foreach (var (path, build) in EffectFactory.Templates)
+        {
+            // The explosions of a wreck clear themselves away; the spawner leaves them be.
+            bool blast = path == EffectFactory.BombBlast || path.EndsWith("Blast", StringComparison.Ordinal);
+            rt.Resources.RegisterTemplate(path, blast ? r => { var o = build(r); o.Add<DestroyBom>(); return o; } : build);
+        }
     }
 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Physics;
+using Skyhauler.Game.Content;
+
+namespace Skyhauler.Game.Session;
+
+/// <summary>The city of a run: tiles that follow the truck, solid roads and buildings, kerb props and checkpoints.</summary>
+public static class SessionWorld
+{
+    public static CityParts Build(Runtime rt, IReadOnlyList<SceneObject> trucks)
+    {
+        var city = CityFactory.BuildCity(rt, rt.Random.Next(1, int.MaxValue), null);
+        foreach (var tile in city.Tiles)
+        {
+            var map = tile.Root.Add<MapSet>();
+            map.c2 = trucks.ElementAtOrDefault(0);
+            map.c3 = trucks.ElementAtOrDefault(1);
+            map.c4 = trucks.ElementAtOrDefault(2);
+            map.c5 = trucks.ElementAtOrDefault(3);
+            map.c6 = trucks.ElementAtOrDefault(4);
+
+            foreach (var solid in tile.Solids)
+            {
+                if (solid.Tag == "Prop") continue;
+                var box = solid.Object.Add<BoxCollider>();
+                box.Center = solid.Center;
+                box.Size = solid.Size;
+            }
+            foreach (var prop in tile.Props) EquipProp(rt, prop);
+            foreach (var spot in tile.Checkpoints)
+            {
+                var ring = CheckpointFactory.Build(rt, tile.Root, spot.LocalPosition, spot.Heading);
+                var trigger = ring.Add<BoxCollider>();
+                trigger.Size = CheckpointFactory.TriggerSize;
+                trigger.IsTrigger = true;
+                ring.Add<CheckPointScript>();
+            }
+        }
+        foreach (var t in trucks)
+        {
+            t.Transform.Position = city.Spawn + new Vector3(0, 0.9f, 0);
+            t.Transform.Rotation = MathX.Euler(0, city.SpawnHeading, 0);
+        }
+        return city;
+    }
+
+    /// <summary>Parked cars are held in place by their handbrake; their doors swing and a part breaks off when hit hard.</summary>
+    static void EquipProp(Runtime rt, PropParts prop)
+    {
+        var box = prop.Root.Add<BoxCollider>();
+        box.Center = prop.Box.Center;
+        box.Size = prop.Box.Size;
+        if (prop.DoorLeft == null && prop.DoorRight == null && prop.Breakable == null) return;
+        var carBody = prop.Root.Add<RigidBody>();
+        carBody.Mass = prop.Mass;
+        carBody.IsKinematic = true;
+        var head = prop.Root.Add<HeadParent>();
+        foreach (var door in new[] { prop.DoorLeft, prop.DoorRight })
+        {
+            if (door == null) continue;
+            var body = door.Add<RigidBody>();
+            body.Mass = 25f;
+            body.UseGravity = false;
+            body.AngularDrag = 2f;
+            var c = door.Add<BoxCollider>();
+            c.Center = new Vector3(0, 0.1f, -0.55f);
+            c.Size = new Vector3(0.08f, 0.8f, 1.05f);
+            var hinge = door.Add<HingeJoint>();
+            hinge.ConnectedBody = carBody;
+            hinge.Anchor = Vector3.Zero;
+            hinge.Axis = Vector3.UnitY;
+            hinge.MinAngle = -70f;
+            hinge.MaxAngle = 70f;
+        }
+        head.DoorLeft = prop.DoorLeft;
+        head.DoorRight = prop.DoorRight;
+        if (prop.Breakable != null)
+            prop.Breakable.Add<ChildDestroy>().replacement = prop.BrokenTemplate;
+    }
+}

@@ -1,0 +1,20 @@
+using Skyhauler.Engine.UI;
+using Skyhauler.Game.Shell;
+
+namespace Skyhauler.Game.Session;
+
+/// <summary>Shows the active truck's speed in whole km/h on the HUD.</summary>
+public sealed class SpeedReadout : GameBehaviour
+{
+    public Text? Label;
+    int _shown = -1;
+
+    protected override void Update()
+    {
+        var v = PlayArea.Instance?.DM?.vehicle;
+        int kmh = v == null ? 0 : (int)MathF.Floor(v.Speed);
+        if (kmh == _shown || Label == null) return;
+        _shown = kmh;
+        Label.Value = kmh + " km/h";
+    }
+}
