@@ -1,3 +1,4 @@
+using Skyhauler.Backends;
 using Skyhauler.Engine.Analytics;
 using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
@@ -36,6 +37,7 @@ public static class GameApp
         rt.Set(new AnalyticsClient(dataDir, () => rt.Clock.GameTime, log.Write));
         rt.Set(new AudioSettings());
         rt.Set(new UiSystem());
+        rt.Set<IPngCodec>(new RaylibPngCodec());
         GameSystems.Install(rt);
         log.Write($"Skyhauler starting; data folder {dataDir}");
 
@@ -43,6 +45,7 @@ public static class GameApp
         rt.RegisterScene(SceneNames.ChooseCar, ChooseCarScene.Build);
         rt.RegisterScene(SceneNames.Loading, LoadingScene.Build);
         rt.RegisterScene(SceneNames.Main, MainScene.Build);
+        rt.RegisterScene(SceneNames.TestDrive, TestDriveScene.Build);
         if (!rt.HasScene(options.FirstScene))
         {
             log.Write($"scene \"{options.FirstScene}\" does not exist; opening \"{SceneNames.Splash}\"");
