@@ -25,7 +25,7 @@ public sealed class WheelCollider : PhysicsPart
     float _lastCompression, _rpm;
     bool _grounded;
     WheelHit _hit;
-    Vector3 _center;
+    float _reach;
 
     public float Radius { get; set; } = 0.45f;
     /// <summary>Travel of the suspension in metres.</summary>
@@ -53,8 +53,11 @@ public sealed class WheelCollider : PhysicsPart
     public bool IsGrounded => _grounded;
     /// <summary>How far the suspension is pushed in, 0 (hanging) to 1 (full travel).</summary>
     public float Compression => SuspensionDistance > 0 ? Math.Clamp(_lastCompression / SuspensionDistance, 0f, 1f) : 0f;
-    /// <summary>Where the wheel's centre is now, in world space (for the wheel's model).</summary>
-    public Vector3 WheelCenter => _center;
+    /// <summary>
+    /// Where the wheel's centre is now, in world space (for the wheel's model): below the suspension top by the
+    /// travel the last step found, so it moves with the body between steps.
+    /// </summary>
+    public Vector3 WheelCenter => Transform.Position - Transform.Up * _reach;
 
     /// <summary>The last ground contact; false (and a blank record) while the wheel is in the air.</summary>
     public bool GetGroundHit(out WheelHit hit)
@@ -106,7 +109,7 @@ public sealed class WheelCollider : PhysicsPart
         {
             _grounded = false;
             _lastCompression = 0f;
-            _center = top - up * SuspensionDistance;
+            _reach = SuspensionDistance;
             // A wheel in the air slows down by itself.
             _rpm *= MathF.Max(0f, 1f - dt);
             return;
@@ -115,7 +118,7 @@ public sealed class WheelCollider : PhysicsPart
         float compression = length - ground.Distance;
         float compressionSpeed = (compression - _lastCompression) / dt;
         _lastCompression = compression;
-        _center = ground.Point + up * Radius;
+        _reach = MathF.Max(0f, ground.Distance - Radius);
         float load = Spring * MathF.Min(compression, SuspensionDistance) + Damper * compressionSpeed;
         if (compression > SuspensionDistance) load += Spring * 10f * (compression - SuspensionDistance);
         load = MathF.Max(0f, load);

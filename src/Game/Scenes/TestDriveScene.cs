@@ -119,7 +119,7 @@ public static class TestDriveScene
 
         protected override void LateUpdate()
         {
-            if (Collider != null && Collider.WheelCenter != Vector3.Zero) Transform.Position = Collider.WheelCenter;
+            if (Collider != null) Transform.Position = Collider.WheelCenter;
         }
     }
 
