@@ -510,8 +510,8 @@ public sealed class KeyValueStore : IDisposable
         catch { /* a broken log must not break saving */ }
     }
 
-    // A renamed or created file only survives a power cut once its folder entry is on disk too.
-    static void SyncFolder(string folder)
+    /// <summary>A renamed or created file only survives a power cut once its folder entry is on disk too.</summary>
+    public static void SyncFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
         try

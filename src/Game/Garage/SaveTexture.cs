@@ -1,0 +1,37 @@
+using Skyhauler.Engine.Device;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.Shell;
+
+namespace Skyhauler.Game.Garage;
+
+/// <summary>On a truck's body: captures what the body shows into that truck's livery file.</summary>
+public sealed class SaveTexture : GameBehaviour
+{
+    public string filePath = "";
+
+    protected override void Awake() => filePath = Runtime.Device.DataFolder;
+
+    /// <summary>
+    /// Stores the body's current texture (the painted render target, or the factory texture before any painting)
+    /// as the livery file of truck <paramref name="m"/>, then sets its flag, also when the write failed.
+    /// </summary>
+    public void SaveToDevice(int m)
+    {
+        string path = LiveryFiles.PathFor(filePath, m);
+        var source = Object.GetComponent<MeshRenderer>()?.Material.MainTexture;
+        if (source == null) Runtime.Log.Write($"livery: the body of {Object.Name} shows no texture; nothing saved to {path}");
+        else
+        {
+            // Read back a snapshot of what the body shows, at its own size.
+            var capture = new Texture2D(source.Width, source.Height, "capture") { Repeat = false };
+            Array.Copy(source.Pixels, capture.Pixels, capture.Pixels.Length);
+            try
+            {
+                var codec = Runtime.Get<IPngCodec>() ?? throw new IOException("no image codec to write PNG files");
+                LiveryFiles.WriteAtomically(path, codec.Encode(capture.Width, capture.Height, capture.Pixels));
+            }
+            catch (Exception e) { Runtime.Log.Write($"livery: cannot save {path}: {e.Message}"); }
+        }
+        Store.WriteInt(Keys.PainCar(m), 1);
+    }
+}

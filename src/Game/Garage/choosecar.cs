@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Engine.UI;
+using Skyhauler.Game.Shell;
+using AdSteps = Skyhauler.Game.Ads.Ads;
+
+namespace Skyhauler.Game.Garage;
+
+/// <summary>
+/// The garage's controller: the showroom carousel of the five trucks, buying a truck with coins, the coin displays,
+/// the video for coins, the share and lock panels, dressing the truck on show, and the ways out.
+/// </summary>
+#pragma warning disable CS8981 // the garage controller keeps its lower-case name
+public sealed class choosecar : GameBehaviour
+#pragma warning restore CS8981
+{
+    /// <summary>The live garage controller while the garage is loaded; empty elsewhere.</summary>
+    public static choosecar? instans;
+
+    /// <summary>Seconds between two refreshes of the coin texts (the first comes a second after opening).</summary>
+    public const float CoinRefreshSeconds = 0.8f;
+
+    public SceneObject?[] GOList = new SceneObject?[5];
+    public int _currentID;
+    public int[] Car_Price = { 0, 1500, 3000, 6000, 10000 };
+    public Text? Car_Price_text;
+    public Text? Main_coin;
+    public Text?[] Coin_Text_All = Array.Empty<Text?>();
+    public SceneObject? Buy_Button, CustomButton, Price_Tag;
+    public Button? Play_btn;
+    public SceneObject? No_CoinC, no_InternetC, Share, lockCanvas;
+    public Painter? Paint;
+    public string filePath = "";
+
+    // Liveries: one element per truck.
+    public MeshRenderer?[] Car_BodyM = new MeshRenderer?[5];
+    public Texture2D?[] Car_Bodyt = new Texture2D?[5];
+    public SceneObject?[] Car_Wings_Left = new SceneObject?[5];
+    public SceneObject?[] Car_Wings_Right = new SceneObject?[5];
+    public SceneObject? Car_WingsL_Truck1, Car_WingsR_Truck1;
+    public Texture2D?[] Car_Wings_Tex = new Texture2D?[5];
+    public SaveTexture?[] saveT = new SaveTexture?[5];
+
+    // Brush-size indicator.
+    public int selected_icon;
+    public Widget? Selected_icon_size;
+    public Text? iconSizeText;
+    public string[] sizeString = { "S", "M", "L", "XL" };
+
+    /// <summary>Wing renderers already given a material instance of their own.</summary>
+    readonly HashSet<MeshRenderer> _ownMaterial = new();
+
+    protected override void Awake()
+    {
+        instans = this;
+        filePath = Runtime.Device.DataFolder;
+    }
+
+    protected override void OnRemove()
+    {
+        if (instans == this) instans = null;
+    }
+
+    protected override void Start()
+    {
+        Time.TimeScale = 1;
+        Share?.SetActive(false);
+        if (Main_coin != null) Main_coin.Value = Decimal(Store.ReadInt(Keys.Total_Coin));
+        if (Paint != null) Paint.Enabled = false;
+        AdSteps.ShowBannerAdsTop(Runtime);
+        selected_icon = 0;
+        ChangeSelectedIconSize();
+        _currentID = 0;
+        Store.WriteInt(Keys.selectedCar, 0);
+        foreach (var m in GOList) m?.SetActive(false);
+        ShowID(0);
+        // The customization catalogue's lock-state refresh belongs here; it arrives with the catalogue.
+        coin_Check();
+        SetMatirial();
+        StartSequence(nameof(coin_Check), CoinRefresh());
+    }
+
+    IEnumerator<Wait?> CoinRefresh()
+    {
+        yield return Wait.Seconds(1f);
+        while (true)
+        {
+            coin_Check();
+            yield return Wait.Seconds(CoinRefreshSeconds);
+        }
+    }
+
+    // ---- showroom ---------------------------------------------------------------------------------
+
+    /// <summary>Shows truck <paramref name="ID"/> (one step past either end wraps round) and its lock state.</summary>
+    public void ShowID(int ID)
+    {
+        int n = GOList.Length;
+        if (n == 0) return;
+        if (ID < 0) ID = n - 1;
+        else if (ID > n - 1) ID = 0;
+        _currentID = ID;
+        for (int i = 0; i < n; i++) GOList[i]?.SetActive(false);
+        GOList[_currentID]?.SetActive(true);
+        if (Owned(_currentID))
+        {
+            Buy_Button?.SetActive(false);
+            Price_Tag?.SetActive(false);
+            CustomButton?.SetActive(true);
+            if (Play_btn != null) Play_btn.Interactable = true;
+            Store.WriteInt(Keys.selectedCar, _currentID);
+        }
+        else
+        {
+            if (Car_Price_text != null) Car_Price_text.Value = Decimal(PriceOf(_currentID));
+            Buy_Button?.SetActive(true);
+            Price_Tag?.SetActive(true);
+            CustomButton?.SetActive(false);
+            if (Play_btn != null) Play_btn.Interactable = false;
+        }
+    }
+
+    public void getLeftHit()
+    {
+        BTSound();
+        ShowID(_currentID - 1);
+        Store.WriteInt(Keys.selectedCar, _currentID);
+    }
+
+    public void getRightHit()
+    {
+        BTSound();
+        ShowID(_currentID + 1);
+        Store.WriteInt(Keys.selectedCar, _currentID);
+    }
+
+    public void ShowPrevious() => ShowID(_currentID - 1);
+    public void ShowNext() => ShowID(_currentID + 1);
+
+    /// <summary>Buys the truck on show when the balance covers its price, else opens the not-enough-coins panel.</summary>
+    public void Buy_Car()
+    {
+        int balance = Store.ReadInt(Keys.Total_Coin);
+        int price = PriceOf(_currentID);
+        if (balance < price) { No_CoinC?.SetActive(true); return; }
+        Store.WriteInt(Keys.Total_Coin, balance - price);
+        Store.WriteInt(Keys.TruckStatus(_currentID), 1);
+        ShowID(_currentID);
+    }
+
+    public void Coin_Back() => No_CoinC?.SetActive(false);
+
+    /// <summary>Play: hides the top banner, then drives the truck on show when it is owned.</summary>
+    public void getPlayHit()
+    {
+        BTSound();
+        AdSteps.HideBannerTop(Runtime);
+        if (!Owned(_currentID)) return;
+        Store.WriteInt(Keys.selectedCar, _currentID);
+        Runtime.LoadScene(SceneNames.Loading);
+    }
+
+    /// <summary>Back to the menu; the interstitial is asked for after the request, which takes effect after the frame.</summary>
+    public void backClick()
+    {
+        BTSound();
+        Runtime.LoadScene(SceneNames.Splash);
+        AdSteps.Show_I(Runtime);
+    }
+
+    /// <summary>A rewarded video that pays coins; the ad manager pays when the video is watched to the end.</summary>
+    public void Watch_Video()
+    {
+        if (!Runtime.Device.InternetReachable) { no_InternetC?.SetActive(true); return; }
+        if (AdSteps.Manager(Runtime) == null) return;
+        Store.WriteInt(Keys.Ad_Coin, 1);
+        Analytics?.LogEvent("Watch_Video_Click_For_Coin");
+        AdSteps.Show_R(Runtime);
+    }
+
+    public void Nointer_Back() => no_InternetC?.SetActive(false);
+    public void shareClick() { BTSound(); Share?.SetActive(true); }
+    public void shareCloseClick() { BTSound(); Share?.SetActive(false); }
+    public void AD_Hide() => AdSteps.HideBannerAds(Runtime);
+
+    /// <summary>The lock overlay, on while "Show_Car" of the truck on show reads 0 (nothing writes it, so: always).</summary>
+    public void show_Car(int m) => lockCanvas?.SetActive(Store.ReadInt(Keys.ShowCar(_currentID)) == 0);
+
+    /// <summary>Writes the balance into every coin text of the garage.</summary>
+    public void coin_Check()
+    {
+        string balance = Decimal(Store.ReadInt(Keys.Total_Coin));
+        foreach (var t in Coin_Text_All) if (t != null) t.Value = balance;
+    }
+
+    /// <summary>The button click of the sound manager, when "ForSound" carries one.</summary>
+    public new void BTSound() => base.BTSound();
+
+    bool Owned(int truck) => Store.ReadInt(Keys.TruckStatus(truck)) == 1;
+
+    int PriceOf(int truck) => truck >= 0 && truck < Car_Price.Length ? Car_Price[truck] : 0;
+
+    static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // ---- liveries ---------------------------------------------------------------------------------
+
+    /// <summary>Saves the body of the truck on show into its livery file and remembers that the garage saved.</summary>
+    public void save_Texture()
+    {
+        if (_currentID >= 0 && _currentID < saveT.Length) saveT[_currentID]?.SaveToDevice(_currentID);
+        Store.WriteInt(Keys.Save_paint, 1);
+    }
+
+    /// <summary>
+    /// Dresses the truck on show: with its saved painting when its flag is 1 (nothing changes when the file is
+    /// missing or unreadable), else with the factory body and wing textures.
+    /// </summary>
+    public void SetMatirial()
+    {
+        int c = _currentID;
+        var body = At(Car_BodyM, c);
+        if (Store.ReadInt(Keys.PainCar(c)) == 1)
+        {
+            string path = LiveryFiles.PathFor(filePath, c);
+            if (!File.Exists(path)) return;
+            var tex = LiveryFiles.TryLoad(path, Runtime);
+            // "Body" and "Body2" of a truck are one painted surface and share their material on purpose.
+            if (tex != null && body != null) body.Material.MainTexture = tex;
+            return;
+        }
+        if (body != null && At(Car_Bodyt, c) is { } factory) body.Material.MainTexture = factory;
+        var wingTex = At(Car_Wings_Tex, c);
+        var left = At(Car_Wings_Left, c);
+        var right = At(Car_Wings_Right, c);
+        if (left != null)
+            for (int i = 0; i < left.ChildCount; i++)
+            {
+                SetOwnTexture(left.GetChild(i).GetComponent<MeshRenderer>(), wingTex);
+                if (right != null && i < right.ChildCount) SetOwnTexture(right.GetChild(i).GetComponent<MeshRenderer>(), wingTex);
+            }
+        // The extra wing groups always take the wing texture of truck 1, whichever truck is on show.
+        var extraTex = At(Car_Wings_Tex, 1);
+        if (Car_WingsL_Truck1 != null)
+            for (int j = 0; j < Car_WingsL_Truck1.ChildCount; j++)
+            {
+                SetOwnTexture(FirstChildRenderer(Car_WingsL_Truck1.GetChild(j)), extraTex);
+                if (Car_WingsR_Truck1 != null && j < Car_WingsR_Truck1.ChildCount)
+                    SetOwnTexture(FirstChildRenderer(Car_WingsR_Truck1.GetChild(j)), extraTex);
+            }
+    }
+
+    static MeshRenderer? FirstChildRenderer(SceneObject o) => o.ChildCount > 0 ? o.GetChild(0).GetComponent<MeshRenderer>() : null;
+
+    static T? At<T>(T?[] array, int i) where T : class => i >= 0 && i < array.Length ? array[i] : null;
+
+    /// <summary>Sets a texture on the renderer's own material instance, so renderers sharing the scene's material keep theirs.</summary>
+    void SetOwnTexture(MeshRenderer? r, Texture2D? t)
+    {
+        if (r == null) return;
+        if (_ownMaterial.Add(r)) r.Material = r.SharedMaterial;
+        r.Material.MainTexture = t;
+    }
+
+    // ---- brush size -------------------------------------------------------------------------------
+
+    /// <summary>Applies the brush-size step: the indicator's square side, the painter's decal size and the label.</summary>
+    public void ChangeSelectedIconSize()
+    {
+        float side = selected_icon switch { 0 => 30, 1 => 35, 2 => 40, _ => 50 };
+        if (Selected_icon_size != null) Selected_icon_size.Size = new Vector2(side, side);
+        if (Paint != null && selected_icon >= 0 && selected_icon < Paint.Brush_Size.Length) Paint.myDecalSize = Paint.Brush_Size[selected_icon];
+        if (iconSizeText != null && selected_icon >= 0 && selected_icon < sizeString.Length) iconSizeText.Value = sizeString[selected_icon];
+    }
+
+    /// <summary>The next brush-size step: 0, 1, 2, 3, then 0 again.</summary>
+    public void IncreaseIconSize()
+    {
+        selected_icon = (selected_icon + 1) % 4;
+        ChangeSelectedIconSize();
+    }
+}
+
+/// <summary>The brush painter on the truck body; its painting tools arrive with the customization screens.</summary>
+public sealed class Painter : GameBehaviour
+{
+    public bool checkPainted;
+    public bool isBrush;
+    public float myDecalSize = 0.3f;
+    public float[] Brush_Size = { 0.15f, 0.25f, 0.35f, 0.5f };
+    public int z;
+}

@@ -1,0 +1,54 @@
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Engine.Testing;
+using Skyhauler.Game.Garage;
+using Skyhauler.Game.Shell;
+
+namespace Skyhauler.Game.Tests.Garage;
+
+/// <summary>
+/// The game opened straight on the garage, headless, on a fresh data folder of its own. <see cref="Before"/>
+/// runs on the saves before the garage's first frame (owning trucks, coins, livery flags).
+/// </summary>
+public sealed class GarageGame : IDisposable
+{
+    public GarageGame(Action<SaveStore>? before = null, bool internet = true, string? folder = null, bool keepFolder = false)
+    {
+        _keepFolder = keepFolder;
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "skyhauler-garage-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Device = new NullDevice { DataFolder = Folder, InternetReachable = internet };
+        Host = new HeadlessHost(GameApp.Create(new GameOptions
+        {
+            DataDir = Folder, EchoLog = false, FirstScene = SceneNames.ChooseCar, Device = (_, _) => Device,
+        }));
+        // Truck 0 is owned from the first run.
+        Store.WriteInt(Keys.TruckStatus(0), 1);
+        before?.Invoke(Store);
+        Host.Step(); // the scene loads at the end of the first frame
+        Host.Step(); // and the garage starts in the next
+    }
+
+    public string Folder { get; }
+    public NullDevice Device { get; }
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public SaveStore Store => Runtime.Require<SaveStore>();
+    public choosecar Garage => choosecar.instans ?? throw new InvalidOperationException("the garage is not loaded");
+
+    /// <summary>The truck models that are switched on.</summary>
+    public int[] VisibleTrucks() =>
+        Garage.GOList.Select((o, i) => (o, i)).Where(p => p.o != null && p.o.ActiveInHierarchy).Select(p => p.i).ToArray();
+
+    public Texture2D? BodyTexture(int truck) => Garage.Car_BodyM[truck]!.Material.MainTexture;
+
+    readonly bool _keepFolder;
+
+    /// <summary>Closes the game; its data folder goes too unless it is to be opened again.</summary>
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_keepFolder) return;
+        try { Directory.Delete(Folder, true); } catch { }
+    }
+}
