@@ -139,8 +139,8 @@ public static class TruckFactory
         pivotZ = MathF.Max(pivotZ, -s.L / 2 + s.Span + 0.1f);
         float sideX = s.W / 2 + (s.Rear == Rear.Box ? 0.1f : 0.04f) + 0.04f;
         var fans = new List<SceneObject>();
-        var (wingsL, foldL, openL) = Wing(rt, root, "Left", -1, s, new Vector3(-sideX, pivotY, pivotZ), wingTex, fanMat, bladeMat, fans);
-        var (wingsR, foldR, openR) = Wing(rt, root, "Right", 1, s, new Vector3(sideX, pivotY, pivotZ), wingTex, fanMat, bladeMat, fans);
+        var (wingsL, keysL) = Wing(rt, root, "Left", -1, s, new Vector3(-sideX, pivotY, pivotZ), wingTex, fanMat, bladeMat, fans);
+        var (wingsR, keysR) = Wing(rt, root, "Right", 1, s, new Vector3(sideX, pivotY, pivotZ), wingTex, fanMat, bladeMat, fans);
 
         // Main fan: a pusher on a mast at the back of the roof, lying flat until the wings open.
         float mastY = s.Rear switch { Rear.Box => s.RearTop, Rear.Tank => s.RearTop, _ => s.RoofY };
@@ -159,8 +159,8 @@ public static class TruckFactory
         SceneObject? extraL = null, extraR = null;
         var tracks = new List<TransformTrack>
         {
-            new("WingsLeft", new[] { new TransformKey(0, foldL.pos, foldL.rot), new TransformKey(DeployTime, openL.pos, openL.rot) }),
-            new("WingsRight", new[] { new TransformKey(0, foldR.pos, foldR.rot), new TransformKey(DeployTime, openR.pos, openR.rot) }),
+            new("WingsLeft", keysL),
+            new("WingsRight", keysR),
             new("MainFanMount", new[]
             {
                 new TransformKey(0, mount.Transform.LocalPosition, mountFold),
@@ -374,7 +374,7 @@ public static class TruckFactory
     /// One wing group: its pivot at the top of the side, the panel spread outwards when open, and folded so that it
     /// lies flat against the side with its span running back along the truck.
     /// </summary>
-    static (SceneObject group, (Vector3 pos, Quaternion rot) folded, (Vector3 pos, Quaternion rot) open) Wing(
+    static (SceneObject group, TransformKey[] keys) Wing(
         Runtime rt, SceneObject root, string side, int sign, Spec s, Vector3 pivot, Texture2D tex, Material fanMat, Material bladeMat,
         List<SceneObject> fans)
     {
@@ -397,10 +397,18 @@ public static class TruckFactory
         fans.Add(Fan(rt, panelObj, "Fan" + p, new Vector3(sign * s.Span * 0.58f, 0.18f, 0.05f), 0.42f, fanMat, bladeMat));
 
         // Folded: span (±x) turned to run backwards (−z), chord hanging down, the top of the wing facing out.
+        // Deploying, the wing first swings out about the vertical, still upright, then rolls level about its span,
+        // so no part of it dips towards the road on the way.
         var folded = Quaternion.Concatenate(MathX.Euler(0, 0, -90 * sign), MathX.Euler(90, 0, 0));
+        var upright = MathX.Euler(90, 0, 0);
         group.Transform.LocalRotation = folded;
-        var open = (pivot + new Vector3(0, 0.08f, 0), Quaternion.Identity);
-        return (group, (pivot, folded), open);
+        var keys = new[]
+        {
+            new TransformKey(0, pivot, folded),
+            new TransformKey(DeployTime * 0.5f, pivot + new Vector3(0, 0.04f, 0), upright),
+            new TransformKey(DeployTime, pivot + new Vector3(0, 0.08f, 0), Quaternion.Identity),
+        };
+        return (group, keys);
     }
 
     /// <summary>A propeller pod: tagged "FAN" for its collider, with spinning blades as its child.</summary>

@@ -152,6 +152,15 @@ public class TruckFactoryTests
         for (int i = 0; i < 100; i++) rt.Frame(0.02f);
         Assert.Equal(0f, t.Animator.ClipTime);
         FoldedShape();
+
+        // On the way out no part of a wing dips towards the road.
+        float length = t.Animator.Clips["Take 001"].Length;
+        for (float time = 0; time <= length; time += length / 24)
+        {
+            t.Animator.Sample("Take 001", time);
+            foreach (var g in new[] { t.WingsLeft, t.WingsRight })
+                Assert.True(Bounds(g, t.Root).Min.Y > 0.3f, $"a wing of truck {index} reaches down to {Bounds(g, t.Root).Min.Y:0.00} m at {time:0.00} s");
+        }
     }
 
     [Fact]
