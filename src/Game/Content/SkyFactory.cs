@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Content;
 
@@ -11,16 +12,8 @@ public static class SkyFactory
 {
     public const int Count = 6;
 
-    /// <summary>The fog colour of each sky, as floating-point channels with alpha 1.</summary>
-    public static readonly Vector4[] FogColors =
-    {
-        new(0.20784f, 0.16078f, 0.145098f, 1f),
-        new(0.23921f, 0.43921f, 0.57254f, 1f),
-        new(0.6196f, 0.72156f, 0.8f, 1f),
-        new(0.25882354f, 0.29803923f, 0.34509805f, 1f),
-        new(0.49411765f, 0.4627451f, 0.45490196f, 1f),
-        new(0.02745098f, 0.007843138f, 0.007843138f, 1f),
-    };
+    /// <summary>The fog colour of each sky: the session screen's sky table.</summary>
+    public static IReadOnlyList<Vector4> FogColors => PlayArea.FogColors;
 
     static readonly (string name, uint top, uint bottom, uint sun, uint ambient)[] Looks =
     {
