@@ -18,6 +18,8 @@ public abstract class Component
 {
     bool _enabled = true;
     internal bool Awoken, Started, Removed, EnabledCalled;
+    /// <summary>Creation order, for finding components in a stable order.</summary>
+    internal long Order;
     Dictionary<string, Sequence>? _sequences;
 
     public SceneObject Object { get; internal set; } = null!;

@@ -25,6 +25,9 @@ public sealed class Runtime : IDisposable
 {
     readonly List<SceneObject> _objects = new();
     readonly List<Component> _components = new();
+    // Components by the hooks their class overrides, so a frame visits only those that do something.
+    readonly List<Component> _fixed = new(), _update = new(), _late = new();
+    Component[] _buffer = new Component[256];
     readonly List<Component> _pendingAwake = new();
     readonly List<Component> _startQueue = new();
     readonly List<(double at, SceneObject? obj, Component? comp)> _delayedRemovals = new();
@@ -178,8 +181,37 @@ public sealed class Runtime : IDisposable
 
     public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in _components.ToArray())
-            if (!c.Removed && (includeInactive || c.IsActiveAndEnabled) && c is T t) yield return t;
+        var found = new List<T>();
+        foreach (var type in TypesOf(typeof(T)))
+            foreach (var c in _byType[type])
+                if (!c.Removed && (includeInactive || c.IsActiveAndEnabled)) found.Add((T)(object)c);
+        if (found.Count > 1) found.Sort((a, b) => ((Component)(object)a).Order.CompareTo(((Component)(object)b).Order));
+        return found;
+    }
+
+    // Components by their class, and for each asked-for type the classes that are of it.
+    readonly Dictionary<Type, List<Component>> _byType = new();
+    readonly Dictionary<Type, List<Type>> _typesOf = new();
+    long _order;
+
+    List<Type> TypesOf(Type asked)
+    {
+        if (_typesOf.TryGetValue(asked, out var list)) return list;
+        list = _byType.Keys.Where(asked.IsAssignableFrom).ToList();
+        _typesOf[asked] = list;
+        return list;
+    }
+
+    void IndexAdd(Component c)
+    {
+        c.Order = _order++;
+        var t = c.GetType();
+        if (!_byType.TryGetValue(t, out var list))
+        {
+            _byType[t] = list = new List<Component>();
+            foreach (var (asked, types) in _typesOf) if (asked.IsAssignableFrom(t)) types.Add(t);
+        }
+        list.Add(c);
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
@@ -248,6 +280,11 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        IndexAdd(c);
+        var hooks = HookSet.Of(c.GetType());
+        if (hooks.Fixed) _fixed.Add(c);
+        if (hooks.Update) _update.Add(c);
+        if (hooks.Late) _late.Add(c);
         foreach (var s in _systems) s.OnComponentAdded(c);
         if (_buildDepth > 0) _pendingAwake.Add(c);
         else if (c.Object.ActiveInHierarchy) Wake(c);
@@ -325,8 +362,7 @@ public sealed class Runtime : IDisposable
             Clock.InFixedStep = true;
             try
             {
-                foreach (var c in Snapshot())
-                    if (c.Started && c.IsActiveAndEnabled) Safe(c, () => c.FixedUpdate(), "fixed step");
+                RunHook(_fixed, 0);
                 foreach (var s in _systems.ToArray()) SafeSystem(() => s.FixedStep(this, Clock.FixedStep));
             }
             finally { Clock.InFixedStep = false; }
@@ -334,13 +370,11 @@ public sealed class Runtime : IDisposable
         }
 
         foreach (var s in _systems.ToArray()) SafeSystem(() => s.BeforeUpdate(this));
-        foreach (var c in Snapshot())
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, () => c.Update(), "frame");
+        RunHook(_update, 1);
 
         RunSequences();
 
-        foreach (var c in Snapshot())
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, () => c.LateUpdate(), "late");
+        RunHook(_late, 2);
 
         foreach (var s in _systems.ToArray()) SafeSystem(() => s.AfterFrame(this));
 
@@ -349,7 +383,52 @@ public sealed class Runtime : IDisposable
         ApplyPendingScene();
     }
 
-    Component[] Snapshot() => _components.ToArray();
+    /// <summary>Calls one hook on a copy of its list, so components added or removed meanwhile wait for the next frame.</summary>
+    void RunHook(List<Component> list, int hook)
+    {
+        int n = list.Count;
+        if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
+        list.CopyTo(_buffer);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _buffer[i];
+            _buffer[i] = null!;
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (hook == 0) c.FixedUpdate();
+                else if (hook == 1) c.Update();
+                else c.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on {c.Object.Name} failed in its {(hook == 0 ? "fixed step" : hook == 1 ? "frame" : "late")} hook: {e}");
+            }
+        }
+    }
+
+    /// <summary>Which per-frame hooks a component class overrides, worked out once per class.</summary>
+    readonly record struct HookSet(bool Fixed, bool Update, bool Late)
+    {
+        static readonly Dictionary<Type, HookSet> Cache = new();
+
+        public static HookSet Of(Type t)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(t, out var h)) return h;
+                h = new HookSet(Overrides(t, nameof(Component.FixedUpdate)), Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate)));
+                Cache[t] = h;
+                return h;
+            }
+        }
+
+        static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            return m != null && m.GetBaseDefinition() != m || (m != null && m.DeclaringType != typeof(Component));
+        }
+    }
 
     void RunStarts()
     {
@@ -397,7 +476,13 @@ public sealed class Runtime : IDisposable
     void Compact()
     {
         _objects.RemoveAll(o => o.IsRemoved);
-        _components.RemoveAll(c => c.Removed);
+        if (_components.RemoveAll(c => c.Removed) > 0)
+        {
+            _fixed.RemoveAll(c => c.Removed);
+            _update.RemoveAll(c => c.Removed);
+            _late.RemoveAll(c => c.Removed);
+            foreach (var list in _byType.Values) list.RemoveAll(c => c.Removed);
+        }
         _delayedRemovals.RemoveAll(r => (r.obj != null && r.obj.IsRemoved) || (r.comp != null && r.comp.Removed));
     }
 

@@ -8,6 +8,9 @@ namespace Skyhauler.Game.Session;
 /// <summary>The city of a run: tiles that follow the truck, solid roads and buildings, kerb props and checkpoints.</summary>
 public static class SessionWorld
 {
+    /// <summary>Cars with hinged doors cost physics time every step, so only this many per tile get them.</summary>
+    public const int LivelyCarsPerTile = 1;
+
     public static CityParts Build(Runtime rt, IReadOnlyList<SceneObject> trucks)
     {
         var city = CityFactory.BuildCity(rt, rt.Random.Next(1, int.MaxValue), null);
@@ -27,7 +30,14 @@ public static class SessionWorld
                 box.Center = solid.Center;
                 box.Size = solid.Size;
             }
-            foreach (var prop in tile.Props) EquipProp(rt, prop);
+            int swinging = 0;
+            foreach (var prop in tile.Props)
+            {
+                // A few parked cars per tile have doors that swing and parts that break off; the rest are solid.
+                bool lively = prop.DoorLeft != null && swinging < LivelyCarsPerTile;
+                if (lively) swinging++;
+                EquipProp(rt, prop, lively);
+            }
             foreach (var spot in tile.Checkpoints)
             {
                 var ring = CheckpointFactory.Build(rt, tile.Root, spot.LocalPosition, spot.Heading);
@@ -46,12 +56,12 @@ public static class SessionWorld
     }
 
     /// <summary>Parked cars are held in place by their handbrake; their doors swing and a part breaks off when hit hard.</summary>
-    static void EquipProp(Runtime rt, PropParts prop)
+    static void EquipProp(Runtime rt, PropParts prop, bool lively)
     {
         var box = prop.Root.Add<BoxCollider>();
         box.Center = prop.Box.Center;
         box.Size = prop.Box.Size;
-        if (prop.DoorLeft == null && prop.DoorRight == null && prop.Breakable == null) return;
+        if (!lively) return;
         var carBody = prop.Root.Add<RigidBody>();
         carBody.Mass = prop.Mass;
         carBody.IsKinematic = true;
