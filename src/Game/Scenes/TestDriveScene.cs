@@ -33,9 +33,9 @@ public static class TestDriveScene
         ground.Tag = "Road";
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.Add<BoxCollider>().Size = new Vector3(1000, 1, 1000);
-        var plane = new MeshBuilder().With(UvMapping.World(12, 12));
+        var plane = new MeshBuilder().With(UvMapping.World(10, 10));
         plane.Plane(new Vector3(0, 0.5f, 0), 1000, 1000);
-        Show(ground, plane.ToMesh("ground"), Color32.White, TextureFactory.Asphalt(7, markings: false));
+        Show(ground, plane.ToMesh("ground"), Color32.White, TrackTexture());
 
         // A kerb to climb, and crates to push about.
         var kerb = rt.Create("Kerb");
@@ -95,6 +95,23 @@ public static class TestDriveScene
             model.Add<WheelTravel>().Collider = collider;
         }
         return truck;
+    }
+
+    /// <summary>A light test-track surface with a line every 10 m, so speed and turns show against it.</summary>
+    static Texture2D TrackTexture()
+    {
+        const int size = 128;
+        var tex = new Texture2D(size, size, "test track");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                bool line = x < 3 || y < 3;
+                bool half = (x >= 63 && x < 65) || (y >= 63 && y < 65);
+                int grain = ((x * 73856093) ^ (y * 19349663)) & 7;
+                tex[x, y] = line ? Color32.Hex(0xf2f2ee) : half ? Color32.Hex(0xb9bcc2) : new Color32((byte)(150 + grain), (byte)(154 + grain), (byte)(160 + grain));
+            }
+        tex.Apply();
+        return tex;
     }
 
     static Mesh BoxMesh(string name, Vector3 size, Vector3? center = null)
