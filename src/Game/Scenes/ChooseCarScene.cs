@@ -24,6 +24,8 @@ public static class ChooseCarScene
     public static readonly string[] TruckNames = { "PICKUP", "MONSTER", "BOX VAN", "HEAVY HAULER", "TANKER" };
 
     const float TableRadius = 4.6f, TableTop = 0.28f;
+    /// <summary>Where the showroom camera circles: its distance from the turntable's axis and its height.</summary>
+    public const float OrbitRadius = 9.8f, OrbitHeight = 3.3f;
 
     public static void Build(Scene scene)
     {
@@ -64,8 +66,8 @@ public static class ChooseCarScene
         camera.FieldOfView = 60f;
         camera.Far = 400f;
         float a = 38f * MathX.Deg2Rad;
-        cam.Transform.Position = new Vector3(MathF.Sin(a) * 10.8f, 3.4f, MathF.Cos(a) * 10.8f);
-        cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
+        cam.Transform.Position = new Vector3(MathF.Sin(a) * OrbitRadius, OrbitHeight, MathF.Cos(a) * OrbitRadius);
+        cam.Transform.LookAt(new Vector3(0, 1.15f, 0));
         var orbit = cam.Add<Cam_Rotet>();
         orbit.vehicleRoot = table;
 
@@ -109,20 +111,21 @@ public static class ChooseCarScene
         floor.Plane(Vector3.Zero, 150f, 150f);
         Solid(rt, "Floor", null, floor.ToMesh("garage floor"), new Material { Name = "floor", MainTexture = FloorTexture() });
 
-        // Light panels standing in an arc behind the turntable.
-        var panels = new MeshBuilder();
-        var frames = new MeshBuilder();
-        for (int i = 0; i < 9; i++)
+        // Pairs of slim light strips on dark columns, standing in an arc behind the turntable.
+        var strips = new MeshBuilder();
+        var columns = new MeshBuilder();
+        for (int i = 0; i < 11; i++)
         {
-            float ang = (-120f + i * 30f) * MathX.Deg2Rad;
-            var at = new Vector3(MathF.Sin(ang) * 19f, 0, -MathF.Cos(ang) * 19f);
+            float ang = (-150f + i * 30f) * MathX.Deg2Rad;
+            var at = new Vector3(MathF.Sin(ang) * 20f, 0, -MathF.Cos(ang) * 20f);
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -ang);
-            frames.At(at, rot).Box(new Vector3(0, 3.2f, 0), new Vector3(2.5f, 6.4f, 0.3f), 0.06f);
-            panels.At(at, rot).Box(new Vector3(0, 3.3f, 0.17f), new Vector3(1.9f, 5.6f, 0.06f), 0.02f);
+            columns.At(at, rot).Box(new Vector3(0, 3.6f, 0), new Vector3(1.6f, 7.2f, 0.5f), 0.08f);
+            strips.At(at, rot).Box(new Vector3(-0.42f, 3.7f, 0.27f), new Vector3(0.16f, 6.0f, 0.06f), 0.02f);
+            strips.At(at, rot).Box(new Vector3(0.42f, 3.7f, 0.27f), new Vector3(0.16f, 6.0f, 0.06f), 0.02f);
         }
-        Solid(rt, "PanelFrames", null, frames.ToMesh("panel frames"), new Material { Name = "panel frame", Color = Color32.Hex(0x262c3c) });
-        Solid(rt, "LightPanels", null, panels.ToMesh("light panels"),
-            new Material { Name = "light panel", Color = Color32.Hex(0xdfe8ff), Emission = 0.85f });
+        Solid(rt, "Columns", null, columns.ToMesh("studio columns"), new Material { Name = "column", Color = Color32.Hex(0x2a3044) });
+        Solid(rt, "LightStrips", null, strips.ToMesh("light strips"),
+            new Material { Name = "light strip", Color = Color32.Hex(0xcfe0ff), Emission = 1f, Shader = ShaderKind.Unlit });
     }
 
     static SceneObject BuildTurntable(Runtime rt)
@@ -197,7 +200,7 @@ public static class ChooseCarScene
             {
                 float n = Noise.Value(x / 2f, y / 24f, 5);
                 float groove = (y % 32) < 2 ? 0.8f : 1f;
-                var col = Color32.Hex(0x7d8598).ToVector4() * (0.9f + 0.15f * n) * groove;
+                var col = Color32.Hex(0x5c6479).ToVector4() * (0.92f + 0.1f * n) * groove;
                 col.W = 1;
                 c[x, y] = Color32.FromVector4(col);
             }
@@ -216,12 +219,12 @@ public static class ChooseCarScene
         var pill = coins.Add<Image>();
         pill.Color = Palette.Night.WithAlpha(215); pill.CornerRadius = 29; pill.Outline = 2.5f; pill.OutlineColor = Palette.Gold.WithAlpha(200);
         pill.RaycastTarget = false;
-        UiKit.Icon(coins, "CoinIcon", Icons.Coin, new(0, 0.5f), new(30, 0), 44, Color32.White);
-        garage.Main_coin = UiKit.Label(coins, "Main_coin", "0", FontScale.Label, new(0, 0.5f), new(60, 0), new(126, 50),
+        CentredIcon(coins, "CoinIcon", Icons.Coin, new(0, 0.5f), new(32, 0), 44, Color32.White);
+        garage.Main_coin = UiKit.Label(coins, "Main_coin", "0", FontScale.Label, new(0, 0.5f), new(64, 0), new(124, 50),
             Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
 
         // The video for coins and share, top right.
-        UiKit.Button(ui, "WatchVideo", UiKit.TopRight, new(-96, 22), new(150, 58), Palette.Secondary, garage.Watch_Video,
+        UiKit.Button(ui, "WatchVideo", UiKit.TopRight, new(-96, 22), new(168, 58), Palette.Secondary, garage.Watch_Video,
             GarageIcons.Video, "+100", FontScale.Label);
         UiKit.Button(ui, "ShareButton", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Secondary, garage.shareClick, Icons.Share);
 
@@ -254,9 +257,9 @@ public static class ChooseCarScene
         var tagBg = priceTag.Add<Image>();
         tagBg.Color = Palette.Night.WithAlpha(225); tagBg.CornerRadius = 22; tagBg.Outline = 2.5f; tagBg.OutlineColor = Palette.Gold.WithAlpha(210);
         tagBg.RaycastTarget = false;
-        UiKit.Icon(priceTag, "PriceLock", GarageIcons.Lock, new(0, 0.5f), new(30, 0), 30, Palette.TextDim);
-        UiKit.Icon(priceTag, "PriceCoin", Icons.Coin, new(0, 0.5f), new(70, 0), 36, Color32.White);
-        garage.Car_Price_text = UiKit.Label(priceTag, "Car_Price_text", "0", FontScale.Label, new(0, 0.5f), new(94, 0), new(104, 50),
+        CentredIcon(priceTag, "PriceLock", GarageIcons.Lock, new(0, 0.5f), new(30, 0), 28, Palette.TextDim);
+        CentredIcon(priceTag, "PriceCoin", Icons.Coin, new(0, 0.5f), new(68, 0), 34, Color32.White);
+        garage.Car_Price_text = UiKit.Label(priceTag, "Car_Price_text", "0", FontScale.Label, new(0, 0.5f), new(98, 0), new(100, 50),
             Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
         garage.Price_Tag = priceTag;
         garage.Buy_Button = UiKit.Button(ui, "Buy_Button", UiKit.BottomCenter, new(106, -34), new(190, 66), Palette.Gold, garage.Buy_Car,
@@ -269,7 +272,7 @@ public static class ChooseCarScene
         garage.CustomButton = UiKit.Button(ui, "CustomButton", UiKit.BottomCenter, new(0, -34), new(270, 66), Palette.Secondary,
             () => note.Show("The paint shop opens in a later update"), GarageIcons.Brush, "CUSTOMIZE", FontScale.Label, pivot: new(0.5f, 1)).Object;
 
-        var play = UiKit.Button(ui, "Play", UiKit.BottomRight, new(-28, -28), new(214, 84), Palette.Primary, garage.getPlayHit,
+        var play = UiKit.Button(ui, "Play", UiKit.BottomRight, new(-28, -28), new(246, 84), Palette.Primary, garage.getPlayHit,
             Icons.Play, "PLAY", FontScale.Heading, pivot: new(1, 1));
         garage.Play_btn = play;
 
@@ -319,7 +322,7 @@ public static class ChooseCarScene
         var badge = UiKit.Node(lockC, "LockBadge", UiKit.Center, new(0, -40), new(150, 150));
         var badgeBg = badge.Add<Image>();
         badgeBg.Color = Palette.Night.WithAlpha(190); badgeBg.CornerRadius = 75; badgeBg.RaycastTarget = false;
-        UiKit.Icon(badge, "LockIcon", GarageIcons.Lock, UiKit.Center, Vector2.Zero, 86, Palette.Text);
+        CentredIcon(badge, "LockIcon", GarageIcons.Lock, UiKit.Center, Vector2.Zero, 86, Palette.Text);
         lockC.SetActive(false);
         garage.lockCanvas = lockC;
 
@@ -327,6 +330,10 @@ public static class ChooseCarScene
         panels.Add((noCoin, noCoinClose));
         panels.Add((share, shareClose));
     }
+
+    /// <summary>An icon centred on <paramref name="pos"/> from its anchor.</summary>
+    static void CentredIcon(SceneObject parent, string name, Texture2D texture, Vector2 anchor, Vector2 pos, float size, Color32 tint) =>
+        UiKit.Icon(parent, name, texture, anchor, pos, size, tint).GetComponent<Widget>()!.Pivot = UiKit.Center;
 
     /// <summary>Dark text on a light button.</summary>
     static void TintLabel(SceneObject button, Color32 color)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Garage;
+using Skyhauler.Game.Scenes;
 using Skyhauler.Game.Shell;
 
 namespace Skyhauler.Game.Tests.Garage;
@@ -62,8 +63,8 @@ public sealed class GarageCameraTests : IDisposable
         Assert.Equal(60f, Camera.FieldOfView, 1);
         // The orbit keeps its distance and height round the turntable.
         var p = Cam.Transform.Position;
-        Assert.Equal(10.8f, new Vector2(p.X, p.Z).Length(), 2);
-        Assert.Equal(3.4f, p.Y, 3);
+        Assert.Equal(ChooseCarScene.OrbitRadius, new Vector2(p.X, p.Z).Length(), 2);
+        Assert.Equal(ChooseCarScene.OrbitHeight, p.Y, 3);
     }
 
     [Theory]
