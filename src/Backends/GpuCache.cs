@@ -33,6 +33,7 @@ sealed unsafe class GpuCache : IDisposable
     /// <summary>A plain white texture for untextured drawing.</summary>
     public RlTexture White { get; }
     public int MeshCount => _meshes.Count;
+    public int MeshUploads, TextureUploads;
     public int TextureCount => _textures.Count;
 
     public RlMesh[] Mesh(EngineMesh mesh)
@@ -46,6 +47,7 @@ sealed unsafe class GpuCache : IDisposable
         if (e.Version != mesh.Version)
         {
             Unload(e.Parts);
+            MeshUploads++;
             e.Parts = MeshConversion.Build(mesh).Select(Upload).ToArray();
             e.Version = mesh.Version;
         }
@@ -68,6 +70,7 @@ sealed unsafe class GpuCache : IDisposable
         if (e.Version != texture.Version)
         {
             e.Version = texture.Version;
+            TextureUploads++;
             var t = e.Texture;
             fixed (Color32* p = texture.Pixels)
             {

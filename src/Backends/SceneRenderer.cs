@@ -130,10 +130,13 @@ sealed unsafe class SceneRenderer : IDisposable
         _opaqueShader.SetFrame(env, pos);
         _cutoutShader.SetFrame(env, pos);
         BeginMeshes();
+        // Solid things write their colour outright: blending would read every pixel back for nothing.
+        Rlgl.DisableColorBlend();
         foreach (var item in _opaque) DrawItem(item);
         // The sky goes in after the solid things, just inside the far plane, so only the pixels they leave are shaded.
         if (env.Sky != null) DrawSky(env.Sky, pos, far * 0.95f, env.FogEnabled);
         EndMeshes();
+        Rlgl.EnableColorBlend();
 
         if (_shadows.Count > 0) DrawShadows();
 

@@ -143,6 +143,9 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>The longest a frame advances a timed step, as the engine clamps its own frames.</summary>
+    public const float MaxStepTime = 0.1f;
+
     /// <summary>Runs after each drawn frame with that frame's real time.</summary>
     public ScriptState AfterFrame(float dt)
     {
@@ -156,7 +159,8 @@ public sealed class ScriptRunner
 
         if (_current != null)
         {
-            _elapsed += dt;
+            // A stall (a scene load) counts as no more than the engine lets a frame advance.
+            _elapsed += MathF.Min(dt, MaxStepTime);
             if (_elapsed + 1e-4f < _current.Seconds) return State;
             if (_current.Op == ScriptOp.Drag && !_releasing) { _releasing = true; return State; }
             _current = null;

@@ -64,7 +64,8 @@ public sealed class GameWindow : IDisposable
         _runtime = runtime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (WantMsaa()) flags |= ConfigFlags.Msaa4xHint;
+        string? msaa = Environment.GetEnvironmentVariable("SKYHAULER_MSAA");
+        if (msaa == "1" || (msaa != "0" && HasGraphicsDevice())) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("window: could not open a window (is there a display?)");
@@ -91,9 +92,11 @@ public sealed class GameWindow : IDisposable
         if (Raylib.WindowShouldClose()) { Script?.Abort("the window was closed"); return End(); }
         if (_runtime.QuitRequested) { Script?.Abort("the game quit before the script ended"); return End(); }
         float dt = Raylib.GetFrameTime();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         _input.Read(_runtime.Input, Script);
         _runtime.Frame(dt);
         _audio.Update(_runtime);
+        double tFrame = sw.Elapsed.TotalMilliseconds;
 
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -102,8 +105,11 @@ public sealed class GameWindow : IDisposable
             _scene.Draw(_runtime, w, h);
             _ui.Draw(_runtime, new Vector2(w, h));
         }
+        double tDraw = sw.Elapsed.TotalMilliseconds - tFrame;
         var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
         Raylib.EndDrawing();
+        if (Environment.GetEnvironmentVariable("SKYHAULER_DRAWSTATS") != null)
+            Console.WriteLine($"frame: logic {tFrame:0.0} ms, draw {tDraw:0.0} ms, total {sw.Elapsed.TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
         _cache.EndFrame();
         if (state != ScriptState.Running) return End();
         return true;
@@ -124,14 +130,12 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// 4x multisampling where a graphics device renders; a software rasteriser (no render node) would pay twice
-    /// its frame time for it. SKYHAULER_MSAA=1 or 0 decides instead.
+    /// Whether a graphics device renders (on Linux: a render node exists); without one the drawing runs on a
+    /// software rasteriser, which would pay twice its frame time for 4x multisampling (SKYHAULER_MSAA=1 or 0
+    /// decides instead).
     /// </summary>
-    static bool WantMsaa()
+    static bool HasGraphicsDevice()
     {
-        string? env = Environment.GetEnvironmentVariable("SKYHAULER_MSAA");
-        if (env == "1") return true;
-        if (env == "0") return false;
         if (!OperatingSystem.IsLinux()) return true;
         try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
         catch { return false; }
