@@ -75,6 +75,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     public void MarkDirty() => _dirty = true;
 
+    /// <summary>True while new contacts and trigger entries are being reported (inside the physics step).</summary>
+    public bool Reporting { get; private set; }
+
     // ---- registration -----------------------------------------------------------------------
 
     public void OnComponentAdded(Component c)
@@ -145,8 +148,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         _triggerHits.Clear();
         _world.Step(dt, MultiThreaded);
         MoveObjects();
-        ReportContacts();
-        ReportTriggers();
+        Reporting = true;
+        try { ReportContacts(); ReportTriggers(); }
+        finally { Reporting = false; }
     }
 
     void ApplyPending(float dt)

@@ -83,6 +83,9 @@ public sealed class RigidBody : PhysicsPart
         }
     }
 
+    /// <summary>The velocity at the start of the last physics step, before that step's collision response.</summary>
+    public Vector3 VelocityBeforeStep => Record?.PreVelocity ?? _velocity;
+
     /// <summary>Angular velocity in radians per second, world axes.</summary>
     public Vector3 AngularVelocity
     {

@@ -66,8 +66,20 @@ public sealed class VehiclePhysics : Component
     /// <summary>Air drag: newtons per (metre per second) squared.</summary>
     public float AirDrag { get; set; } = 0.9f;
 
-    /// <summary>Speed in km/h, never negative: the body's speed in metres per second times 3.6.</summary>
-    public float Speed => (Body?.Velocity.Length() ?? 0f) * 3.6f;
+    /// <summary>
+    /// Speed in km/h, never negative: the body's speed in metres per second times 3.6. Inside a contact or trigger
+    /// hook it is the speed the truck came in with, before that step's collision response took it away, so a hit
+    /// is judged by how fast the truck was going when it hit.
+    /// </summary>
+    public float Speed
+    {
+        get
+        {
+            if (Body == null) return 0f;
+            bool reporting = Runtime.Get<PhysicsWorld>()?.Reporting ?? false;
+            return (reporting ? Body.VelocityBeforeStep : Body.Velocity).Length() * 3.6f;
+        }
+    }
 
     /// <summary>Speed along the truck's nose in km/h, negative while it rolls backwards.</summary>
     public float ForwardSpeed => Body == null ? 0f : Vector3.Dot(Body.Velocity, Transform.Forward) * 3.6f;

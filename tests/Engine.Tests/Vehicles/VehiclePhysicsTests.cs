@@ -195,4 +195,27 @@ public class VehiclePhysicsTests
         Assert.False(rear.GetGroundHit(out var none));
         Assert.Equal(0f, none.SidewaysSlip);
     }
+
+    /// <summary>Reads the truck's speed in its own contact hook, as the truck controller does.</summary>
+    sealed class SpeedAtHit : Component
+    {
+        public readonly List<(string other, float speed)> Hits = new();
+        protected internal override void OnContact(Contact contact) =>
+            Hits.Add((contact.Other.Name, Object.GetComponent<VehiclePhysics>()!.Speed));
+    }
+
+    [Fact]
+    public void SpeedInTheContactHook_IsTheSpeedItHitWith()
+    {
+        var (f, truck, v) = Road();
+        using var _ = f;
+        f.StaticBox("Wall", new Vector3(0, 2, 60), new Vector3(30, 4, 1), "CITY");
+        var probe = truck.Add<SpeedAtHit>();
+        v.GasInput = 1;
+        Assert.True(f.StepUntil(() => probe.Hits.Any(h => h.other == "Wall"), 20 * 50));
+        float atHit = probe.Hits.First(h => h.other == "Wall").speed;
+        _out.WriteLine($"hit at {atHit}, now {v.Speed}");
+        Assert.InRange(atHit, 50f, 60f);
+        Assert.True(v.Speed < atHit - 15f, $"the wall should have stopped it, still {v.Speed}");
+    }
 }
