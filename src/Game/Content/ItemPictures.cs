@@ -237,7 +237,12 @@ public static class ItemPictures
             f.Rect(0, 0, Size, Size, Color32.Hex(0x1f4fa0));
             f.Line(FX0, FY0, FX1, FY1, 14, White); f.Line(FX0, FY1, FX1, FY0, 14, White);
         }),
-        c => FlagBase(c, f => { Bands(f, false, 0xffffff, 0x2e9e50); f.Polygon(new[] { V(0, FY0), V(60, 64), V(0, FY1) }, Color32.Hex(0xd62b2b)); }),
+        c => FlagBase(c, f =>
+        {
+            f.Rect(0, 0, Size, Size, Color32.Hex(0xff8a1f));
+            f.Polygon(new[] { V(30, 0), V(70, 0), V(98, Size), V(58, Size) }, White);
+            f.Polygon(new[] { V(70, 0), V(Size, 0), V(Size, Size), V(98, Size) }, Color32.Hex(0x17a2a8));
+        }),
         c => FlagBase(c, f =>
         {
             f.Rect(0, 0, Size, Size, Color32.Hex(0x141414));
@@ -340,7 +345,7 @@ public static class ItemPictures
         c =>
         {
             Sticker(c, Poly(Star(64, 64, 60, 36, 10)), Color32.Hex(0xffe23a), 4);
-            c.Text("POW", 64, 64, 6.4f, Color32.Hex(0xe8261a));
+            c.Text("POW", 64, 66, 4.6f, Color32.Hex(0xe8261a));
         },
         c => Tag(c, "OK", Color32.Hex(0x36e0c0), Color32.Hex(0x117a66), 10),
         c =>
@@ -411,8 +416,8 @@ public static class ItemPictures
         },
         c => // banana
         {
-            Sticker(c, Cut(Disc(40, 30, 84), Disc(24, 8, 80)), Color32.Hex(0xffe03a), 4);
-            c.Circle(112, 54, 5, Color32.Hex(0x6b4a1e)); c.Circle(26, 108, 4, Color32.Hex(0x6b4a1e));
+            Sticker(c, Cut(Disc(64, 34, 58), Disc(64, 14, 56)), Color32.Hex(0xffe03a), 4);
+            c.Circle(10, 46, 5, Color32.Hex(0x6b4a1e)); c.Circle(118, 46, 5, Color32.Hex(0x6b4a1e));
         },
         c => // hot dog
         {

@@ -111,8 +111,10 @@ public sealed class PixelCanvas
     {
         float w = BlockFont.Width(text) * cell, h = BlockFont.Rows * cell;
         float left = cx - w / 2, top = cy - h / 2;
+        // Cells overlap a little so that strokes read as one shape with rounded ends.
+        float o = cell * 0.14f;
         BlockFont.ForEachCell(text, (col, row) =>
-            Rect(left + col * cell, top + row * cell, left + (col + 1) * cell + 0.4f, top + (row + 1) * cell + 0.4f, c, cell * roundness));
+            Rect(left + col * cell - o, top + row * cell - o, left + (col + 1) * cell + o, top + (row + 1) * cell + o, c, cell * roundness));
     }
 }
 

@@ -8,10 +8,12 @@ namespace Skyhauler.Game.Content;
 public sealed record WheelModel(SceneObject Object, Vector3 LocalPosition, float Radius, float Width, bool Front, bool Left);
 
 /// <summary>
-/// Everything the session and the garage need of a built truck. The physics parts are not added here: give the
-/// root a rigid body of <see cref="Mass"/> with a box collider of <see cref="BoxSize"/> around
-/// <see cref="BoxCenter"/> (root frame), wheel colliders at the wheel models, a mesh collider with the body mesh
-/// on "Body" and "Body2" (the painter ray-casts them), and a box of <see cref="FanColliderSize"/> on each fan.
+/// Everything the session and the garage need of a built truck. The physics parts are not added here. In the
+/// session: a rigid body of <see cref="Mass"/> on the root with a box collider of <see cref="BoxSize"/> around
+/// <see cref="BoxCenter"/> (root frame), wheel colliders at the wheel models' positions with their radius, and a
+/// box of <see cref="FanColliderSize"/> on each fan (the fan objects carry the "FAN" tag). In the garage, where
+/// the truck stands without a body: a mesh collider of its own mesh on "Body" and on "Body2", which the painter's
+/// ray looks for by name.
 /// </summary>
 public sealed record TruckParts(
     int Index, string Kind, SceneObject Root,
