@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Physics;
+using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Content;
 
 namespace Skyhauler.Game.Session;
@@ -31,13 +32,16 @@ public static class SessionWorld
                 box.Size = solid.Size;
             }
             int swinging = 0;
+            var apart = new HashSet<SceneObject>();
             foreach (var prop in tile.Props)
             {
                 // A few parked cars per tile have doors that swing and parts that break off; the rest are solid.
                 bool lively = prop.DoorLeft != null && swinging < LivelyCarsPerTile;
-                if (lively) swinging++;
+                if (lively) { swinging++; apart.Add(prop.Root); }
                 EquipProp(rt, prop, lively);
             }
+            // Everything else on the tile stands still against it: draw it in a few merged meshes.
+            StaticBatcher.Batch(rt, tile.Root, apart.Contains);
             foreach (var spot in tile.Checkpoints)
             {
                 var ring = CheckpointFactory.Build(rt, tile.Root, spot.LocalPosition, spot.Heading);

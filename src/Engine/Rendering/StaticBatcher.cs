@@ -1,0 +1,81 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+
+namespace Skyhauler.Engine.Rendering;
+
+/// <summary>
+/// Merges the meshes under a root that never move against it into one mesh per material, so a city block
+/// costs a handful of draw calls instead of hundreds. The merged meshes hang under the root (they move with it);
+/// the original renderers stay, hidden, with their objects, colliders and components.
+/// </summary>
+public static class StaticBatcher
+{
+    /// <summary>Most vertices in one merged mesh (the drawing backend indexes with 16 bits).</summary>
+    public const int MaxVertices = 60000;
+
+    /// <returns>how many renderers were merged.</returns>
+    public static int Batch(Runtime rt, SceneObject root, Func<SceneObject, bool>? keepApart = null)
+    {
+        Matrix4x4.Invert(root.Transform.WorldMatrix, out var toRoot);
+        var groups = new Dictionary<Material, List<(Mesh mesh, Matrix4x4 m)>>();
+        var merged = new List<MeshRenderer>();
+        Collect(root, root, keepApart, toRoot, groups, merged);
+        int n = 0;
+        foreach (var (material, parts) in groups)
+        {
+            if (parts.Count < 2) continue;
+            int start = 0;
+            while (start < parts.Count)
+            {
+                var verts = new List<Vector3>(); var normals = new List<Vector3>(); var uvs = new List<Vector2>();
+                var colors = new List<Color32>(); var tris = new List<int>();
+                bool anyColors = false;
+                int i = start;
+                for (; i < parts.Count; i++)
+                {
+                    var (mesh, m) = parts[i];
+                    if (verts.Count > 0 && verts.Count + mesh.Vertices.Length > MaxVertices) break;
+                    int baseIndex = verts.Count;
+                    for (int k = 0; k < mesh.Vertices.Length; k++)
+                    {
+                        verts.Add(Vector3.Transform(mesh.Vertices[k], m));
+                        normals.Add(k < mesh.Normals.Length ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[k], m)) : Vector3.UnitY);
+                        uvs.Add(k < mesh.UV.Length ? mesh.UV[k] : Vector2.Zero);
+                        if (mesh.Colors != null) anyColors = true;
+                        colors.Add(mesh.Colors != null && k < mesh.Colors.Length ? mesh.Colors[k] : Color32.White);
+                    }
+                    foreach (var t in mesh.Triangles) tris.Add(baseIndex + t);
+                }
+                var batch = new Mesh
+                {
+                    Name = $"{root.Name} {material.Name} batch", Vertices = verts.ToArray(), Normals = normals.ToArray(),
+                    UV = uvs.ToArray(), Colors = anyColors ? colors.ToArray() : null, Triangles = tris.ToArray(),
+                };
+                batch.RecalculateBounds();
+                var o = rt.Create($"Batch {material.Name}", root);
+                o.Add<MeshFilter>().SharedMesh = batch;
+                o.Add<MeshRenderer>().SharedMaterial = material;
+                start = i;
+            }
+            n += parts.Count;
+        }
+        foreach (var r in merged)
+            if (groups.TryGetValue(r.SharedMaterial, out var list) && list.Count >= 2) r.Visible = false;
+        return n;
+    }
+
+    static void Collect(SceneObject o, SceneObject root, Func<SceneObject, bool>? keepApart, Matrix4x4 toRoot,
+        Dictionary<Material, List<(Mesh, Matrix4x4)>> groups, List<MeshRenderer> merged)
+    {
+        if (!o.ActiveSelf || (o != root && keepApart != null && keepApart(o))) return;
+        var r = o.GetComponent<MeshRenderer>();
+        var mesh = o.GetComponent<MeshFilter>()?.SharedMesh;
+        if (r != null && r.Visible && mesh != null && mesh.Vertices.Length > 0 && mesh.Vertices.Length < MaxVertices)
+        {
+            if (!groups.TryGetValue(r.SharedMaterial, out var list)) groups[r.SharedMaterial] = list = new();
+            list.Add((mesh, o.Transform.WorldMatrix * toRoot));
+            merged.Add(r);
+        }
+        foreach (var c in o.Transform.Children) Collect(c.Object, root, keepApart, toRoot, groups, merged);
+    }
+}
