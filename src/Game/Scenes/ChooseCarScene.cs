@@ -311,7 +311,7 @@ public static class ChooseCarScene
         garage.no_InternetC = offline;
 
         // Share.
-        var (share, shareCard) = UiKit.Panel(rt, "Share", new(540, 310), "Share Skyhauler", Icons.Share);
+        var (share, shareCard) = UiKit.Panel(rt, "Share", new(540, 280), "Share Skyhauler", Icons.Share);
         UiKit.Paragraph(shareCard, "ShareText", "Show your friends the truck that flies. Send them the game's page:", 130, 56);
         UiKit.Paragraph(shareCard, "ShareLink", settings.StorePageUrl, 196, 40, Palette.Gold);
         var shareClose = UiKit.CloseButton(shareCard, "ShareClose", garage.shareCloseClick);
