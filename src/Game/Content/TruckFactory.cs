@@ -86,15 +86,10 @@ public static class TruckFactory
         root.Tag = "Player";
 
         // ---- the painted body: one atlas shared by "Body" and "Body2" -------------------------------
-        var body = new MeshBuilder { Uv = UvMapping.Atlas };
-        var body2 = s.Rear is Rear.Box or Rear.Tank ? new MeshBuilder { Uv = UvMapping.Atlas } : null;
-        BuildBody(s, body, body2);
-        UvAtlas.Pack(body2 == null ? new[] { body } : new[] { body, body2 });
-        var bodyMesh = body.ToMesh($"{s.Name} body");
-        var body2Mesh = body2?.ToMesh($"{s.Name} body 2");
-        var bodyTex = TextureFactory.TruckBody(body2Mesh == null ? new[] { bodyMesh } : new[] { bodyMesh, body2Mesh }, s.Livery);
-        bodyTex.Name = $"{s.Name} factory body";
-        bodyTex.Repeat = false;
+        var baked = Bake(index);
+        var bodyMesh = baked.Body.Clone();
+        var body2Mesh = baked.Body2?.Clone();
+        var bodyTex = baked.BodyTexture.Copy();
 
         var bodyObj = MeshObject(rt, "Body", root, bodyMesh, new Material { Name = "body", MainTexture = bodyTex });
         var bodyRenderer = bodyObj.GetComponent<MeshRenderer>()!;
@@ -113,7 +108,7 @@ public static class TruckFactory
         BuildTrim(rt, root, s);
 
         // ---- wheels ----------------------------------------------------------------------------------
-        var tread = TextureFactory.Tread(index * 7 + 3, s.Rim);
+        var tread = baked.Tread.Copy();
         var tyreMat = new Material { Name = "tyre", MainTexture = tread };
         var frontWheel = WheelMesh(s.R, s.WheelW);
         var rearWheel = s.RearWheelW == s.WheelW ? frontWheel : WheelMesh(s.R, s.RearWheelW);
@@ -130,8 +125,7 @@ public static class TruckFactory
         }
 
         // ---- wings, fans and the deploy clip -------------------------------------------------------
-        var wingTex = TextureFactory.WingFabric(s.Livery.Base, index * 13 + 1);
-        wingTex.Name = $"{s.Name} wings";
+        var wingTex = baked.Wings.Copy();
         var fanMat = new Material { Name = "fan", Color = Color32.Hex(0x3a3d42) };
         var bladeMat = new Material { Name = "blades", Color = Color32.Hex(0xd8dade), DoubleSided = true };
         float pivotY = s.Rear switch { Rear.Box => s.Y1 + 0.9f, Rear.Tank => s.Y1 + 0.45f, _ => s.RearTop - 0.02f };
@@ -195,6 +189,39 @@ public static class TruckFactory
         var boxSize = new Vector3(s.W, top - s.Y0, s.L);
         return new TruckParts(index, s.Kind, root, bodyObj, body2Obj, bodyRenderer, bodyTex, wingTex, wingsL, wingsR, extraL, extraR,
             fans, mainFan, new Vector3(0.9f, 0.9f, 0.5f), wheels, s.R, b1, b2, ps, ps1, animator, boxCenter, boxSize, s.Mass);
+    }
+
+    /// <summary>The generated meshes and textures of a truck; the same every time, so made once and copied for each build.</summary>
+    sealed record Baked(Mesh Body, Mesh? Body2, Texture2D BodyTexture, Texture2D Tread, Texture2D Wings);
+
+    static readonly Baked?[] BakedTrucks = new Baked?[Count];
+    static readonly object BakeLock = new();
+
+    /// <summary>Drops the made meshes and textures, so the next build makes them again (tests of determinism).</summary>
+    internal static void ForgetBaked()
+    {
+        lock (BakeLock) Array.Clear(BakedTrucks);
+    }
+
+    static Baked Bake(int index)
+    {
+        lock (BakeLock)
+        {
+            if (BakedTrucks[index] is { } done) return done;
+            var s = Specs[index];
+            var body = new MeshBuilder { Uv = UvMapping.Atlas };
+            var body2 = s.Rear is Rear.Box or Rear.Tank ? new MeshBuilder { Uv = UvMapping.Atlas } : null;
+            BuildBody(s, body, body2);
+            UvAtlas.Pack(body2 == null ? new[] { body } : new[] { body, body2 });
+            var bodyMesh = body.ToMesh($"{s.Name} body");
+            var body2Mesh = body2?.ToMesh($"{s.Name} body 2");
+            var bodyTex = TextureFactory.TruckBody(body2Mesh == null ? new[] { bodyMesh } : new[] { bodyMesh, body2Mesh }, s.Livery);
+            bodyTex.Name = $"{s.Name} factory body";
+            bodyTex.Repeat = false;
+            var wings = TextureFactory.WingFabric(s.Livery.Base, index * 13 + 1);
+            wings.Name = $"{s.Name} wings";
+            return BakedTrucks[index] = new Baked(bodyMesh, body2Mesh, bodyTex, TextureFactory.Tread(index * 7 + 3, s.Rim), wings);
+        }
     }
 
     static SceneObject MeshObject(Runtime rt, string name, SceneObject parent, Mesh mesh, Material mat, Vector3? at = null)

@@ -164,22 +164,6 @@ public class TruckFactoryTests
     }
 
     [Fact]
-    public void Building_a_truck_twice_gives_the_same_meshes_and_textures()
-    {
-        using var a = new Runtime();
-        using var b = new Runtime();
-        for (int i = 0; i < TruckFactory.Count; i++)
-        {
-            var x = TruckFactory.Build(a, i, null);
-            var y = TruckFactory.Build(b, i, null);
-            Assert.Equal(MeshOf(x.Body).Vertices, MeshOf(y.Body).Vertices);
-            Assert.Equal(MeshOf(x.Body).UV, MeshOf(y.Body).UV);
-            Assert.Equal(x.FactoryBodyTexture.Pixels, y.FactoryBodyTexture.Pixels);
-            Assert.Equal(x.WingTexture.Pixels, y.WingTexture.Pixels);
-        }
-    }
-
-    [Fact]
     public void The_five_trucks_differ_in_size_and_colour()
     {
         using var rt = new Runtime();
@@ -189,5 +173,34 @@ public class TruckFactoryTests
         // The most common colour of each body texture is its factory colour: five different ones.
         var main = trucks.Select(t => t.FactoryBodyTexture.Pixels.GroupBy(p => p).OrderByDescending(g => g.Count()).First().Key).ToList();
         Assert.Equal(5, main.Distinct().Count());
+    }
+}
+
+[Collection("Statics")]
+public class TruckFactoryDeterminismTests
+{
+    static Mesh MeshOf(SceneObject o) => o.GetComponent<MeshFilter>()!.SharedMesh!;
+
+    [Fact]
+    public void Making_a_truck_afresh_gives_the_same_meshes_and_textures_and_each_build_has_its_own_copies()
+    {
+        using var rt = new Runtime();
+        for (int i = 0; i < TruckFactory.Count; i++)
+        {
+            TruckFactory.ForgetBaked();
+            var x = TruckFactory.Build(rt, i, null);
+            TruckFactory.ForgetBaked();
+            var y = TruckFactory.Build(rt, i, null);
+            var z = TruckFactory.Build(rt, i, null);
+            Assert.Equal(MeshOf(x.Body).Vertices, MeshOf(y.Body).Vertices);
+            Assert.Equal(MeshOf(x.Body).UV, MeshOf(y.Body).UV);
+            Assert.Equal(x.FactoryBodyTexture.Pixels, y.FactoryBodyTexture.Pixels);
+            Assert.Equal(x.WingTexture.Pixels, y.WingTexture.Pixels);
+            // Painting one truck's texture or denting its mesh leaves the next build untouched.
+            Assert.NotSame(y.FactoryBodyTexture, z.FactoryBodyTexture);
+            Assert.NotSame(MeshOf(y.Body), MeshOf(z.Body));
+            y.FactoryBodyTexture.Pixels[0] = Color32.Clear;
+            Assert.NotEqual(Color32.Clear, TruckFactory.Build(rt, i, null).FactoryBodyTexture.Pixels[0]);
+        }
     }
 }
