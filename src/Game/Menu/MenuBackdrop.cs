@@ -11,8 +11,10 @@ namespace Skyhauler.Game.Menu;
 /// </summary>
 public sealed partial class MenuBackdrop : Component
 {
-    public Vector3 Center = new(0, 10, 0);
-    public float Radius = 78f, Height = 30f, DegreesPerSecond = 3.5f;
+    public Vector3 Center = new(0, 0, 0);
+    public float Radius = 120f, Height = 52f, DegreesPerSecond = 2.5f;
+    /// <summary>How far down the camera looks, in degrees.</summary>
+    public float Pitch = 11f;
     float _angle = 200f;
 
     protected override void Start() => Place();
@@ -28,9 +30,10 @@ public sealed partial class MenuBackdrop : Component
         float a = _angle * MathX.Deg2Rad;
         var pos = Center + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
         Transform.Position = pos;
-        // Look a little right of the block, so the city fills the half of the screen the menu leaves open.
-        var target = Center + new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)) * -18f;
-        Transform.Rotation = MathX.LookRotation(target - pos, Vector3.UnitY);
+        // Look across the middle of the city, turned a little to the left so the tall towers stand in the
+        // half of the screen the menu leaves open.
+        float heading = MathF.Atan2(Center.X - pos.X, Center.Z - pos.Z) / MathX.Deg2Rad - 14f;
+        Transform.Rotation = MathX.Euler(Pitch, heading, 0);
     }
 
     public static void Build(Scene scene)
@@ -54,6 +57,7 @@ public sealed partial class MenuBackdrop : Component
         var cam = rt.Create(SceneNames.MainCamera);
         cam.Add<Camera>().FieldOfView = 50f;
         cam.Add<MenuBackdrop>();
+        MenuTruck.Build(rt, cam);
 
         BuildCity(scene);
     }

@@ -36,20 +36,14 @@ public static class SplashScene
         bottom.GetComponent<Image>()!.RaycastTarget = false;
 
         // Coins, top left.
-        var coins = UiKit.Node(ui, "CoinPanel", UiKit.TopLeft, new(24, 22), new(214, 58));
-        var pill = coins.Add<Image>();
-        pill.Color = Palette.Night.WithAlpha(215); pill.CornerRadius = 29; pill.Outline = 2.5f; pill.OutlineColor = Palette.Gold.WithAlpha(200);
-        pill.RaycastTarget = false;
-        UiKit.Icon(coins, "CoinIcon", Icons.Coin, new(0, 0.5f), new(30, 0), 44, Color32.White);
-        splash.CoinS_T = UiKit.Label(coins, "CoinS_T", "0", FontScale.Label, new(0, 0.5f), new(62, 0), new(140, 50),
-            Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
+        splash.CoinS_T = UiKit.CoinPill(ui, "CoinPanel", "CoinS_T", UiKit.TopLeft, new(24, 22));
 
         // Sound switch and settings, top right.
-        var sound = UiKit.Button(ui, "Sound", UiKit.TopRight, new(-98, 22), new(128, 58), Palette.Neutral, splash.BT_Sound_Click);
+        var sound = UiKit.Button(ui, "Sound", UiKit.TopRight, new(-98, 22), new(136, 58), Palette.Neutral, splash.BT_Sound_Click);
         splash.Sound_Icon_On = Icons.SoundOn;
         splash.Sound_Icon_off = Icons.SoundOff;
         splash.Sound_Icon_Image = UiKit.Icon(sound.Object, "Sound_Icon", Icons.SoundOn, new(0, 0.5f), new(34, 0), 38);
-        splash.Sound_text = UiKit.Label(sound.Object, "Sound_text", "ON", FontScale.Label, new(0, 0.5f), new(60, 0), new(60, 40),
+        splash.Sound_text = UiKit.Label(sound.Object, "Sound_text", "ON", FontScale.Label, new(0, 0.5f), new(66, 0), new(64, 40),
             bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
         UiKit.Button(ui, "Settings", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Neutral, splash.Setting_Click, Icons.Gear);
 
@@ -73,7 +67,7 @@ public static class SplashScene
         for (int i = 0; i < links.Length; i++)
         {
             var (name, caption, icon, color, click) = links[i];
-            var b = UiKit.Button(ui, name, UiKit.BottomLeft, new(62 + i * 96, -48), new(62, 62), color, click, icon, pivot: new(0, 1));
+            var b = UiKit.Button(ui, name, UiKit.BottomLeft, new(62 + i * 116, -48), new(62, 62), color, click, icon, pivot: new(0, 1));
             UiKit.Caption(b.Object, caption);
         }
         var exit = UiKit.Button(ui, "Exit", UiKit.BottomRight, new(-30, -48), new(62, 62), Palette.Danger, splash.BT_Exit_Click, Icons.Exit);
@@ -99,23 +93,23 @@ public static class SplashScene
         splash.RateUsCanvas = rate;
 
         // Share.
-        var (share, shareCard) = UiKit.Panel(rt, "Share_Alert_Canvas", new(540, 310), "Share Skyhauler", Icons.Share);
-        UiKit.Paragraph(shareCard, "ShareText", "Tell your friends about the truck that flies. Send them the game's page:", 128, 60);
-        UiKit.Paragraph(shareCard, "ShareLink", store.StorePageUrl, 196, 40, Palette.Gold);
+        var (share, shareCard) = UiKit.Panel(rt, "Share_Alert_Canvas", new(540, 270), "Share Skyhauler", Icons.Share);
+        UiKit.Paragraph(shareCard, "ShareText", "Tell your friends about the truck that flies. Send them the game's page:", UiKit.TitleWithIcon, 60);
+        UiKit.Paragraph(shareCard, "ShareLink", store.StorePageUrl, UiKit.TitleWithIcon + 66, 40, Palette.Gold);
         UiKit.CloseButton(shareCard, "ShareClose", splash.BT_Share_Close_Click);
         share.SetActive(false);
         splash.Share_Alert_Canvas = share;
 
         // No internet.
-        var (offline, offlineCard) = UiKit.Panel(rt, "no_InternetC", new(520, 320), "No internet connection", Icons.NoSignal);
-        UiKit.Paragraph(offlineCard, "NoInternetText", "Reward videos and sharing need a connection. Driving and flying work fine without one.", 128, 70);
+        var (offline, offlineCard) = UiKit.Panel(rt, "no_InternetC", new(520, 300), "No internet connection", Icons.NoSignal);
+        UiKit.Paragraph(offlineCard, "NoInternetText", "Reward videos and sharing need a connection. Driving and flying work fine without one.", UiKit.TitleWithIcon, 70);
         UiKit.Button(offlineCard, "NoInternetClose", UiKit.BottomCenter, new(0, -24), new(170, 56), Palette.Secondary, splash.colse_inter,
             caption: "OK", pivot: new(0.5f, 1));
         offline.SetActive(false);
         splash.no_InternetC = offline;
 
         // Settings: how to drive and fly, and where the game keeps its saves.
-        var (settings, settingsCard) = UiKit.Panel(rt, "Setting_Canvas", new(620, 430), "Settings", Icons.Gear);
+        var (settings, settingsCard) = UiKit.Panel(rt, "Setting_Canvas", new(620, 420), "Settings", Icons.Gear);
         var rows = new (string what, string how)[]
         {
             ("Gas / brake", "W / S, Up / Down, or the pedals"),
@@ -127,13 +121,13 @@ public static class SplashScene
         };
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 130 + i * 36;
+            float y = UiKit.TitleWithIcon + i * 36;
             UiKit.Label(settingsCard, "SettingsKey" + i, rows[i].what, FontScale.Body, UiKit.TopLeft, new(48, y), new(200, 32),
                 Palette.Gold, bold: true, align: TextAlign.Left);
             UiKit.Label(settingsCard, "SettingsValue" + i, rows[i].how, FontScale.Body, UiKit.TopLeft, new(230, y), new(350, 32),
                 Palette.Text, align: TextAlign.Left);
         }
-        UiKit.Paragraph(settingsCard, "SettingsNote", "Progress is saved as you play.", 352, 30);
+        UiKit.Paragraph(settingsCard, "SettingsNote", "Progress is saved as you play.", UiKit.TitleWithIcon + 226, 30);
         UiKit.CloseButton(settingsCard, "SettingsClose", splash.Close_Setting);
         settings.SetActive(false);
         splash.Setting_Canvas = settings;

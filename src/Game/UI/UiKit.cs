@@ -86,10 +86,10 @@ public static class UiKit
         return t;
     }
 
-    /// <summary>A tinted icon that does not catch clicks.</summary>
+    /// <summary>A tinted icon that does not catch clicks, centred on <paramref name="pos"/> from its anchor.</summary>
     public static Image Icon(SceneObject parent, string name, Texture2D texture, Vector2 anchor, Vector2 pos, float size, Color32? tint = null)
     {
-        var o = Node(parent, name, anchor, pos, new Vector2(size, size));
+        var o = Node(parent, name, anchor, pos, new Vector2(size, size), Center);
         var img = o.Add<Image>();
         img.Texture = texture; img.Color = tint ?? Palette.Text; img.RaycastTarget = false; img.PreserveAspect = true;
         return img;
@@ -134,12 +134,27 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// The coin balance as every screen shows it: a dark pill with a gold rim, the coin and the amount. Returns the
+    /// amount's text widget (object <paramref name="textName"/>).
+    /// </summary>
+    public static Text CoinPill(SceneObject parent, string name, string textName, Vector2 anchor, Vector2 pos, float width = 214)
+    {
+        var coins = Node(parent, name, anchor, pos, new(width, 58));
+        var pill = coins.Add<Image>();
+        pill.Color = Palette.Night.WithAlpha(215); pill.CornerRadius = 29; pill.Outline = 2.5f; pill.OutlineColor = Palette.Gold.WithAlpha(200);
+        pill.RaycastTarget = false;
+        Icon(coins, name + "_Coin", Icons.Coin, new(0, 0.5f), new(30, 0), 44, Color32.White);
+        return Label(coins, textName, "0", FontScale.Label, new(0, 0.5f), new(62, 0), new(width - 74, 50),
+            Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
+    }
+
     /// <summary>A small captioned label under a round icon button, for rows of actions.</summary>
     public static Text Caption(SceneObject button, string text)
     {
         var w = button.GetComponent<Widget>()!;
-        return Label(button, button.Name + "_Caption", text, FontScale.Caption, new(0.5f, 1), new(0, 16), new(w.Size.X + 40, 22),
-            Palette.TextDim, bold: true);
+        return Label(button, button.Name + "_Caption", text, FontScale.Caption, new(0.5f, 1), new(0, 5), new(w.Size.X + 58, 22),
+            Palette.TextDim, bold: true, pivot: new(0.5f, 0));
     }
 
     /// <summary>
@@ -157,15 +172,14 @@ public static class UiKit
         var fit = card.Add<BTScale>();
         fit.parentsize = panel.GetComponent<Widget>();
         fit.realwidth = cardSize.X; fit.realheight = cardSize.Y;
-        float x = 0;
-        if (icon != null)
-        {
-            Icon(card, name + "_TitleIcon", icon, TopCenter, new(0, 22), 54, Palette.Gold);
-            x = 48;
-        }
-        Label(card, name + "_Title", title, FontScale.Heading, TopCenter, new(0, x + 22), new(cardSize.X - 60, 48), bold: true);
+        if (icon != null) Icon(card, name + "_TitleIcon", icon, TopCenter, new(0, 46), 54, Palette.Gold);
+        Label(card, name + "_Title", title, FontScale.Heading, TopCenter, new(0, icon != null ? TitleWithIcon - 52 : 24),
+            new(cardSize.X - 60, 48), bold: true);
         return (panel, card);
     }
+
+    /// <summary>Where a card's content may start below a title with an icon.</summary>
+    public const float TitleWithIcon = 130f;
 
     /// <summary>A round close button in the card's top-right corner.</summary>
     public static Button CloseButton(SceneObject card, string name, Action onClick) =>

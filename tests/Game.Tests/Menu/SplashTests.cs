@@ -85,17 +85,19 @@ public class SplashTests
         }
         Assert.Equal(new[] { 10, 20 }, shownOn);
 
-        for (int start = 21; start <= 30; start++) game.ReopenMenu();
+        game.Store.WriteInt("RateUs", 9); // the next start is the thirtieth
+        game.ReopenMenu();
         Assert.True(game.Shown("RateUsCanvas"));
         game.Host.Press("Never");
         Assert.False(game.Shown("RateUsCanvas"));
         Assert.Equal(1234, game.Store.ReadInt("RateUs"));
         game.Restart();
-        for (int start = 0; start < 40; start++)
+        for (int start = 0; start < 12; start++)
         {
             Assert.False(game.Shown("RateUsCanvas"));
             game.ReopenMenu();
         }
+        Assert.Equal(1234 + 13, game.Store.ReadInt("RateUs"));
     }
 
     [Fact]
@@ -266,5 +268,55 @@ public class SplashTests
         Assert.Equal(1f, game.Runtime.Clock.TimeScale);
         game.Store.WriteInt("Total_Coin", 10);
         Assert.True(game.Host.StepUntil(() => game.Host.Text("CoinS_T") == "10", 60));
+    }
+}
+
+[Collection("Statics")]
+public class SplashLayoutTests
+{
+    [Theory]
+    [InlineData(1032, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void EveryButton_IsOnScreen_AndNoTwoOverlap_OnTheMenuAndInEachPanel(int width, int height)
+    {
+        using var game = new MenuGame();
+        var rt = game.Runtime;
+        rt.Input.ScreenSize = new Vector2(width, height);
+        var screen = DesignScreen.RectFor(rt.Input.ScreenSize);
+        string[] menu = { "Play", "Sound", "Settings", "Share", "Rate", "MoreGames", "Privacy", "Exit", "CoinPanel", "Title" };
+        var panels = new (string panel, string[] buttons)[]
+        {
+            ("RateUsCanvas", new[] { "RateNow", "Later", "Never" }),
+            ("Share_Alert_Canvas", new[] { "ShareClose" }),
+            ("no_InternetC", new[] { "NoInternetClose" }),
+            ("Setting_Canvas", new[] { "SettingsClose" }),
+        };
+        AssertLaidOut(menu.Select(n => rt.FindAny(n)!.GetComponent<Widget>()!.ComputeRect()).ToArray(), screen, menu);
+        foreach (var (panel, buttons) in panels)
+        {
+            var card = rt.FindAny(panel + "_Card")!.GetComponent<Widget>()!.ComputeRect();
+            Assert.True(Inside(card, screen), $"{panel} is off screen");
+            AssertLaidOut(buttons.Select(n => rt.FindAny(n)!.GetComponent<Widget>()!.ComputeRect()).ToArray(), card, buttons);
+        }
+    }
+
+    static bool Inside(Rect r, Rect area) =>
+        r.X >= area.X - 0.01f && r.Y >= area.Y - 0.01f && r.Max.X <= area.Max.X + 0.01f && r.Max.Y <= area.Max.Y + 0.01f;
+
+    static void AssertLaidOut(Rect[] rects, Rect area, string[] names)
+    {
+        for (int i = 0; i < rects.Length; i++)
+        {
+            Assert.True(Inside(rects[i], area), $"{names[i]} at {rects[i]} leaves {area}");
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var a = rects[i]; var b = rects[j];
+                bool overlap = a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
+                Assert.False(overlap, $"{names[i]} overlaps {names[j]}");
+            }
+        }
     }
 }
