@@ -17,7 +17,12 @@ public sealed record SolidBox(SceneObject Object, Vector3 Center, Vector3 Size, 
 /// </summary>
 public sealed record PropParts(
     SceneObject Root, string Kind, SolidBox Box, SceneObject? DoorLeft, SceneObject? DoorRight, SceneObject? Breakable,
-    Func<Runtime, SceneObject>? BrokenTemplate, float Mass);
+    Func<Runtime, SceneObject>? BrokenTemplate, float Mass)
+{
+    /// <summary>The box of each door in its own frame (its origin is the hinge).</summary>
+    public SolidBox? DoorLeftBox { get; init; }
+    public SolidBox? DoorRightBox { get; init; }
+}
 
 /// <summary>Where a checkpoint ring stands: a position in its tile's frame and the heading its opening faces.</summary>
 public readonly record struct CheckpointSpot(Vector3 LocalPosition, float Heading);
@@ -498,8 +503,13 @@ public static class CityFactory
         bumper.Add<MeshFilter>().Mesh = bm.ToMesh("bumper");
         bumper.Add<MeshRenderer>().SharedMaterial = pal.Props;
 
+        var doorSize = new Vector3(0.08f, 0.93f, 1.05f);
         return new PropParts(root, "car", new SolidBox(root, new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.5f, 4.3f), "Prop"),
-            left, right, bumper, BrokenBumper(pal.Props), 900f);
+            left, right, bumper, BrokenBumper(pal.Props), 900f)
+        {
+            DoorLeftBox = new SolidBox(left, new Vector3(-0.02f, 0.895f, -0.55f), doorSize, "Prop"),
+            DoorRightBox = new SolidBox(right, new Vector3(0.02f, 0.895f, -0.55f), doorSize, "Prop"),
+        };
     }
 
     /// <summary>The broken bumper: two bent halves, each its own object (give them bodies so they fall).</summary>

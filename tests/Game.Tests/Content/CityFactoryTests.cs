@@ -118,6 +118,13 @@ public class CityFactoryTests
             Assert.Equal("DoorLeft", car.DoorLeft!.Name);
             Assert.Equal("DoorRight", car.DoorRight!.Name);
             Assert.Same(car.Root, car.Breakable!.Parent);
+            // Each door's box wraps its mesh, in the door's own frame.
+            foreach (var (door, box) in new[] { (car.DoorLeft, car.DoorLeftBox!), (car.DoorRight, car.DoorRightBox!) })
+            {
+                Assert.Same(door, box.Object);
+                var b = door.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
+                Assert.True(Vector3.Distance(b.Center, box.Center) < 0.05f && Vector3.Distance(b.Size, box.Size) < 0.05f, $"door box {box.Center} {box.Size} vs mesh {b.Center} {b.Size}");
+            }
         }
         var broken = rt.Instantiate(cars[0].BrokenTemplate!, Vector3.Zero, Quaternion.Identity);
         Assert.True(broken.ChildCount >= 2);
