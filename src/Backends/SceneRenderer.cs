@@ -17,7 +17,16 @@ namespace Skyhauler.Backends;
 sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuCache _cache;
-    readonly Variant _opaqueShader, _cutoutShader;
+    readonly Variant _opaqueShader, _cutoutShader, _opaqueInstanced, _cutoutInstanced;
+    readonly uint _instanceBuffer;
+    const int InstanceCapacity = 1024, InstanceFloats = 20;
+    readonly float[] _instanceData = new float[InstanceCapacity * InstanceFloats];
+    readonly Dictionary<BatchKey, int> _batchIndex = new();
+    readonly List<List<Item>> _batches = new();
+    int _batchesUsed;
+
+    /// <summary>Solid renderers that can share one draw: same mesh, texture and look.</summary>
+    readonly record struct BatchKey(EngineMesh Mesh, Skyhauler.Engine.Rendering.Texture2D? Texture, ShaderKind Kind, float Emission, bool DoubleSided);
     Matrix4x4 _viewProjection;
     uint _boundTexture;
     readonly EngineMesh _skyDome;
@@ -43,15 +52,22 @@ sealed unsafe class SceneRenderer : IDisposable
         int _lastLit = -1, _lastAdditive = -1, _lastBlended = -1, _lastFog = -1;
         float _lastEmission = -1;
 
-        public Variant(bool cutout)
+        public readonly int ViewProjection, InstanceModel, InstanceColor;
+
+        public Variant(bool cutout, bool instanced = false)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment(cutout));
+            Shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.SceneVertexInstanced : Shaders.SceneVertex, Shaders.SceneFragment(cutout));
+            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+            InstanceModel = Raylib.GetShaderLocationAttrib(Shader, "instanceModel");
+            InstanceColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
             int L(string n) => Raylib.GetShaderLocation(Shader, n);
             _sunDir = L("sunDirection"); _sunColor = L("sunColor"); _ambient = L("ambientColor"); _view = L("viewPosition");
             _fogColor = L("fogColor"); _fogRange = L("fogRange"); _fogOn = L("fogOn"); _lit = L("lit"); _additive = L("additive");
             _emission = L("emission"); _blended = L("blended");
             Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); Diffuse = L("colDiffuse");
             Raylib.SetShaderValue(Shader, L("texture0"), 0, ShaderUniformDataType.Sampler2D);
+            // Instanced copies carry their colour with them.
+            if (instanced) Raylib.SetShaderValue(Shader, Diffuse, Vector4.One, ShaderUniformDataType.Vec4);
         }
 
         public void SetFrame(SceneEnvironment env, Vector3 camPos)
@@ -87,6 +103,9 @@ sealed unsafe class SceneRenderer : IDisposable
         _cache = cache;
         _opaqueShader = new Variant(cutout: false);
         _cutoutShader = new Variant(cutout: true);
+        _opaqueInstanced = new Variant(cutout: false, instanced: true);
+        _cutoutInstanced = new Variant(cutout: true, instanced: true);
+        _instanceBuffer = Rlgl.LoadVertexBuffer(null, InstanceCapacity * InstanceFloats * sizeof(float), true);
         _skyDome = new EngineMesh { Name = "sky dome" };
     }
 
@@ -129,10 +148,12 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _opaqueShader.SetFrame(env, pos);
         _cutoutShader.SetFrame(env, pos);
+        _opaqueInstanced.SetFrame(env, pos);
+        _cutoutInstanced.SetFrame(env, pos);
         BeginMeshes();
         // Solid things write their colour outright: blending would read every pixel back for nothing.
         Rlgl.DisableColorBlend();
-        foreach (var item in _opaque) DrawItem(item);
+        DrawOpaque();
         // The sky goes in after the solid things, just inside the far plane, so only the pixels they leave are shaded.
         if (env.Sky != null) DrawSky(env.Sky, pos, far * 0.95f, env.FogEnabled);
         EndMeshes();
@@ -217,6 +238,95 @@ sealed unsafe class SceneRenderer : IDisposable
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         DrawParts(v, parts, Mirror.Matrix(item.World), texture, m.Color);
     }
+
+    /// <summary>
+    /// Solid renderers near to far; renderers that share a mesh, texture and look go out together in one
+    /// instanced draw (a street of the same lamp posts is one draw call), each with its own matrix and colour.
+    /// </summary>
+    void DrawOpaque()
+    {
+        _batchIndex.Clear();
+        _batchesUsed = 0;
+        foreach (var item in _opaque)
+        {
+            var m = item.Renderer.SharedMaterial;
+            var key = new BatchKey(item.Mesh, m.MainTexture, m.Shader, m.Shader == ShaderKind.Lit ? m.Emission : 0, m.DoubleSided);
+            if (!_batchIndex.TryGetValue(key, out int i))
+            {
+                i = _batchesUsed++;
+                if (i == _batches.Count) _batches.Add(new List<Item>());
+                _batches[i].Clear();
+                _batchIndex[key] = i;
+            }
+            _batches[i].Add(item);
+        }
+        for (int i = 0; i < _batchesUsed; i++)
+        {
+            var batch = _batches[i];
+            if (batch.Count == 1) DrawItem(batch[0]);
+            else DrawInstanced(batch);
+        }
+    }
+
+    void DrawInstanced(List<Item> batch)
+    {
+        var first = batch[0];
+        var m = first.Renderer.SharedMaterial;
+        var parts = _cache.Mesh(first.Mesh);
+        if (parts.Length == 0) return;
+        var texture = _cache.Texture(m.MainTexture, out bool holes);
+        var v = holes ? _cutoutInstanced : _opaqueInstanced;
+        if (v.InstanceModel < 0 || v.InstanceColor < 0) { foreach (var item in batch) DrawItem(item); return; }
+        if (m.Shader == ShaderKind.Lit) v.SetKind(1, 0, m.Emission, 0); else v.SetKind(0, 0, 0, 0);
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableShader(v.Shader.Id);
+        Rlgl.SetUniformMatrix(v.ViewProjection, Matrix4x4.Transpose(_viewProjection));
+        if (texture.Id != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture.Id);
+            _boundTexture = texture.Id;
+        }
+        for (int start = 0; start < batch.Count; start += InstanceCapacity)
+        {
+            int count = Math.Min(InstanceCapacity, batch.Count - start);
+            for (int k = 0; k < count; k++)
+            {
+                var item = batch[start + k];
+                // Column-major for the shader: the rows of the row-vector matrix are its columns.
+                var w = Mirror.Matrix(item.World);
+                int o = k * InstanceFloats;
+                _instanceData[o] = w.M11; _instanceData[o + 1] = w.M12; _instanceData[o + 2] = w.M13; _instanceData[o + 3] = w.M14;
+                _instanceData[o + 4] = w.M21; _instanceData[o + 5] = w.M22; _instanceData[o + 6] = w.M23; _instanceData[o + 7] = w.M24;
+                _instanceData[o + 8] = w.M31; _instanceData[o + 9] = w.M32; _instanceData[o + 10] = w.M33; _instanceData[o + 11] = w.M34;
+                _instanceData[o + 12] = w.M41; _instanceData[o + 13] = w.M42; _instanceData[o + 14] = w.M43; _instanceData[o + 15] = w.M44;
+                var c = item.Renderer.SharedMaterial.Color.ToVector4();
+                _instanceData[o + 16] = c.X; _instanceData[o + 17] = c.Y; _instanceData[o + 18] = c.Z; _instanceData[o + 19] = c.W;
+            }
+            fixed (float* data = _instanceData) Rlgl.UpdateVertexBuffer(_instanceBuffer, data, count * InstanceFloats * sizeof(float), 0);
+            foreach (var part in parts)
+            {
+                if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+                Rlgl.EnableVertexBuffer(_instanceBuffer);
+                for (int col = 0; col < 4; col++)
+                {
+                    uint loc = (uint)(v.InstanceModel + col);
+                    Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, InstanceFloats * sizeof(float), col * 4 * sizeof(float));
+                    Rlgl.SetVertexAttributeDivisor(loc, 1);
+                    Rlgl.EnableVertexAttribute(loc);
+                }
+                Rlgl.SetVertexAttribute((uint)v.InstanceColor, 4, GlFloat, false, InstanceFloats * sizeof(float), 16 * sizeof(float));
+                Rlgl.SetVertexAttributeDivisor((uint)v.InstanceColor, 1);
+                Rlgl.EnableVertexAttribute((uint)v.InstanceColor);
+                Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
+                // The mesh's vertex array is shared with single draws: leave it as it was.
+                for (int col = 0; col < 4; col++) Rlgl.DisableVertexAttribute((uint)(v.InstanceModel + col));
+                Rlgl.DisableVertexAttribute((uint)v.InstanceColor);
+            }
+        }
+    }
+
+    const int GlFloat = 0x1406;
 
     /// <summary>Reads the camera's matrices once BeginMode3D has set them; meshes are drawn with them directly.</summary>
     void BeginMeshes()
@@ -446,5 +556,8 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.UnloadShader(_opaqueShader.Shader);
         Raylib.UnloadShader(_cutoutShader.Shader);
+        Raylib.UnloadShader(_opaqueInstanced.Shader);
+        Raylib.UnloadShader(_cutoutInstanced.Shader);
+        Rlgl.UnloadVertexBuffer(_instanceBuffer);
     }
 }

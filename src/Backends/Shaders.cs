@@ -27,6 +27,34 @@ static class Shaders
         """;
 
     /// <summary>
+    /// The same for many copies of one mesh in one draw: each copy brings its own model matrix and colour as
+    /// per-instance attributes.
+    /// </summary>
+    public const string SceneVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceModel;
+        in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor * instanceColor;
+            fragNormal = normalize(transpose(inverse(mat3(instanceModel))) * vertexNormal);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>
     /// Sun and ambient light, material colour × texture × vertex colour, emission, linear fog. Built twice: with
     /// CUTOUT defined it discards see-through texels (a software rasteriser then loses its early depth test, so
     /// only materials whose texture has holes use it).
