@@ -133,7 +133,8 @@ public static class TruckFactory
         pivotZ = MathF.Min(pivotZ, s.L / 2 - 0.3f);
         // The folded span runs back along the side: keep the tip inside the truck's length.
         pivotZ = MathF.Max(pivotZ, -s.L / 2 + s.Span + 0.1f);
-        float sideX = s.W / 2 + (s.Rear == Rear.Box ? 0.1f : 0.04f) + 0.04f;
+        // Folded, a wing lies just outside the body or the tyres, whichever stands further out.
+        float sideX = MathF.Max(s.W / 2 + (s.Rear == Rear.Box ? 0.1f : 0.04f), s.TrackX + MathF.Max(s.WheelW, s.RearWheelW) / 2 + 0.02f) + 0.04f;
         var fans = new List<SceneObject>();
         var (wingsL, keysL) = Wing(rt, root, "Left", -1, s, new Vector3(-sideX, pivotY, pivotZ), wingTex, fanMat, bladeMat, fans);
         var (wingsR, keysR) = Wing(rt, root, "Right", 1, s, new Vector3(sideX, pivotY, pivotZ), wingTex, fanMat, bladeMat, fans);
@@ -414,18 +415,19 @@ public static class TruckFactory
         float c = s.Chord;
         var profile = new[]
         {
-            new Vector2(-c * 0.5f, -0.02f), new Vector2(c * 0.35f, -0.035f), new Vector2(c * 0.5f, 0.0f),
-            new Vector2(c * 0.3f, 0.06f), new Vector2(-c * 0.5f, 0.03f),
+            new Vector2(0, -0.02f), new Vector2(c * 0.85f, -0.035f), new Vector2(c, 0.0f),
+            new Vector2(c * 0.8f, 0.06f), new Vector2(0, 0.03f),
         };
         if (sign > 0) panel.Extrude(profile, 0.02f, s.Span, 0.02f); else panel.Extrude(profile, -s.Span, -0.02f, 0.02f);
         var panelObj = MeshObject(rt, "Wing" + p, group, panel.ToMesh("wing"), mat);
         var hinge = new MeshBuilder { Uv = UvMapping.Whole };
-        hinge.Box(new Vector3(sign * 0.09f, 0, 0), new Vector3(0.18f, 0.12f, c * 0.8f), 0.03f);
-        hinge.Box(new Vector3(sign * s.Span * 0.98f, 0.02f, -c * 0.1f), new Vector3(0.06f, 0.22f, c * 0.7f), 0.02f);
+        hinge.Box(new Vector3(sign * 0.09f, 0, c * 0.5f), new Vector3(0.18f, 0.12f, c * 0.8f), 0.03f);
+        hinge.Box(new Vector3(sign * s.Span * 0.98f, 0.02f, c * 0.4f), new Vector3(0.06f, 0.22f, c * 0.7f), 0.02f);
         MeshObject(rt, "Wing" + p + "_Hinge", group, hinge.ToMesh("hinge"), mat);
-        fans.Add(Fan(rt, panelObj, "Fan" + p, new Vector3(sign * s.Span * 0.58f, 0.18f, 0.05f), 0.42f, fanMat, bladeMat));
+        fans.Add(Fan(rt, panelObj, "Fan" + p, new Vector3(sign * s.Span * 0.58f, 0.18f, c * 0.55f), 0.42f, fanMat, bladeMat));
 
-        // Folded: span (±x) turned to run backwards (−z), chord hanging down, the top of the wing facing out.
+        // The chord runs forward from the hinge (z 0 to c). Folded: span (±x) turned to run backwards (−z), chord
+        // hanging down from the hinge, the top of the wing facing out.
         // Deploying, the wing first swings out about the vertical, still upright, then rolls level about its span,
         // so no part of it dips towards the road on the way.
         var folded = Quaternion.Concatenate(MathX.Euler(0, 0, -90 * sign), MathX.Euler(90, 0, 0));
