@@ -215,13 +215,7 @@ public static class ChooseCarScene
 
         // Back and the coins, top left.
         var back = UiKit.Button(ui, "Back", UiKit.TopLeft, new(24, 22), new(58, 58), Palette.Neutral, garage.backClick, Icons.Back);
-        var coins = UiKit.Node(ui, "CoinPanel", UiKit.TopLeft, new(96, 22), new(196, 58));
-        var pill = coins.Add<Image>();
-        pill.Color = Palette.Night.WithAlpha(215); pill.CornerRadius = 29; pill.Outline = 2.5f; pill.OutlineColor = Palette.Gold.WithAlpha(200);
-        pill.RaycastTarget = false;
-        CentredIcon(coins, "CoinIcon", Icons.Coin, new(0, 0.5f), new(32, 0), 44, Color32.White);
-        garage.Main_coin = UiKit.Label(coins, "Main_coin", "0", FontScale.Label, new(0, 0.5f), new(64, 0), new(124, 50),
-            Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
+        garage.Main_coin = UiKit.CoinPill(ui, "CoinPanel", "Main_coin", UiKit.TopLeft, new(96, 22), 196);
 
         // The video for coins and share, top right.
         UiKit.Button(ui, "WatchVideo", UiKit.TopRight, new(-96, 22), new(168, 58), Palette.Secondary, garage.Watch_Video,
@@ -257,8 +251,8 @@ public static class ChooseCarScene
         var tagBg = priceTag.Add<Image>();
         tagBg.Color = Palette.Night.WithAlpha(225); tagBg.CornerRadius = 22; tagBg.Outline = 2.5f; tagBg.OutlineColor = Palette.Gold.WithAlpha(210);
         tagBg.RaycastTarget = false;
-        CentredIcon(priceTag, "PriceLock", GarageIcons.Lock, new(0, 0.5f), new(30, 0), 28, Palette.TextDim);
-        CentredIcon(priceTag, "PriceCoin", Icons.Coin, new(0, 0.5f), new(68, 0), 34, Color32.White);
+        UiKit.Icon(priceTag, "PriceLock", GarageIcons.Lock, new(0, 0.5f), new(30, 0), 28, Palette.TextDim);
+        UiKit.Icon(priceTag, "PriceCoin", Icons.Coin, new(0, 0.5f), new(68, 0), 34, Color32.White);
         garage.Car_Price_text = UiKit.Label(priceTag, "Car_Price_text", "0", FontScale.Label, new(0, 0.5f), new(98, 0), new(100, 50),
             Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
         garage.Price_Tag = priceTag;
@@ -322,7 +316,7 @@ public static class ChooseCarScene
         var badge = UiKit.Node(lockC, "LockBadge", UiKit.Center, new(0, -40), new(150, 150));
         var badgeBg = badge.Add<Image>();
         badgeBg.Color = Palette.Night.WithAlpha(190); badgeBg.CornerRadius = 75; badgeBg.RaycastTarget = false;
-        CentredIcon(badge, "LockIcon", GarageIcons.Lock, UiKit.Center, Vector2.Zero, 86, Palette.Text);
+        UiKit.Icon(badge, "LockIcon", GarageIcons.Lock, UiKit.Center, Vector2.Zero, 86, Palette.Text);
         lockC.SetActive(false);
         garage.lockCanvas = lockC;
 
@@ -330,10 +324,6 @@ public static class ChooseCarScene
         panels.Add((noCoin, noCoinClose));
         panels.Add((share, shareClose));
     }
-
-    /// <summary>An icon centred on <paramref name="pos"/> from its anchor.</summary>
-    static void CentredIcon(SceneObject parent, string name, Texture2D texture, Vector2 anchor, Vector2 pos, float size, Color32 tint) =>
-        UiKit.Icon(parent, name, texture, anchor, pos, size, tint).GetComponent<Widget>()!.Pivot = UiKit.Center;
 
     /// <summary>Dark text on a light button.</summary>
     static void TintLabel(SceneObject button, Color32 color)
