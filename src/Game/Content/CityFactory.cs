@@ -92,7 +92,10 @@ public static class CityFactory
     {
         lock (PaletteLock)
         {
-            if (!Palettes.TryGetValue(seed, out var p)) Palettes[seed] = p = new Palette(seed);
+            if (Palettes.TryGetValue(seed, out var p)) return p;
+            // Each run draws a new city seed: keep only the last few palettes.
+            if (Palettes.Count >= 3) Palettes.Clear();
+            Palettes[seed] = p = new Palette(seed);
             return p;
         }
     }
@@ -275,6 +278,8 @@ public static class CityFactory
                 // A parapet, and on some roofs a plant room or a water tank.
                 roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz0 + 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
                 roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz1 - 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
+                roofs.Box(new Vector3(bx0 + 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
+                roofs.Box(new Vector3(bx1 - 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
                 if (rng.NextDouble() < 0.5)
                 {
                     float w = MathF.Min(6f, (bx1 - bx0) * 0.4f), l = MathF.Min(6f, (bz1 - bz0) * 0.4f);
