@@ -144,37 +144,47 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         var camera = new Camera3D(Mirror.Vector(pos), Mirror.Vector(pos + forward), Mirror.Vector(up), fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        _opaqueShader.SetFrame(env, pos);
-        _cutoutShader.SetFrame(env, pos);
-        _opaqueInstanced.SetFrame(env, pos);
-        _cutoutInstanced.SetFrame(env, pos);
-        BeginMeshes();
-        // Solid things write their colour outright: blending would read every pixel back for nothing.
-        Rlgl.DisableColorBlend();
-        DrawOpaque();
-        // The sky goes in after the solid things, just inside the far plane, so only the pixels they leave are shaded.
-        if (env.Sky != null) DrawSky(env.Sky, pos, far * 0.95f, env.FogEnabled);
-        EndMeshes();
-        Rlgl.EnableColorBlend();
-
-        if (_shadows.Count > 0) DrawShadows();
-
-        Rlgl.DisableDepthMask();
-        var blend = BlendMode.Alpha;
-        foreach (var item in _blended)
+        try
         {
-            var want = item.Renderer.SharedMaterial.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
-            if (want != blend) { EndMeshes(); Rlgl.SetBlendMode(want); blend = want; }
-            DrawItem(item);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            _opaqueShader.SetFrame(env, pos);
+            _cutoutShader.SetFrame(env, pos);
+            _opaqueInstanced.SetFrame(env, pos);
+            _cutoutInstanced.SetFrame(env, pos);
+            BeginMeshes();
+            // Solid things write their colour outright: blending would read every pixel back for nothing.
+            Rlgl.DisableColorBlend();
+            DrawOpaque();
+            // The sky goes in after the solid things, just inside the far plane, so only the pixels they leave are shaded.
+            if (env.Sky != null) DrawSky(env.Sky, pos, far * 0.95f, env.FogEnabled);
+            EndMeshes();
+            Rlgl.EnableColorBlend();
+
+            if (_shadows.Count > 0) DrawShadows();
+
+            Rlgl.DisableDepthMask();
+            var blend = BlendMode.Alpha;
+            foreach (var item in _blended)
+            {
+                var want = item.Renderer.SharedMaterial.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
+                if (want != blend) { EndMeshes(); Rlgl.SetBlendMode(want); blend = want; }
+                DrawItem(item);
+            }
+            EndMeshes();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            DrawParticles(rt, right, up);
         }
-        EndMeshes();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        DrawParticles(rt, right, up);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
+        finally
+        {
+            // Whatever happened, the library's state is handed back whole.
+            EndMeshes();
+            Rlgl.EnableColorBlend();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.EndMode3D();
+        }
         DrawnObjects = _opaque.Count + _blended.Count;
     }
 

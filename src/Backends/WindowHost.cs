@@ -78,7 +78,7 @@ public sealed class GameWindow : IDisposable
         _ui = new UiRenderer(_cache, runtime.Log);
         _audio = new RaylibAudio(runtime);
         if (script != null) Script = new ScriptRunner(script, runtime, path => Screenshot.Save(path));
-        runtime.ApplyPendingScene();
+        Guard("scene", runtime.ApplyPendingScene);
     }
 
     public ScriptRunner? Script { get; }
@@ -94,7 +94,7 @@ public sealed class GameWindow : IDisposable
         float dt = Raylib.GetFrameTime();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         _input.Read(_runtime.Input, Script);
-        _runtime.Frame(dt);
+        Guard("frame", () => _runtime.Frame(dt));
         _audio.Update(_runtime);
         double tFrame = sw.Elapsed.TotalMilliseconds;
 
@@ -102,8 +102,8 @@ public sealed class GameWindow : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!Raylib.IsWindowMinimized() && w >= MinDrawSide && h >= MinDrawSide)
         {
-            _scene.Draw(_runtime, w, h);
-            _ui.Draw(_runtime, new Vector2(w, h));
+            Guard("drawing", () => _scene.Draw(_runtime, w, h));
+            Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
         double tDraw = sw.Elapsed.TotalMilliseconds - tFrame;
         var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
@@ -116,6 +116,19 @@ public sealed class GameWindow : IDisposable
     }
 
     bool End() { _ended = true; return false; }
+
+    /// <summary>A failure inside a frame is logged (each distinct one once) and the window carries on.</summary>
+    void Guard(string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            string line = $"window: {what} failed: {e.GetType().Name}: {e.Message}";
+            if (_reported.Add(line)) _runtime.Log.Error(line + Environment.NewLine + e.StackTrace);
+        }
+    }
+
+    readonly HashSet<string> _reported = new();
 
     public void Dispose()
     {
