@@ -162,28 +162,21 @@ public sealed class SoundBank
         }
     }
 
-    static void Snare(float[] buf, float at, float amp, Random rng)
-    {
-        int start = (int)(at * Rate), len = (int)(0.2f * Rate);
-        var hp = new OnePole(0.35f);
-        for (int i = 0; i < len; i++)
-        {
-            float t = i / (float)Rate;
-            float noise = Noise(rng);
-            float body = 0.4f * MathF.Sin(2 * MathF.PI * 190 * t) * MathF.Exp(-t * 25);
-            buf[(start + i) % buf.Length] += amp * (MathF.Exp(-t * 18) * (noise - hp.Low(noise)) + body);
-        }
-    }
+    static void Snare(float[] buf, float at, float amp, Random rng) =>
+        NoiseHit(buf, at, amp, 0.2f, 18, 0.35f, rng, t => 0.4f * MathF.Sin(2 * MathF.PI * 190 * t) * MathF.Exp(-t * 25));
 
-    static void Hat(float[] buf, float at, float amp, Random rng)
+    static void Hat(float[] buf, float at, float amp, Random rng) => NoiseHit(buf, at, amp, 0.06f, 70, 0.6f, rng, null);
+
+    /// <summary>A burst of high-passed noise with an exponential decay, and an optional tonal body under it.</summary>
+    static void NoiseHit(float[] buf, float at, float amp, float length, float decay, float cut, Random rng, Func<float, float>? body)
     {
-        int start = (int)(at * Rate), len = (int)(0.06f * Rate);
-        var lp = new OnePole(0.6f);
+        int start = (int)(at * Rate), len = (int)(length * Rate);
+        var lp = new OnePole(cut);
         for (int i = 0; i < len; i++)
         {
             float t = i / (float)Rate;
             float noise = Noise(rng);
-            buf[(start + i) % buf.Length] += amp * MathF.Exp(-t * 70) * (noise - lp.Low(noise));
+            buf[(start + i) % buf.Length] += amp * (MathF.Exp(-t * decay) * (noise - lp.Low(noise)) + (body?.Invoke(t) ?? 0f));
         }
     }
 

@@ -43,12 +43,12 @@ public sealed partial class MenuBackdrop : Component
         env.Sky = new SkyMaterial
         {
             Name = "menu evening",
-            Top = Color32.Hex(0x24417a), Horizon = Color32.Hex(0xf4b88a), Bottom = Color32.Hex(0x5b4a5e),
+            Top = Color32.Hex(0x4a428f), Horizon = Color32.Hex(0xffb68c), Bottom = Color32.Hex(0x5b4a5e),
             SunColor = Color32.Hex(0xffd7a8),
         };
-        env.ClearColor = Color32.Hex(0x24417a);
+        env.ClearColor = Color32.Hex(0x4a428f);
         env.FogEnabled = true;
-        env.FogColor = new Vector4(0.93f, 0.72f, 0.58f, 1f);
+        env.FogColor = new Vector4(0.96f, 0.70f, 0.56f, 1f);
         env.FogStart = 90f; env.FogEnd = 330f;
         env.SunDirection = Vector3.Normalize(new Vector3(0.6f, -0.45f, 0.5f));
         env.SunColor = Color32.Hex(0xffd2a0);

@@ -26,7 +26,7 @@ public static class SplashScene
         var ui = UiKit.Canvas(rt, "Menu Canvas");
 
         // Shades top and bottom keep the text readable over the bright sky.
-        var top = UiKit.Node(ui, "TopShade", UiKit.TopCenter, Vector2.Zero, new(0, 150));
+        var top = UiKit.Node(ui, "TopShade", UiKit.TopCenter, Vector2.Zero, new(0, 120));
         StretchWide(top, anchorY: 0);
         top.Add<Image>().Texture = Shade(fromTop: true);
         top.GetComponent<Image>()!.RaycastTarget = false;
@@ -151,7 +151,7 @@ public static class SplashScene
         for (int y = 0; y < 64; y++)
         {
             float f = fromTop ? 1f - y / 63f : y / 63f;
-            var c = Palette.Night.WithAlpha((byte)(170 * f * f));
+            var c = Palette.Night.WithAlpha((byte)((fromTop ? 110 : 170) * f * f));
             for (int x = 0; x < 4; x++) t[x, y] = c;
         }
         t.Apply();
