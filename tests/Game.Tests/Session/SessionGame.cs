@@ -3,6 +3,7 @@ using Skyhauler.Engine.Analytics;
 using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Physics;
+using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.Testing;
 using Skyhauler.Engine.Vehicles;
 using Skyhauler.Game.Audio;
@@ -17,17 +18,18 @@ namespace Skyhauler.Game.Tests.Session;
 /// </summary>
 public sealed class SessionGame : IDisposable
 {
-    public SessionGame(int truck = 0, int seed = 7, bool sound = true)
+    public SessionGame(int truck = 0, int seed = 7, bool sound = true, float frameTime = 1f / 60f)
     {
         Folder = Path.Combine(Path.GetTempPath(), "skyhauler-run-" + Guid.NewGuid().ToString("N"));
         Device = new NullDevice { DataFolder = Folder, InternetReachable = true };
-        Host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = Folder, EchoLog = false, Seed = seed, Device = (_, _) => Device }));
+        Host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = Folder, EchoLog = false, Seed = seed, Device = (_, _) => Device }), frameTime);
         Host.StepUntil(() => Host.SceneName == SceneNames.Splash, 10);
         Host.Step();
         Store.WriteInt(Keys.selectedCar, truck);
         if (!sound) Store.WriteInt(Keys.Flying_Game_Sound, 0);
         Host.LoadScene(SceneNames.Main);
-        Host.Step(40); // the screen finds its truck after 0.5 s
+        Host.StepSeconds(0.67f); // the screen finds its truck after 0.5 s
+        TruckObject = Runtime.FindWithTag("Player")!;
     }
 
     public string Folder { get; }
@@ -38,23 +40,95 @@ public sealed class SessionGame : IDisposable
     public AnalyticsClient Analytics => Runtime.Require<AnalyticsClient>();
     public AudioSettings Audio => Runtime.Require<AudioSettings>();
     public PlayArea Screen => Runtime.FindAny(SceneNames.MainCamera)!.GetComponent<PlayArea>()!;
+    public CamHandle Chase => Runtime.FindAny(SceneNames.MainCamera)!.GetComponent<CamHandle>()!;
+    public Camera Camera => Runtime.FindAny(SceneNames.MainCamera)!.GetComponent<Camera>()!;
     public SceneObject Truck => Runtime.FindWithTag("Player")!;
-    public DriveMe Drive => Truck.GetComponent<DriveMe>()!;
-    public VehiclePhysics Vehicle => Truck.GetComponent<VehiclePhysics>()!;
-    public RigidBody Body => Truck.GetComponent<RigidBody>()!;
+    /// <summary>The run's truck, also once it is wrecked (inactive).</summary>
+    public SceneObject TruckObject { get; }
+    public DriveMe Drive => TruckObject.GetComponent<DriveMe>()!;
+    public VehiclePhysics Vehicle => TruckObject.GetComponent<VehiclePhysics>()!;
+    public RigidBody Body => TruckObject.GetComponent<RigidBody>()!;
+    public BoxCollider Hull => TruckObject.GetComponent<BoxCollider>()!;
     public BGSound Sound => Runtime.Find(SceneNames.ForSound)!.GetComponent<BGSound>()!;
+    public IEnumerable<AnalyticsEvent> PlayTimeEvents => Analytics.Events.Where(e => e.Name == "Play_Area1");
+    public List<MapSet> Tiles => Runtime.FindComponents<MapSet>(includeInactive: true).ToList();
 
     /// <summary>Holds the truck still in the air at a height, out of reach of everything.</summary>
-    public void Park(Vector3 at)
+    public void Park(Vector3 at, float heading = 0f)
     {
         Body.IsKinematic = true;
-        Truck.Transform.Position = at;
-        Truck.Transform.Rotation = Quaternion.Identity;
+        TruckObject.Transform.Position = at;
+        TruckObject.Transform.Rotation = MathX.Euler(0, heading, 0);
     }
+
+    /// <summary>
+    /// Puts the truck in the air, free of gravity, moving at exactly this velocity: no wheel touches anything,
+    /// so until something is hit its speed reads what was set (nothing else pushes a body in the air).
+    /// </summary>
+    public void Fly(Vector3 at, Vector3 velocity, float heading = 0f)
+    {
+        Body.IsKinematic = false;
+        Body.UseGravity = false;
+        TruckObject.Transform.Position = at;
+        TruckObject.Transform.Rotation = MathX.Euler(0, heading, 0);
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = Vector3.Zero;
+        // One physics step in the air first: the wheels forget the ground, and with it the drag it gave.
+        Host.Step(2);
+        Body.Velocity = velocity;
+    }
+
+    /// <summary>The smallest speed in metres per second that the truck reads as at least <paramref name="kmh"/>.</summary>
+    public static float MetresPerSecond(float kmh)
+    {
+        float v = kmh / 3.6f;
+        while (new Vector3(0, 0, v).Length() * 3.6f < kmh) v = MathF.BitIncrement(v);
+        return v;
+    }
+
+    /// <summary>Switches the city off, so only what a test builds is there to touch.</summary>
+    public void ClearCity() => Runtime.FindAny("City")!.SetActive(false);
+
+    /// <summary>A static box with a tag, that records the contacts it gets.</summary>
+    public ContactProbe Solid(string tag, Vector3 centre, Vector3 size)
+    {
+        var o = Runtime.Create("Test " + tag);
+        o.Tag = tag;
+        o.Transform.Position = centre;
+        o.Add<BoxCollider>().Size = size;
+        return o.Add<ContactProbe>();
+    }
+
+    /// <summary>
+    /// Sends the flying truck nose first into a fresh box with this tag at exactly this speed, and steps until the
+    /// contact is reported; the box is then taken away and the truck stopped.
+    /// </summary>
+    public void Hit(string tag, float kmh, Vector3? at = null)
+    {
+        var p = at ?? new Vector3(0, 20, 0);
+        Fly(p, new Vector3(0, 0, MetresPerSecond(kmh)));
+        // The box overlaps the truck's nose by 2 cm: the contact comes in the next physics step.
+        float front = Hull.Center.Z + Hull.Size.Z / 2;
+        var box = Solid(tag, p + new Vector3(0, Hull.Center.Y, front + 0.5f - 0.02f), new Vector3(4, 4, 1));
+        Assert.True(Host.StepUntil(() => box.Count > 0, 10), "the truck never touched the box");
+        Runtime.Destroy(box.Object);
+        if (TruckObject.ActiveInHierarchy) Fly(p, Vector3.Zero);
+        Host.Step();
+    }
+
+    public int Count(string name) => Runtime.Objects.Count(o => !o.IsRemoved && o.Name == name);
 
     public void Dispose()
     {
         Host.Dispose();
         try { Directory.Delete(Folder, true); } catch { }
     }
+}
+
+/// <summary>Counts the contacts its object gets.</summary>
+public sealed class ContactProbe : Component
+{
+    public int Count;
+    public Contact? Last;
+    protected override void OnContact(Contact contact) { Count++; Last = contact; }
 }

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.Session;
+
+namespace Skyhauler.Game.Tests.Session;
+
+[Collection("Statics")]
+public class TruckControllerTests
+{
+    [Fact]
+    public void Boost_HoldsFullGasForTenSeconds_WhateverThePedal_ThenLeavesTorque1000AndTop60()
+    {
+        using var g = new SessionGame();
+        // Values of the scene's own choosing before the first boost.
+        g.Vehicle.EngineTorque = 1234;
+        g.Vehicle.MaxSpeed = 55;
+        g.Host.Press("Booster");
+        Assert.Equal(1500, g.Vehicle.EngineTorque);
+        Assert.Equal(80, g.Vehicle.MaxSpeed);
+        Assert.True(g.Sound.Booster!.IsPlaying);
+        g.Host.HoldKey(Key.S); // the brake pedal, all the way
+        for (int i = 0; i < 590; i++)
+        {
+            g.Host.Step();
+            Assert.Equal(1f, g.Vehicle.GasInput);
+            Assert.Equal(2f, g.Vehicle.BoostInput);
+            Assert.False(g.Host.CanPress("Booster"));
+        }
+        Assert.True(g.Vehicle.ForwardSpeed > 40f, $"the boost drove the truck only to {g.Vehicle.ForwardSpeed} km/h");
+        g.Host.StepSeconds(0.2f);
+        Assert.False(g.Drive.isBooster);
+        Assert.Equal(1000, g.Vehicle.EngineTorque);
+        Assert.Equal(60, g.Vehicle.MaxSpeed);
+        Assert.Equal(0f, g.Vehicle.BoostInput);
+        Assert.True(g.Host.CanPress("Booster"));
+        Assert.False(g.Sound.Booster.IsPlaying);
+        // The pedal has the truck again.
+        g.Host.Step(2);
+        Assert.Equal(-1f, g.Vehicle.GasInput);
+    }
+
+    [Fact]
+    public void PauseDuringBoost_FreezesIt_AndResumeDoesNotRestartTheBoosterSound()
+    {
+        using var g = new SessionGame();
+        g.Host.Press("Booster");
+        g.Host.StepSeconds(3f);
+        g.Host.Press("Pause");
+        Assert.False(g.Sound.Booster!.IsPlaying);
+        int plays = g.Sound.Booster.PlayCount;
+        g.Host.StepSeconds(60f);
+        Assert.True(g.Drive.isBooster);
+        g.Host.Press("Resume");
+        g.Host.StepSeconds(6.8f);
+        Assert.True(g.Drive.isBooster, "the boost ended early: the pause counted");
+        Assert.Equal(1f, g.Vehicle.GasInput);
+        Assert.False(g.Sound.Booster.IsPlaying);
+        Assert.Equal(plays, g.Sound.Booster.PlayCount);
+        g.Host.StepSeconds(0.4f);
+        Assert.False(g.Drive.isBooster);
+        Assert.Equal(60, g.Vehicle.MaxSpeed);
+    }
+
+    [Theory]
+    [InlineData(45f, true)]
+    [InlineData(44.9f, false)]
+    public void WingsOut_TakeOffFrom45KmH(float kmh, bool takesOff)
+    {
+        using var g = new SessionGame();
+        g.ClearCity();
+        g.Host.Press("Wings");
+        Assert.True(g.Drive.IsFan);
+        g.Fly(new Vector3(0, 20, 0), new Vector3(0, 0, SessionGame.MetresPerSecond(kmh)));
+        g.Host.Step();
+        Assert.Equal(takesOff, DriveMe.IsFlyCar);
+        if (takesOff)
+        {
+            Assert.True(g.Host.IsShown("joystick"));
+            Assert.False(g.Drive.IsTriger);
+        }
+    }
+
+    [Fact]
+    public void TakeOff_WithTheStickReleased_FliesTenUnitsASecondAlongTheNose_WithoutTurning()
+    {
+        using var g = new SessionGame();
+        g.ClearCity();
+        g.Host.Press("Wings");
+        const float heading = 30f;
+        g.Fly(new Vector3(0, 20, 0), Vector3.Transform(new Vector3(0, 0, SessionGame.MetresPerSecond(50)), MathX.Euler(0, heading, 0)), heading);
+        g.Host.Step();
+        Assert.True(DriveMe.IsFlyCar);
+        // Whatever motion the body had is its own; without it the controller's pace is left.
+        g.Body.Velocity = Vector3.Zero;
+        var start = g.TruckObject.Transform.Position;
+        var rot = g.TruckObject.Transform.Rotation;
+        g.Host.Step(60);
+        var moved = g.TruckObject.Transform.Position - start;
+        var nose = Vector3.Transform(Vector3.UnitZ, rot);
+        Assert.InRange(moved.Length(), 9.9f, 10.1f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), nose) > 0.9999f, $"moved {moved}, nose {nose}");
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, g.TruckObject.Transform.Rotation)) > 0.99999f, "the truck turned");
+        Assert.Equal(Vector2.Zero, new Vector2(g.Drive.JoyObject!.Transform.LocalPosition.X, g.Drive.JoyObject.Transform.LocalPosition.Y));
+    }
+
+    [Fact]
+    public void RoadContact_DoesNotLandInTheThreeSecondsBeforeArming_AndLandsAfter()
+    {
+        using var g = new SessionGame();
+        g.ClearCity();
+        g.Host.Press("Wings");
+        g.Host.StepSeconds(3.1f); // the fans become breakable; nothing here touches them
+        g.Fly(new Vector3(0, 20, 0), new Vector3(0, 0, SessionGame.MetresPerSecond(46)));
+        g.Host.Step();
+        Assert.True(DriveMe.IsFlyCar);
+        g.Host.StepSeconds(1f);
+        var hull = g.Hull;
+
+        ContactProbe RoadUnderNose()
+        {
+            var nose = g.TruckObject.Transform.TransformPoint(hull.Center + new Vector3(0, 0, hull.Size.Z / 2));
+            return g.Solid("Road", nose + g.TruckObject.Transform.Forward * 0.4f, new Vector3(3, 3, 1));
+        }
+
+        var early = RoadUnderNose();
+        Assert.True(g.Host.StepUntil(() => early.Count > 0, 10));
+        Assert.True(DriveMe.IsFlyCar);
+        Assert.True(g.Drive.IsFan);
+        Assert.False(g.Body.UseGravity);
+        g.Runtime.Destroy(early.Object);
+        g.Host.StepUntil(() => g.Drive.IsTriger, 300);
+        g.Host.StepSeconds(0.3f);
+        Assert.True(DriveMe.IsFlyCar);
+        Assert.Equal(0, g.Drive.collisionCount);
+
+        var late = RoadUnderNose();
+        Assert.True(g.Host.StepUntil(() => late.Count > 0, 10));
+        Assert.False(DriveMe.IsFlyCar);
+        Assert.False(g.Drive.IsFan);
+        Assert.False(g.Drive.IsTriger);
+        Assert.False(g.Drive.DestroyFan);
+        Assert.True(g.Body.UseGravity);
+        Assert.False(g.Body.IsKinematic);
+        Assert.False(g.Host.IsShown("joystick"));
+        Assert.Equal(0, g.Store.ReadInt("plane"));
+        // A road never counts as a hit nor sparks.
+        Assert.Equal(0, g.Drive.collisionCount);
+        Assert.Equal(0, g.Count("Collide 1"));
+    }
+
+    [Fact]
+    public void ClimbingIsCappedAtExactlyForty()
+    {
+        using var g = new SessionGame();
+        g.ClearCity();
+        g.Fly(new Vector3(3, 37, 5), new Vector3(1, 25, 0));
+        for (int i = 0; i < 30; i++)
+        {
+            g.Host.Step();
+            Assert.True(g.TruckObject.Transform.Position.Y <= 40f);
+        }
+        Assert.Equal(40f, g.TruckObject.Transform.Position.Y);
+    }
+
+    [Theory]
+    [InlineData("CITY", 30f, 1, true, true)]
+    [InlineData("CITY", 29f, 0, true, true)]
+    [InlineData("CITY", 9f, 0, true, false)]
+    [InlineData("Road", 60f, 0, false, false)]
+    public void Contact_HardHitsFrom30_SparksOnCityOnly_CrashSoundAbove10(string tag, float kmh, int counted, bool sparks, bool crash)
+    {
+        using var g = new SessionGame();
+        g.ClearCity();
+        int crashes = g.Sound.AccidentSound!.PlayCount;
+        g.Hit(tag, kmh);
+        Assert.Equal(counted, g.Drive.collisionCount);
+        Assert.Equal(1f - 0.2f * counted, g.Screen.Fill_Bar!.FillAmount, 4);
+        Assert.Equal(sparks, g.Count("Collide 1") == 1);
+        Assert.Equal(crash, g.Sound.AccidentSound.PlayCount > crashes);
+        // The sparks are gone half a second later.
+        g.Host.StepSeconds(0.6f);
+        Assert.Equal(0, g.Count("Collide 1"));
+    }
+
+    [Fact]
+    public void FifthHardHit_WrecksTheTruck_FreezesTheTiles_OffersAnAd_ThenShowsTheScore()
+    {
+        using var g = new SessionGame(truck: 1); // "Monster1": it has a blast of its own
+        var arena = new Vector3(7.5f, 30f, -40f); // above the road of the first tile, clear of buildings
+        for (int i = 1; i <= 4; i++) g.Hit("CITY", 40f, arena);
+        Assert.Equal(4, g.Drive.collisionCount);
+        Assert.True(g.Drive.PS!.EmissionEnabled);
+        Assert.False(g.Drive.PS1!.EmissionEnabled);
+        Assert.Equal(0.2f, g.Screen.Fill_Bar!.FillAmount, 4);
+        Assert.True(g.TruckObject.ActiveSelf);
+        Assert.Equal(0, g.Count("Bomb_Blast"));
+
+        g.Hit("CITY", 40f, arena);
+        double wreckedAt = g.Runtime.Clock.GameTime;
+        Assert.False(g.TruckObject.ActiveInHierarchy);
+        Assert.Null(g.Runtime.FindWithTag("Player"));
+        Assert.True(g.Drive.PS1!.EmissionEnabled);
+        Assert.Equal(0f, g.Screen.Fill_Bar.FillAmount, 4);
+        Assert.Equal(1, g.Count("Bomb_Blast"));
+        Assert.Equal(1, g.Count("Monster1Blast"));
+        Assert.False(MapSet.IsAccess);
+        Assert.False(g.Host.IsShown("mainCanvas"));
+        Assert.False(g.Host.IsShown("LevelFail"));
+
+        // The wreck is carried far away: the tiles stay where they are.
+        var tiles = g.Tiles.Select(t => t.Transform.Position).ToList();
+        g.TruckObject.Transform.Position += new Vector3(5000, 0, 5000);
+
+        g.Host.StepUntil(() => g.Runtime.Clock.GameTime - wreckedAt >= 1.45, 200);
+        Assert.True(g.Screen.IsSequenceRunning("addDisplay"));
+        g.Host.StepUntil(() => g.Runtime.Clock.GameTime - wreckedAt >= 1.55, 200);
+        Assert.False(g.Screen.IsSequenceRunning("addDisplay"));
+        g.Host.StepUntil(() => g.Runtime.Clock.GameTime - wreckedAt >= 1.95, 200);
+        Assert.False(g.Host.IsShown("LevelFail"));
+        g.Host.StepUntil(() => g.Runtime.Clock.GameTime - wreckedAt >= 2.05, 200);
+        Assert.True(g.Host.IsShown("LevelFail"));
+        Assert.Equal("0X10 =", g.Host.Text("MultiPlay_text"));
+        Assert.Equal("0", g.Host.Text("Total_text"));
+        Assert.Equal(tiles, g.Tiles.Select(t => t.Transform.Position).ToList());
+        Assert.Equal(5, g.Drive.collisionCount);
+    }
+}
