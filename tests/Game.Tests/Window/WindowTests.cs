@@ -90,13 +90,15 @@ public sealed class WindowTests : IDisposable
         return (w, h, px);
     }
 
-    [Fact]
-    public void ScriptedRun_TakesScreenshotsOfTheWholeWindow_AtRelativeAndAbsolutePaths()
+    [Theory]
+    [InlineData("Test Drive")]
+    [InlineData("Splash")]
+    public void ScriptedRun_TakesScreenshotsOfTheWholeWindow_AtRelativeAndAbsolutePaths(string scene)
     {
         if (NoDisplay()) return;
         string absolute = Path.Combine(_dir, "abs", "drive.png");
-        var run = Game($"# a look at the drive\nwait 1.5\nscreenshot shots/drive.png\nscreenshot {absolute}\nexpect-scene Test Drive\nquit\n", "Test Drive");
-        if (SceneMissing(run, "Test Drive")) return;
+        var run = Game($"# a look at the scene\nwait 1.5\nscreenshot shots/drive.png\nscreenshot {absolute}\nquit\n", scene);
+        if (SceneMissing(run, scene)) return;
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"script: ok, \d+ frames, [\d.]+ s, avg fps [\d.]+, min fps [\d.]+", run.Output);
         Assert.DoesNotContain("sound: no audio device", run.Output);
@@ -113,9 +115,9 @@ public sealed class WindowTests : IDisposable
     public void FailingStep_EndsTheRunWithExitCodeTwo_AndNamesTheLine()
     {
         if (NoDisplay()) return;
-        var run = Game("wait 0.2\nclick No Such Button\nwait 5\n", "Test Drive");
+        var run = Game("wait 0.2\nexpect-scene Test Drive\nclick No Such Button\nwait 5\n", "Test Drive");
         if (SceneMissing(run, "Test Drive")) return;
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("script: line 2: no active button named \"No Such Button\"", run.Output);
+        Assert.Contains("script: line 3: no active button named \"No Such Button\"", run.Output);
     }
 }
