@@ -48,9 +48,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     Runtime? _runtime;
     bool _dirty = true, _scanned;
     int _nextId = 1;
-    float _stepLength = Clock.FixedStep;
+    float _stepLength = Clock.FixedStep / 2f;
 
-    public PhysicsWorld(bool multiThreaded = false, int substeps = 2)
+    public PhysicsWorld(bool multiThreaded = false, int substeps = 1)
     {
         MultiThreaded = multiThreaded;
         Substeps = substeps;
@@ -62,7 +62,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Steps on the library's thread pool; tests and benchmarks keep it off.</summary>
     public bool MultiThreaded { get; set; }
 
-    /// <summary>Solver substeps per fixed step (the library advises at most 1/60 s each; 2 makes 0.01 s).</summary>
+    /// <summary>Extra solver substeps inside each step the library is given (1: none).</summary>
     public int Substeps { get => _world.SubstepCount; set => _world.SubstepCount = Math.Max(1, value); }
 
     public Vector3 Gravity { get => _world.Gravity.ToN(); set => _world.Gravity = value.ToJ(); }
@@ -74,6 +74,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public int ColliderCount { get { int n = 0; foreach (var r in _records) n += r.Shapes.Count; return n; } }
 
     public void MarkDirty() => _dirty = true;
+
+    /// <summary>The length of the steps the library is given, in seconds.</summary>
+    internal float StepLength => _stepLength;
 
     /// <summary>True while new contacts and trigger entries are being reported (inside the physics step).</summary>
     public bool Reporting { get; private set; }
@@ -128,32 +131,44 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     public void FixedStep(Runtime runtime, float dt) => Step(runtime, dt);
 
-    /// <summary>One physics step of <paramref name="dt"/> seconds (the frame loop calls it every fixed step).</summary>
+    /// <summary>The longest single step the library is given (it advises at most 1/60 s).</summary>
+    public const float MaxStep = 1f / 60f;
+
+    /// <summary>
+    /// One physics step of <paramref name="dt"/> seconds (the frame loop calls it every fixed step), run as equal
+    /// sub-steps of at most <see cref="MaxStep"/>: the game's 0.02 s is two of 0.01 s.
+    /// </summary>
     public void Step(Runtime runtime, float dt)
     {
-        if (dt <= 0f) return;
+        if (!(dt > 0f)) return;
         Attach(runtime);
-        _stepLength = dt;
-        if (_dirty) Sync();
-        TakeScriptMoves();
-        ApplyPending(dt);
-        foreach (var w in _wheels)
-            if (w.IsActiveAndEnabled) w.Simulate(this, dt);
-        foreach (var w in _wheels) w.ApplyPushes();
-        foreach (var r in _records)
+        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxStep - 1e-4f));
+        float h = dt / n;
+        _stepLength = h;
+        for (int i = 0; i < n; i++)
         {
-            r.PreVelocity = r.Body.Velocity.ToN();
-            r.PreAngularVelocity = r.Body.AngularVelocity.ToN();
+            if (_dirty) Sync();
+            TakeScriptMoves();
+            ApplyPending(h, first: i == 0, last: i == n - 1);
+            foreach (var w in _wheels)
+                if (w.IsActiveAndEnabled) w.Simulate(this, h);
+            foreach (var w in _wheels) w.ApplyPushes();
+            foreach (var r in _records)
+            {
+                r.PreVelocity = r.Body.Velocity.ToN();
+                r.PreAngularVelocity = r.Body.AngularVelocity.ToN();
+            }
+            _triggerHits.Clear();
+            _world.Step(h, MultiThreaded);
+            MoveObjects();
+            Reporting = true;
+            try { ReportContacts(); ReportTriggers(); }
+            finally { Reporting = false; }
         }
-        _triggerHits.Clear();
-        _world.Step(dt, MultiThreaded);
-        MoveObjects();
-        Reporting = true;
-        try { ReportContacts(); ReportTriggers(); }
-        finally { Reporting = false; }
     }
 
-    void ApplyPending(float dt)
+    /// <summary>Forces act over every sub-step; impulses go in at the first; both are used up by the last.</summary>
+    void ApplyPending(float h, bool first, bool last)
     {
         foreach (var r in _records)
         {
@@ -161,18 +176,19 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (rb == null) continue;
             var b = r.Body;
             if (b.MotionType != MotionType.Dynamic) { rb.ClearPending(); continue; }
-            var linear = rb.PendingForce * dt + rb.PendingImpulse;
+            var linear = rb.PendingForce * h + (first ? rb.PendingImpulse : Vector3.Zero);
             if (linear != Vector3.Zero) { var j = linear.ToJ(); b.ApplyImpulse(j); }
             foreach (var (v, p, impulse) in rb.PendingAtPoint)
             {
-                var j = (impulse ? v : v * dt).ToJ();
+                if (impulse && !first) continue;
+                var j = (impulse ? v : v * h).ToJ();
                 var at = p.ToJ();
                 b.ApplyImpulse(j, at);
             }
-            var angular = rb.PendingTorque * dt + rb.PendingAngularImpulse;
+            var angular = rb.PendingTorque * h + (first ? rb.PendingAngularImpulse : Vector3.Zero);
             if (angular != Vector3.Zero)
                 b.AngularVelocity += JVector.Transform(angular.ToJ(), b.Data.InverseInertiaWorld);
-            rb.ClearPending();
+            if (last) rb.ClearPending();
         }
     }
 
@@ -489,7 +505,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     void CreateBody(RigidBody rb)
     {
         var b = _world.CreateRigidBody();
-        var r = new BodyRecord(this, _nextId++, rb.Object, rb, b, _stepLength);
+        var r = new BodyRecord(this, _nextId++, rb.Object, rb, b);
         b.Tag = r;
         rb.Record = r;
         b.Friction = rb.Friction;
@@ -511,7 +527,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (_statics.TryGetValue(o, out var r) && !r.Removed) return r;
         var b = _world.CreateRigidBody();
-        r = new BodyRecord(this, _nextId++, o, null, b, _stepLength);
+        r = new BodyRecord(this, _nextId++, o, null, b);
         b.Tag = r;
         b.Friction = 0.8f;
         b.Position = o.Transform.Position.ToJ();

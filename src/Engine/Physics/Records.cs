@@ -10,9 +10,9 @@ namespace Skyhauler.Engine.Physics;
 /// <summary>One body of the physics world: a <see cref="RigidBody"/>'s, or the static body of an object's colliders.</summary>
 internal sealed class BodyRecord
 {
-    public BodyRecord(PhysicsWorld world, int id, SceneObject obj, RigidBody? component, JBody body, float stepLength)
+    public BodyRecord(PhysicsWorld world, int id, SceneObject obj, RigidBody? component, JBody body)
     {
-        World = world; Id = id; Object = obj; Component = component; Body = body; StepLength = stepLength;
+        World = world; Id = id; Object = obj; Component = component; Body = body;
     }
 
     public readonly PhysicsWorld World;
@@ -20,7 +20,7 @@ internal sealed class BodyRecord
     public readonly SceneObject Object;
     public readonly RigidBody? Component;
     public readonly JBody Body;
-    public readonly float StepLength;
+    float StepLength => World.StepLength;
     public readonly List<ShapeRecord> Shapes = new();
     public bool Removed, Stale, MassDirty;
     /// <summary>The object's local pose as the body last wrote it; any other value means a script moved it.</summary>
