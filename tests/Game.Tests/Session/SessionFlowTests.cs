@@ -1,0 +1,122 @@
+using Skyhauler.Game.Session;
+using Skyhauler.Game.Shell;
+
+namespace Skyhauler.Game.Tests.Session;
+
+[Collection("Statics")]
+public class SessionFlowTests
+{
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(-5, null)]
+    [InlineData(1, "1s ")]
+    [InlineData(59, "59s ")]
+    [InlineData(60, "1m 0s ")]
+    [InlineData(3605, "1h 0m 5s ")]
+    [InlineData(86400, "1d 0h 0m 0s ")]
+    [InlineData(90061, "1d 1h 1m 1s ")]
+    public void PlayTime_IsReportedFromTheLargestUnitDown(int seconds, string? text)
+    {
+        using var g = new SessionGame();
+        g.Screen.Score_Convert_Print(seconds);
+        var events = g.PlayTimeEvents.ToList();
+        if (text == null) Assert.Empty(events);
+        else
+        {
+            var e = Assert.Single(events);
+            Assert.Equal("Time", e.Parameter);
+            Assert.Equal(text, e.TextValue);
+        }
+    }
+
+    static void PlayUntil(SessionGame g, float seconds) =>
+        g.Host.StepUntil(() => g.Runtime.Clock.Time - g.Screen.Time_S >= seconds, 100000);
+
+    [Fact]
+    public void HomeAfter59Point9Seconds_Reports59s_AndOpensTheMenu()
+    {
+        using var g = new SessionGame(frameTime: 0.05f);
+        PlayUntil(g, 59.9f);
+        Assert.InRange(g.Runtime.Clock.Time - g.Screen.Time_S, 59.9f, 59.96f);
+        g.Host.Press("Pause");
+        g.Host.Press("Home");
+        g.Host.Step(3);
+        Assert.Equal("59s ", Assert.Single(g.PlayTimeEvents).TextValue);
+        Assert.Equal(SceneNames.Splash, g.Host.SceneName);
+    }
+
+    [Fact]
+    public void PausedTimeIsNotPlayTime_AndHomeFromThePauseOpensTheMenuAtFullSpeedAndVolume()
+    {
+        using var g = new SessionGame(frameTime: 0.05f);
+        PlayUntil(g, 10.5f);
+        g.Host.Press("Pause");
+        Assert.Equal(0f, g.Runtime.Clock.TimeScale);
+        Assert.Equal(0f, g.Audio.MasterVolume);
+        g.Host.StepSeconds(120f);
+        g.Host.Press("Resume");
+        PlayUntil(g, 20.2f);
+        g.Host.Press("Pause");
+        g.Host.StepSeconds(30f);
+        g.Host.Press("Home");
+        g.Host.Step(3);
+        Assert.Equal("20s ", Assert.Single(g.PlayTimeEvents).TextValue);
+        Assert.Equal(SceneNames.Splash, g.Host.SceneName);
+        Assert.Equal(1f, g.Runtime.Clock.TimeScale);
+        Assert.Equal(1f, g.Audio.MasterVolume);
+    }
+
+    [Fact]
+    public void HomeWithinTheFirstSecond_ReportsNothing()
+    {
+        using var g = new SessionGame();
+        Assert.True(g.Runtime.Clock.Time - g.Screen.Time_S < 1f);
+        g.Host.Press("Pause");
+        g.Host.StepSeconds(5f);
+        g.Host.Press("Home");
+        g.Host.Step(3);
+        Assert.Empty(g.PlayTimeEvents);
+        Assert.Equal(SceneNames.Splash, g.Host.SceneName);
+    }
+
+    [Fact]
+    public void RestartFromThePause_GoesThroughLoadingToAFreshRun_AtFullSpeedAndVolume_WithoutReportingTime()
+    {
+        using var g = new SessionGame(frameTime: 0.05f);
+        PlayUntil(g, 12f);
+        var oldScreen = g.Screen;
+        g.Host.Press("Pause");
+        int before = g.Host.Log.Lines.Count;
+        g.Host.Press("Restart");
+        g.Host.Step(4);
+        Assert.Equal(new[] { "scene: Loading", "scene: Main" }, g.Host.Log.Lines.Skip(before).Where(l => l.StartsWith("scene: ")));
+        Assert.Equal(SceneNames.Main, g.Host.SceneName);
+        Assert.NotSame(oldScreen, g.Screen);
+        Assert.Same(g.Screen, PlayArea.Instance);
+        Assert.Equal(1f, g.Runtime.Clock.TimeScale);
+        Assert.Equal(1f, g.Audio.MasterVolume);
+        g.Host.StepSeconds(0.6f);
+        Assert.True(g.Host.IsShown("mainCanvas"));
+        Assert.False(g.Host.IsShown("pauseAlert"));
+        Assert.Equal(0, g.Screen.DM!.collisionCount);
+        Assert.True(MapSet.IsAccess);
+        Assert.Empty(g.PlayTimeEvents);
+    }
+
+    [Fact]
+    public void RestartAfterTheWreck_StartsAFreshRun_WithoutReportingTime()
+    {
+        using var g = new SessionGame();
+        g.ClearCity();
+        for (int i = 0; i < 5; i++) g.Hit("CITY", 35f);
+        g.Host.StepSeconds(2.1f);
+        g.Host.Press("GameOverRestart");
+        g.Host.Step(4);
+        Assert.Equal(SceneNames.Main, g.Host.SceneName);
+        g.Host.StepSeconds(0.6f);
+        Assert.NotNull(g.Runtime.FindWithTag("Player"));
+        Assert.True(MapSet.IsAccess);
+        Assert.Equal(1f, g.Screen.Fill_Bar!.FillAmount);
+        Assert.Empty(g.PlayTimeEvents);
+    }
+}
