@@ -78,7 +78,7 @@ public static class CityFactory
                 .Select(i => new Material { Name = $"facade {i}", MainTexture = TextureFactory.Facade(i, seed + i) }).ToArray();
             Roof = new Material { Name = "roof", MainTexture = TextureFactory.Roof(seed) };
             Road = new Material { Name = "road", MainTexture = TextureFactory.Asphalt(seed) };
-            Crossing = new Material { Name = "crossing", MainTexture = TextureFactory.Asphalt(seed, markings: false) };
+            Crossing = new Material { Name = "crossing", MainTexture = TextureFactory.Crossing(seed) };
             Walk = new Material { Name = "sidewalk", MainTexture = TextureFactory.Sidewalk(seed) };
             Grass = new Material { Name = "grass", MainTexture = TextureFactory.Grass(seed) };
             // Props are coloured by their vertices.

@@ -83,7 +83,28 @@ public static class TextureFactory
     }
 
     /// <summary>Asphalt across one road (u 0..1 is the road's width), with edge lines and a dashed centre line when marked.</summary>
-    public static Texture2D Asphalt(int seed, bool markings = true)
+    public static Texture2D Asphalt(int seed, bool markings = true) =>
+        AsphaltCanvas(seed, markings).ToTexture(markings ? "asphalt" : "asphalt plain");
+
+    /// <summary>A crossing of two roads (one road width square): plain asphalt with a zebra crossing on each side.</summary>
+    public static Texture2D Crossing(int seed)
+    {
+        var c = AsphaltCanvas(seed, false);
+        var white = Color32.Hex(0xe8e6de, 225);
+        for (float x = 46; x + 10 <= 212; x += 21)
+        {
+            c.Rect(x, 6, x + 10, 40, white, 1, 0.8f);
+            c.Rect(x, 216, x + 10, 250, white, 1, 0.8f);
+        }
+        for (float y = 46; y + 10 <= 212; y += 21)
+        {
+            c.Rect(6, y, 40, y + 10, white, 1, 0.8f);
+            c.Rect(216, y, 250, y + 10, white, 1, 0.8f);
+        }
+        return c.ToTexture("crossing");
+    }
+
+    static PixelCanvas AsphaltCanvas(int seed, bool markings)
     {
         const int size = 256;
         var c = new PixelCanvas(size, size);
@@ -110,7 +131,7 @@ public static class TextureFactory
             float px = Noise.Hash(k, 1, seed) * size, py = Noise.Hash(k, 2, seed) * size;
             c.SoftDot(px, py, 6 + 14 * Noise.Hash(k, 3, seed), Color32.Black.WithAlpha(40), 0.2f);
         }
-        return c.ToTexture(markings ? "asphalt" : "asphalt plain");
+        return c;
     }
 
     /// <summary>Paving slabs of 2 m, four to a texture that spans 4 m.</summary>
