@@ -45,6 +45,23 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void A_torus_faces_out_of_its_tube_all_round()
+    {
+        var b = new MeshBuilder();
+        b.Torus(Vector3.Zero, 3.8f, 0.3f, 24, 6);
+        var mesh = b.ToMesh("ring");
+        var t = mesh.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 p0 = mesh.Vertices[t[i]], p1 = mesh.Vertices[t[i + 1]], p2 = mesh.Vertices[t[i + 2]];
+            var c = (p0 + p1 + p2) / 3;
+            var onCircle = Vector3.Normalize(new Vector3(c.X, c.Y, 0)) * 3.8f;
+            Assert.True(Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), c - onCircle) > 0, $"triangle {i / 3} of the ring faces into its tube");
+        }
+        Assert.InRange(mesh.Bounds.Size.X, 8.19f, 8.21f);
+    }
+
+    [Fact]
     public void A_bevelled_box_keeps_its_outer_size()
     {
         var mesh = Make("bevelled box");
