@@ -391,7 +391,7 @@ public static class CityFactory
                 // On the road, 1.2 m out from the kerb, nose along the kerb.
                 var at = a + along * d + outward * 1.3f;
                 float heading = MathF.Atan2(along.X, along.Z) * MathX.Rad2Deg + (rng.Next(2) == 0 ? 0 : 180);
-                props.Add(Car(rt, block, pal, at, heading, CarColours[rng.Next(CarColours.Length)]));
+                props.Add(Car(rt, block, pal, at, heading, CarColours[rng.Next(CarColours.Length)], rng.Next(3) == 0));
             }
         }
     }
@@ -463,17 +463,31 @@ public static class CityFactory
     });
 
     /// <summary>A parked car: body, two hinged doors and a front bumper that breaks off.</summary>
-    static PropParts Car(Runtime rt, SceneObject parent, Palette pal, Vector3 at, float heading, Color32 paint)
+    static PropParts Car(Runtime rt, SceneObject parent, Palette pal, Vector3 at, float heading, Color32 paint, bool hatch)
     {
         var root = rt.Create("ParkedCar", parent, at);
         root.Transform.LocalRotation = MathX.Euler(0, heading, 0);
         root.Tag = "Prop";
         var b = new MeshBuilder { VertexColor = paint };
         b.Box(new Vector3(0, 0.62f, 0), new Vector3(1.76f, 0.55f, 4.2f), 0.1f);
-        b.Extrude(new[] { new Vector2(-1.5f, 0.9f), new Vector2(1.0f, 0.9f), new Vector2(0.35f, 1.45f), new Vector2(-1.2f, 1.45f) }, -0.78f, 0.78f, 0.06f);
+        // A saloon's cabin sits in the middle; a hatchback's runs to the tail, taller.
+        var cabin = hatch
+            ? new[] { new Vector2(-2.05f, 0.9f), new Vector2(1.0f, 0.9f), new Vector2(0.3f, 1.55f), new Vector2(-1.95f, 1.55f) }
+            : new[] { new Vector2(-1.5f, 0.9f), new Vector2(1.0f, 0.9f), new Vector2(0.35f, 1.45f), new Vector2(-1.2f, 1.45f) };
+        b.Extrude(cabin, -0.78f, 0.78f, 0.06f);
         b.VertexColor = Color32.Hex(0x1f2a36);
-        b.Polygon(new[] { new Vector3(-0.62f, 0.94f, 1.0f), new Vector3(0.62f, 0.94f, 1.0f), new Vector3(0.62f, 1.42f, 0.38f), new Vector3(-0.62f, 1.42f, 0.38f) },
-            new Vector3(0, 0.7f, 0.6f));
+        // Glass just proud of the windscreen's slope and along both sides of the cabin.
+        var ws = Vector2.Normalize(cabin[2] - cabin[1]);
+        var outN = new Vector2(ws.Y, -ws.X) * 0.015f;
+        Vector2 w0 = cabin[1] + ws * 0.08f + outN, w1 = cabin[2] - ws * 0.08f + outN;
+        b.Polygon(new[] { new Vector3(-0.62f, w0.Y, w0.X), new Vector3(0.62f, w0.Y, w0.X), new Vector3(0.62f, w1.Y, w1.X), new Vector3(-0.62f, w1.Y, w1.X) },
+            new Vector3(0, outN.Y, outN.X));
+        foreach (float side in new[] { -1f, 1f })
+            b.Polygon(new[]
+            {
+                new Vector3(side * 0.785f, 1.0f, cabin[0].X + 0.15f), new Vector3(side * 0.785f, 1.0f, cabin[1].X - 0.3f),
+                new Vector3(side * 0.785f, cabin[2].Y - 0.07f, cabin[2].X - 0.06f), new Vector3(side * 0.785f, cabin[2].Y - 0.07f, cabin[3].X + 0.12f),
+            }, new Vector3(side, 0, 0));
         b.VertexColor = Color32.Hex(0x1b1b1d);
         foreach (var (x, z) in new[] { (-0.8f, 1.35f), (0.8f, 1.35f), (-0.8f, -1.3f), (0.8f, -1.3f) })
         {
