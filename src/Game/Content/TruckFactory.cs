@@ -146,8 +146,7 @@ public static class TruckFactory
         var mastMesh = new MeshBuilder();
         mastMesh.Box(new Vector3(0, 0.35f, 0), new Vector3(0.12f, 0.7f, 0.12f), 0.02f);
         mastMesh.Box(new Vector3(0, 0.02f, 0), new Vector3(0.3f, 0.06f, 0.3f), 0.015f);
-        var mastObj = MeshObject(rt, "Mast", mount, mastMesh.ToMesh("mast"), fanMat);
-        _ = mastObj;
+        MeshObject(rt, "Mast", mount, mastMesh.ToMesh("mast"), fanMat);
         var mainFan = Fan(rt, mount, "MainFan", new Vector3(0, 0.78f, 0), 0.62f, fanMat, bladeMat);
         fans.Add(mainFan);
         var mountFold = MathX.Euler(-90, 0, 0);
