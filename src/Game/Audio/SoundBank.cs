@@ -104,49 +104,67 @@ public sealed class SoundBank
         return buf;
     }
 
-    static void Pluck(float[] buf, float at, float freq, float amp, float decay, bool warm)
-    {
-        int start = (int)(at * Rate), len = (int)((decay * 4) * Rate);
-        for (int i = 0; i < len; i++)
-        {
-            float t = i / (float)Rate;
-            float env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t / decay * 2.2f);
-            float ph = 2 * MathF.PI * freq * t;
-            float s = warm
-                ? MathF.Sin(ph) + 0.35f * MathF.Sin(2 * ph) + 0.12f * MathF.Sin(3 * ph)
-                : MathF.Sin(ph) + 0.5f * MathF.Sin(2 * ph) * MathF.Exp(-t * 9) + 0.25f * MathF.Sin(3 * ph) * MathF.Exp(-t * 14);
-            buf[(start + i) % buf.Length] += amp * env * s;
-        }
-    }
+    static void Pluck(float[] buf, float at, float freq, float amp, float decay, bool warm) =>
+        Voice(buf, at, decay * 4, freq, amp, 0.004f, 2.2f / decay, float.MaxValue,
+            warm ? stackalloc[] { (1f, 1f, 0f), (2f, 0.35f, 0f), (3f, 0.12f, 0f) }
+                 : stackalloc[] { (1f, 1f, 0f), (2f, 0.5f, 9f), (3f, 0.25f, 14f) });
 
     static void Pad(float[] buf, float at, float length, float freq, float amp)
     {
-        int start = (int)(at * Rate), len = (int)((length + 0.6f) * Rate);
+        foreach (float detune in stackalloc[] { 0.997f, 1f, 1.003f })
+            Voice(buf, at, length + 0.6f, freq * detune, amp, 0.35f, 0f, length, stackalloc[] { (1f, 1f, 0f), (2f, 0.3f, 0f), (3f, 0.1f, 0f) });
+    }
+
+    static void Bell(float[] buf, float at, float freq, float amp, float decay) =>
+        Voice(buf, at, decay * 3, freq, amp, 0.003f, 3f / decay, float.MaxValue, stackalloc[] { (1f, 1f, 0f), (2f, 0.3f, 6f), (3f, 0.15f, 10f) });
+
+    /// <summary>
+    /// One note: harmonics of <paramref name="freq"/> (harmonic, gain, extra fade per second), a linear attack, an
+    /// exponential decay and, from <paramref name="releaseAt"/> seconds, a quick release. Added into the buffer,
+    /// wrapping round its end.
+    /// </summary>
+    static void Voice(float[] buf, float at, float seconds, float freq, float amp, float attack, float decayRate, float releaseAt,
+        ReadOnlySpan<(float harmonic, float gain, float fade)> partials)
+    {
+        int start = (int)(at * Rate), len = (int)(seconds * Rate), n = buf.Length;
+        int count = partials.Length;
+        Span<double> phase = stackalloc double[count];
+        Span<double> step = stackalloc double[count];
+        Span<float> level = stackalloc float[count];
+        Span<float> fall = stackalloc float[count];
+        for (int k = 0; k < count; k++)
+        {
+            step[k] = freq * partials[k].harmonic / (double)Rate;
+            level[k] = partials[k].gain;
+            fall[k] = MathF.Exp(-partials[k].fade / Rate);
+        }
+        float decay = MathF.Exp(-decayRate / Rate), release = decay * MathF.Exp(-1f / (0.15f * Rate)), env = amp;
+        int attackEnd = Math.Max(1, (int)(attack * Rate)), releaseStart = releaseAt >= seconds ? len : (int)(releaseAt * Rate);
+        int j = start % n;
         for (int i = 0; i < len; i++)
         {
-            float t = i / (float)Rate;
-            float env = MathF.Min(1f, t / 0.35f) * (t > length ? MathF.Exp(-(t - length) / 0.15f) : 1f);
             float s = 0;
-            foreach (float detune in stackalloc[] { 0.997f, 1f, 1.003f })
+            for (int k = 0; k < count; k++)
             {
-                float ph = 2 * MathF.PI * freq * detune * t;
-                s += MathF.Sin(ph) + 0.3f * MathF.Sin(2 * ph) + 0.1f * MathF.Sin(3 * ph);
+                s += level[k] * Sine(phase[k]);
+                phase[k] += step[k];
+                level[k] *= fall[k];
             }
-            buf[(start + i) % buf.Length] += amp * env * s;
+            buf[j] += (i < attackEnd ? i / (float)attackEnd : 1f) * env * s;
+            env *= i < releaseStart ? decay : release;
+            if (++j == n) j = 0;
         }
     }
 
-    static void Bell(float[] buf, float at, float freq, float amp, float decay)
+    static readonly float[] SineTable = Enumerable.Range(0, 4097).Select(i => MathF.Sin(i * 2 * MathF.PI / 4096)).ToArray();
+
+    /// <summary>The sine of a phase in turns, from a table.</summary>
+    static float Sine(double turns)
     {
-        int start = (int)(at * Rate), len = (int)(decay * 3 * Rate);
-        for (int i = 0; i < len; i++)
-        {
-            float t = i / (float)Rate;
-            float env = MathF.Min(1f, t / 0.003f) * MathF.Exp(-t / decay * 3f);
-            float ph = 2 * MathF.PI * freq * t;
-            float s = MathF.Sin(ph) + 0.3f * MathF.Sin(2.0f * ph) * MathF.Exp(-t * 6) + 0.15f * MathF.Sin(3.0f * ph) * MathF.Exp(-t * 10);
-            buf[(start + i) % buf.Length] += amp * env * s;
-        }
+        double f = (turns - (long)turns) * 4096;
+        int i = (int)f;
+        float frac = (float)(f - i);
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
     }
 
     static void Kick(float[] buf, float at, float amp)
@@ -300,16 +318,17 @@ public sealed class SoundBank
         var grit = LoopedNoise(rng, n, 0.15f, lowpass: 0.15f);
         var buf = new float[n];
         var phases = new float[16];
-        for (int k = 0; k < phases.Length; k++) phases[k] = (float)(rng.NextDouble() * 2 * Math.PI);
+        var amps = new float[16];
+        for (int k = 0; k < phases.Length; k++)
+        {
+            phases[k] = (float)(rng.NextDouble() * 2 * Math.PI);
+            amps[k] = MathF.Pow(brightness, k) / (k + 1);
+        }
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Rate;
             float s = 0;
-            for (int k = 1; k <= 16; k++)
-            {
-                float a = MathF.Pow(brightness, k - 1) / k;
-                s += a * MathF.Sin(2 * MathF.PI * firing * k * t + phases[k - 1]);
-            }
+            for (int k = 1; k <= 16; k++) s += amps[k - 1] * MathF.Sin(2 * MathF.PI * firing * k * t + phases[k - 1]);
             float half = 0.25f * MathF.Sin(2 * MathF.PI * (firing / 2) * t);
             float lope = 1 + burble * MathF.Sin(2 * MathF.PI * 6 * t) * MathF.Sin(2 * MathF.PI * (firing / 2) * t);
             buf[i] = (s + half) * lope + (0.6f + burble) * grit[i] * 2f;
