@@ -22,7 +22,9 @@ public static class SplashScene
         ServiceObjects.CreateForAdd(rt);
         MenuBackdrop.Build(scene);
 
-        var splash = rt.Create("Splash").Add<Splash>();
+        var controller = rt.Create("Splash");
+        var splash = controller.Add<Splash>();
+        controller.Add<MenuKeys>().splash = splash;
         var ui = UiKit.Canvas(rt, "Menu Canvas");
 
         // Shades top and bottom keep the text readable over the bright sky.

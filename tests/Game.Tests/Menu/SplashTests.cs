@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyhauler.Engine.Input;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Shell;
 
@@ -216,6 +217,23 @@ public class SplashTests
         host.Tap(closeAt);
         Assert.False(game.Shown(panel));
         Assert.Equal(before + (clicks ? 2 : 0), game.Sound.BTSound.PlayCount);
+    }
+
+    [Fact]
+    public void Escape_ClosesTheOpenPanel_AndEnterPlays_OnlyWithNoPanelOpen()
+    {
+        using var game = new MenuGame();
+        var host = game.Host;
+        host.Press("Settings");
+        host.TapKey(Key.Enter);
+        Assert.Equal(SceneNames.Splash, host.SceneName); // a panel is open: no play
+        host.TapKey(Key.Escape);
+        Assert.False(game.Shown("Setting_Canvas"));
+        host.Press("Share");
+        host.TapKey(Key.Escape);
+        Assert.False(game.Shown("Share_Alert_Canvas"));
+        host.TapKey(Key.Enter);
+        Assert.Equal(SceneNames.ChooseCar, host.SceneName);
     }
 
     [Fact]
