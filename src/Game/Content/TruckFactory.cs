@@ -341,6 +341,13 @@ public static class TruckFactory
             foreach (float x in new[] { -s.W / 2 + 0.05f, s.W / 2 - 0.05f })
                 bumpers.Box(new Vector3(x, s.Y1 + 0.32f, (s.RearFrontZ + zR) / 2), new Vector3(0.06f, 0.06f, s.RearFrontZ - zR - 0.2f), 0.01f);
         }
+        // Door mirrors on short arms ahead of the side windows.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float mz = s.CabFrontBase - 0.12f, my = s.BonnetY + 0.12f;
+            bumpers.Box(new Vector3(side * (s.W / 2 + 0.05f), my - 0.1f, mz), new Vector3(0.12f, 0.04f, 0.04f));
+            bumpers.Box(new Vector3(side * (s.W / 2 + 0.13f), my, mz), new Vector3(0.05f, 0.26f, 0.14f), 0.015f);
+        }
         // Booster nozzles.
         foreach (float x in new[] { -0.45f, 0.45f })
         {
