@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyhauler.Engine.Core;
 
@@ -27,9 +28,9 @@ public static class WindowHost
         }
         GameWindow window;
         try { window = new GameWindow(runtime, options, steps); }
-        catch (InvalidOperationException e)
+        catch (Exception e)
         {
-            runtime.Log.Error(e.Message);
+            runtime.Log.Error(e is InvalidOperationException ? e.Message : $"window: could not start: {e}");
             runtime.Dispose();
             return 1;
         }
@@ -45,7 +46,7 @@ public static class WindowHost
 /// The open window and its backends, one frame at a time: <see cref="Step"/> runs a whole frame. Disposing closes
 /// the window cleanly and disposes the runtime (which closes the save store). Main thread only.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed unsafe class GameWindow : IDisposable
 {
     /// <summary>Below this size the window is as good as hidden: the loop runs on without drawing.</summary>
     const int MinDrawSide = 8;
@@ -57,11 +58,15 @@ public sealed class GameWindow : IDisposable
     readonly RaylibAudio _audio;
     readonly RaylibInput _input = new();
     bool _ended, _disposed;
+    /// <summary>SKYHAULER_DRAWSTATS set: a line per frame with its times, draws and uploads, for tuning.</summary>
+    static readonly bool DrawStats = Environment.GetEnvironmentVariable("SKYHAULER_DRAWSTATS") != null;
 
     /// <exception cref="InvalidOperationException">when no window can be opened (no display)</exception>
     public GameWindow(Runtime runtime, WindowOptions options, IReadOnlyList<ScriptStep>? script = null)
     {
         _runtime = runtime;
+        // The window library does not survive a failed start on Linux without a display: ask first.
+        if (OperatingSystem.IsLinux() && DisplayProblem() is string why) throw new InvalidOperationException("window: " + why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         string? msaa = Environment.GetEnvironmentVariable("SKYHAULER_MSAA");
@@ -73,10 +78,18 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetTargetFPS(Math.Max(0, options.FpsCap));
 
-        _cache = new GpuCache();
-        _scene = new SceneRenderer(_cache);
-        _ui = new UiRenderer(_cache, runtime.Log);
-        _audio = new RaylibAudio(runtime);
+        try
+        {
+            _cache = new GpuCache();
+            _scene = new SceneRenderer(_cache);
+            _ui = new UiRenderer(_cache, runtime.Log);
+            _audio = new RaylibAudio(runtime);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
         if (script != null) Script = new ScriptRunner(script, runtime, path => Screenshot.Save(path));
         Guard("scene", runtime.ApplyPendingScene);
     }
@@ -92,11 +105,11 @@ public sealed class GameWindow : IDisposable
         if (Raylib.WindowShouldClose()) { Script?.Abort("the window was closed"); return End(); }
         if (_runtime.QuitRequested) { Script?.Abort("the game quit before the script ended"); return End(); }
         float dt = Raylib.GetFrameTime();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _input.Read(_runtime.Input, Script);
         Guard("frame", () => _runtime.Frame(dt));
         _audio.Update(_runtime);
-        double tFrame = sw.Elapsed.TotalMilliseconds;
+        double tFrame = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -105,11 +118,11 @@ public sealed class GameWindow : IDisposable
             Guard("drawing", () => _scene.Draw(_runtime, w, h));
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
-        double tDraw = sw.Elapsed.TotalMilliseconds - tFrame;
+        double tDraw = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
         var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
         Raylib.EndDrawing();
-        if (Environment.GetEnvironmentVariable("SKYHAULER_DRAWSTATS") != null)
-            Console.WriteLine($"frame: logic {tFrame:0.0} ms, draw {tDraw:0.0} ms, total {sw.Elapsed.TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
+        if (DrawStats)
+            Console.WriteLine($"frame: logic {tFrame:0.0} ms, draw {tDraw:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
         _cache.EndFrame();
         if (state != ScriptState.Running) return End();
         return true;
@@ -140,6 +153,24 @@ public sealed class GameWindow : IDisposable
         _cache.Dispose();
         Raylib.CloseWindow();
         _runtime.Dispose();
+    }
+
+    /// <summary>Null when an X display can be opened (the window library's own way in), else why not.</summary>
+    static string? DisplayProblem()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set); run under a desktop or xvfb-run";
+        try
+        {
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 library (libX11.so.6) is not installed";
+            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            nint d = open(null);
+            if (d == 0) return $"cannot open the display {display}";
+            close(d);
+            return null;
+        }
+        catch (Exception e) { return $"cannot check the display {display}: {e.Message}"; }
     }
 
     /// <summary>
