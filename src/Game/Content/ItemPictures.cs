@@ -416,8 +416,8 @@ public static class ItemPictures
         },
         c => // banana
         {
-            Sticker(c, Cut(Disc(64, 34, 58), Disc(64, 14, 56)), Color32.Hex(0xffe03a), 4);
-            c.Circle(10, 46, 5, Color32.Hex(0x6b4a1e)); c.Circle(118, 46, 5, Color32.Hex(0x6b4a1e));
+            Sticker(c, Cut(Cut(Disc(64, 34, 58), Disc(64, 14, 56)), Box(-10, -10, 138, 40)), Color32.Hex(0xffe03a), 4);
+            c.Circle(12, 44, 5, Color32.Hex(0x6b4a1e)); c.Circle(116, 44, 5, Color32.Hex(0x6b4a1e));
         },
         c => // hot dog
         {
@@ -440,8 +440,8 @@ public static class ItemPictures
         },
         c => // watermelon
         {
-            Sticker(c, Cut(Disc(64, 40, 62), Box(0, 0, 128, 40)), Color32.Hex(0x2e9e40), 4);
-            c.Shape(0, 0, Size, Size, Cut(Disc(64, 40, 54), Box(0, 0, 128, 42)), Color32.Hex(0xff4f5a));
+            Sticker(c, Cut(Disc(64, 40, 62), Box(-10, -40, 138, 40)), Color32.Hex(0x2e9e40), 4);
+            c.Shape(0, 0, Size, Size, Cut(Disc(64, 40, 54), Box(-10, -40, 138, 42)), Color32.Hex(0xff4f5a));
             foreach (var (x, y) in new[] { (44f, 58f), (64f, 70f), (84f, 58f), (54f, 82f), (76f, 82f) }) c.Ellipse(x, y, 2.5f, 4, Ink);
         },
         c => // lollipop
