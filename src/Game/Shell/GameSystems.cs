@@ -11,6 +11,8 @@ public static class GameSystems
     public static void Install(Runtime rt)
     {
         if (rt.Get<PhysicsWorld>() == null) rt.Set(new PhysicsWorld());
+        // The customization items' pictures, made on first use.
+        ItemPictures.RegisterAll(rt.Resources);
         foreach (var (path, build) in EffectFactory.Templates)
         {
             // The explosions of a wreck clear themselves away; the spawner leaves them be.
