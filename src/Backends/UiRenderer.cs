@@ -103,6 +103,19 @@ sealed unsafe class UiRenderer : IDisposable
             return;
         }
         if (img.FillMethod != ImageFill.Simple && img.FillAmount <= 0f) return;
+        bool whole = img.FillMethod == ImageFill.Simple || img.FillAmount >= 1f;
+        if (img.Texture == null && whole)
+        {
+            // Flat rounded panels and buttons are geometry in the common batch: no shader change, no flush.
+            float r = MathF.Max(0, img.CornerRadius * scale), o = MathF.Max(0, img.Outline * scale);
+            if (o > 0 && img.OutlineColor.A > 0)
+            {
+                RoundedRect(px, r, img.OutlineColor);
+                if (color.A > 0) RoundedRect(Inset(px, o), MathF.Max(0, r - o), color);
+            }
+            else if (color.A > 0) RoundedRect(px, r, color);
+            return;
+        }
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _locSize, new Vector2(px.Width, px.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locUvRect, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
@@ -121,6 +134,62 @@ sealed unsafe class UiRenderer : IDisposable
         if (raw.Color.A == 0) return;
         var tex = _cache.Texture(raw.Texture);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0, SceneRenderer.ToColor(raw.Color));
+    }
+
+    static Rectangle Inset(Rectangle r, float by) =>
+        new(r.X + by, r.Y + by, MathF.Max(0, r.Width - 2 * by), MathF.Max(0, r.Height - 2 * by));
+
+    readonly List<(Vector2 at, Vector2 normal)> _ring = new();
+
+    /// <summary>
+    /// A filled rounded rectangle as triangles, with a one-pixel fringe that fades to clear, so its curved edges
+    /// come out smooth without multisampling.
+    /// </summary>
+    void RoundedRect(Rectangle px, float radius, Color32 color)
+    {
+        if (px.Width <= 0 || px.Height <= 0) return;
+        float r = MathF.Min(radius, 0.5f * MathF.Min(px.Width, px.Height));
+        // The ring of the shape's edge, clockwise on screen, each corner an arc.
+        _ring.Clear();
+        int seg = r <= 0.5f ? 1 : Math.Clamp((int)MathF.Ceiling(r / 2.5f), 2, 16);
+        var corners = new[]
+        {
+            (new Vector2(px.X + px.Width - r, px.Y + r), -MathF.PI / 2),
+            (new Vector2(px.X + px.Width - r, px.Y + px.Height - r), 0f),
+            (new Vector2(px.X + r, px.Y + px.Height - r), MathF.PI / 2),
+            (new Vector2(px.X + r, px.Y + r), MathF.PI),
+        };
+        foreach (var (c, start) in corners)
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = start + MathF.PI / 2 * i / seg;
+                var normal = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                _ring.Add((c + normal * r, normal));
+            }
+        var center = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
+        Rlgl.SetTexture(_cache.White.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        int n = _ring.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var (a, na) = _ring[i]; var (b, nb) = _ring[(i + 1) % n];
+            // Half a pixel in for the solid part, half a pixel out for the fading fringe.
+            var ai = a - na * 0.5f; var bi = b - nb * 0.5f;
+            var ao = a + na * 0.5f; var bo = b + nb * 0.5f;
+            Vertex(center, color); Vertex(bi, color); Vertex(ai, color);
+            var clear = color with { A = 0 };
+            Vertex(ai, color); Vertex(bi, color); Vertex(bo, clear);
+            Vertex(ai, color); Vertex(bo, clear); Vertex(ao, clear);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector2 p, Color32 c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>The largest rectangle of the given aspect centred inside <paramref name="r"/>.</summary>
