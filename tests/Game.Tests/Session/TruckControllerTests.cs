@@ -227,3 +227,40 @@ public class TruckControllerTests
         Assert.Equal(5, g.Drive.collisionCount);
     }
 }
+
+[Collection("Statics")]
+public class FanTests
+{
+    [Fact]
+    public void TheMainFan_BreaksOffOnceOnAHit_AndTheTruckNeverTakesOffAgain()
+    {
+        using var g = new SessionGame();
+        g.ClearCity();
+        var at = new Vector3(0, 20, 0);
+        g.Fly(at, Vector3.Zero);
+        g.Host.Press("Wings");
+        g.Host.StepSeconds(3.2f);
+        Assert.True(g.Drive.DestroyFan);
+        var fan = g.TruckObject.GetComponentsInChildren<Fan>().Single(f => f.Imain == 1);
+        var fanObject = fan.Object;
+        var probe = g.Solid("CITY", fanObject.Transform.Position, new Vector3(0.3f, 0.3f, 0.3f));
+        Assert.True(g.Host.StepUntil(() => probe.Count > 0, 10));
+        Assert.Equal("FAN", probe.Last!.First.OtherCollider.Object.Tag);
+        Assert.Equal(1, fan.Check);
+        Assert.True(g.Drive.IsMainFan);
+        Assert.NotNull(fanObject.GetComponent<Engine.Physics.RigidBody>());
+        Assert.False(g.Drive.IsFan);
+        Assert.True(g.Body.UseGravity);
+        fan.ItsMe(); // once only
+        Assert.Single(fanObject.GetComponents<Engine.Physics.RigidBody>());
+        g.Host.StepSeconds(3.1f);
+        Assert.True(fanObject.IsRemoved);
+
+        // The wings still come out, but there is no flying without the main fan.
+        g.Host.Press("Wings");
+        Assert.True(g.Drive.IsFan);
+        g.Fly(at, new Vector3(0, 0, SessionGame.MetresPerSecond(60)));
+        g.Host.Step(10);
+        Assert.False(DriveMe.IsFlyCar);
+    }
+}
