@@ -264,3 +264,62 @@ public class FanTests
         Assert.False(DriveMe.IsFlyCar);
     }
 }
+
+[Collection("Statics")]
+public class FlightControlTests
+{
+    static SessionGame Airborne()
+    {
+        var g = new SessionGame();
+        g.ClearCity();
+        g.Host.Press("Wings");
+        g.Fly(new Vector3(0, 20, 0), new Vector3(0, 0, SessionGame.MetresPerSecond(50)));
+        g.Host.Step();
+        Assert.True(DriveMe.IsFlyCar);
+        g.Body.Velocity = Vector3.Zero;
+        return g;
+    }
+
+    [Fact]
+    public void StickRight_TurnsRightAndBanksIntoTheTurn()
+    {
+        using var g = Airborne();
+        g.Host.HoldKey(Key.D);
+        g.Host.Step(30);
+        var t = g.TruckObject.Transform;
+        Assert.InRange(MathX.DeltaAngle(0f, t.EulerAngles.Y), 5f, 90f);
+        Assert.True(t.Right.Y < -0.05f, $"right wing at {t.Right.Y}: not banked into the turn");
+    }
+
+    [Fact]
+    public void FingerDraggedUpOnTheJoystick_RaisesTheNose_AndLetGoRecentres()
+    {
+        using var g = Airborne();
+        var stick = g.Runtime.Find("joystick")!.GetComponent<Engine.Vehicles.VirtualJoystick>()!;
+        var centre = stick.Object.GetComponent<Engine.UI.Widget>()!.ComputeRect().Center;
+        g.Host.MoveFingerPixels(centre);
+        g.Host.FingerDown();
+        g.Host.Step();
+        g.Host.MoveFingerPixels(centre - new Vector2(0, 50));
+        g.Host.Step(20);
+        Assert.True(g.Drive.JoyObject!.Transform.LocalPosition.Y > 0f);
+        Assert.True(g.TruckObject.Transform.Forward.Y > 0.1f, $"nose at {g.TruckObject.Transform.Forward}");
+        g.Host.FingerUp();
+        g.Host.Step();
+        Assert.Equal(Vector3.Zero, g.Drive.JoyObject.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void OnceArmed_TheReleasedStickRollsTheTruckBackToWingsLevel()
+    {
+        using var g = Airborne();
+        g.TruckObject.Transform.Rotation = MathX.Euler(0, 0, 30);
+        g.Host.StepSeconds(2.5f);
+        // Not before arming.
+        Assert.Equal(30f, g.TruckObject.Transform.EulerAngles.Z, 1);
+        g.Host.StepUntil(() => g.Drive.IsTriger, 60);
+        g.Host.StepSeconds(4f);
+        float roll = MathX.DeltaAngle(0f, g.TruckObject.Transform.EulerAngles.Z);
+        Assert.InRange(roll, -0.01f, 15f);
+    }
+}
