@@ -18,7 +18,7 @@ namespace Skyhauler.Game.Tests.Session;
 /// </summary>
 public sealed class SessionGame : IDisposable
 {
-    public SessionGame(int truck = 0, int seed = 7, bool sound = true, float frameTime = 1f / 60f)
+    public SessionGame(int truck = 0, int seed = 7, bool sound = true, float frameTime = 1f / 60f, Action<SessionGame>? beforeRun = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "skyhauler-run-" + Guid.NewGuid().ToString("N"));
         Device = new NullDevice { DataFolder = Folder, InternetReachable = true };
@@ -27,10 +27,14 @@ public sealed class SessionGame : IDisposable
         Host.Step();
         Store.WriteInt(Keys.selectedCar, truck);
         if (!sound) Store.WriteInt(Keys.Flying_Game_Sound, 0);
+        beforeRun?.Invoke(this);
         Host.LoadScene(SceneNames.Main);
         Host.StepSeconds(0.67f); // the screen finds its truck after 0.5 s
         TruckObject = Runtime.FindWithTag("Player")!;
     }
+
+    /// <summary>The key of the painted-livery flag of a truck.</summary>
+    public static string PainCar(int truck) => Keys.PainCar(truck);
 
     public string Folder { get; }
     public NullDevice Device { get; }
