@@ -19,7 +19,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly GpuCache _cache;
     readonly Variant _opaqueShader, _cutoutShader, _opaqueInstanced, _cutoutInstanced;
     readonly uint _instanceBuffer;
-    const int InstanceCapacity = 1024, InstanceFloats = 20;
+    const int InstanceCapacity = 1024, InstanceFloats = 29;
     readonly float[] _instanceData = new float[InstanceCapacity * InstanceFloats];
     readonly Dictionary<BatchKey, int> _batchIndex = new();
     readonly List<List<Item>> _batches = new();
@@ -52,7 +52,7 @@ sealed unsafe class SceneRenderer : IDisposable
         int _lastLit = -1, _lastAdditive = -1, _lastBlended = -1, _lastFog = -1;
         float _lastEmission = -1;
 
-        public readonly int ViewProjection, InstanceModel, InstanceColor;
+        public readonly int ViewProjection, InstanceModel, InstanceColor, InstanceNormal;
 
         public Variant(bool cutout, bool instanced = false)
         {
@@ -60,6 +60,7 @@ sealed unsafe class SceneRenderer : IDisposable
             ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
             InstanceModel = Raylib.GetShaderLocationAttrib(Shader, "instanceModel");
             InstanceColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
+            InstanceNormal = Raylib.GetShaderLocationAttrib(Shader, "instanceNormal");
             int L(string n) => Raylib.GetShaderLocation(Shader, n);
             _sunDir = L("sunDirection"); _sunColor = L("sunColor"); _ambient = L("ambientColor"); _view = L("viewPosition");
             _fogColor = L("fogColor"); _fogRange = L("fogRange"); _fogOn = L("fogOn"); _lit = L("lit"); _additive = L("additive");
@@ -286,7 +287,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (parts.Length == 0) return;
         var texture = _cache.Texture(m.MainTexture, out bool holes);
         var v = holes ? _cutoutInstanced : _opaqueInstanced;
-        if (v.InstanceModel < 0 || v.InstanceColor < 0) { foreach (var item in batch) DrawItem(item); return; }
+        if (v.InstanceModel < 0 || v.InstanceColor < 0 || v.InstanceNormal < 0) { foreach (var item in batch) DrawItem(item); return; }
         if (m.Shader == ShaderKind.Lit) v.SetKind(1, 0, m.Emission, 0); else v.SetKind(0, 0, 0, 0);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(v.Shader.Id);
@@ -312,6 +313,11 @@ sealed unsafe class SceneRenderer : IDisposable
                 _instanceData[o + 12] = w.M41; _instanceData[o + 13] = w.M42; _instanceData[o + 14] = w.M43; _instanceData[o + 15] = w.M44;
                 var c = item.Renderer.SharedMaterial.Color.ToVector4();
                 _instanceData[o + 16] = c.X; _instanceData[o + 17] = c.Y; _instanceData[o + 18] = c.Z; _instanceData[o + 19] = c.W;
+                // The normal matrix, inverse-transposed for the shader's columns: the inverse's rows, as with DrawParts.
+                Matrix4x4.Invert(w, out var n);
+                _instanceData[o + 20] = n.M11; _instanceData[o + 21] = n.M21; _instanceData[o + 22] = n.M31;
+                _instanceData[o + 23] = n.M12; _instanceData[o + 24] = n.M22; _instanceData[o + 25] = n.M32;
+                _instanceData[o + 26] = n.M13; _instanceData[o + 27] = n.M23; _instanceData[o + 28] = n.M33;
             }
             fixed (float* data = _instanceData) Rlgl.UpdateVertexBuffer(_instanceBuffer, data, count * InstanceFloats * sizeof(float), 0);
             foreach (var part in parts)
@@ -328,10 +334,18 @@ sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetVertexAttribute((uint)v.InstanceColor, 4, GlFloat, false, InstanceFloats * sizeof(float), 16 * sizeof(float));
                 Rlgl.SetVertexAttributeDivisor((uint)v.InstanceColor, 1);
                 Rlgl.EnableVertexAttribute((uint)v.InstanceColor);
+                for (int col = 0; col < 3; col++)
+                {
+                    uint loc = (uint)(v.InstanceNormal + col);
+                    Rlgl.SetVertexAttribute(loc, 3, GlFloat, false, InstanceFloats * sizeof(float), (20 + col * 3) * sizeof(float));
+                    Rlgl.SetVertexAttributeDivisor(loc, 1);
+                    Rlgl.EnableVertexAttribute(loc);
+                }
                 Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
                 // The mesh's vertex array is shared with single draws: leave it as it was.
                 for (int col = 0; col < 4; col++) Rlgl.DisableVertexAttribute((uint)(v.InstanceModel + col));
                 Rlgl.DisableVertexAttribute((uint)v.InstanceColor);
+                for (int col = 0; col < 3; col++) Rlgl.DisableVertexAttribute((uint)(v.InstanceNormal + col));
             }
         }
     }

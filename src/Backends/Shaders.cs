@@ -27,8 +27,8 @@ static class Shaders
         """;
 
     /// <summary>
-    /// The same for many copies of one mesh in one draw: each copy brings its own model matrix and colour as
-    /// per-instance attributes.
+    /// The same for many copies of one mesh in one draw: each copy brings its own model matrix, normal matrix
+    /// (worked out once per copy, not per vertex) and colour as per-instance attributes.
     /// </summary>
     public const string SceneVertexInstanced = """
         #version 330
@@ -38,6 +38,7 @@ static class Shaders
         in vec4 vertexColor;
         in mat4 instanceModel;
         in vec4 instanceColor;
+        in mat3 instanceNormal;
         uniform mat4 viewProjection;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -49,7 +50,7 @@ static class Shaders
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * instanceColor;
-            fragNormal = normalize(transpose(inverse(mat3(instanceModel))) * vertexNormal);
+            fragNormal = normalize(instanceNormal * vertexNormal);
             gl_Position = viewProjection * world;
         }
         """;
