@@ -23,6 +23,7 @@ public sealed class SoundMixer
     }
 
     readonly object _lock = new();
+    readonly List<AudioSource> _sources = new();
     readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     float _master, _currentMaster;
     bool _paused;
@@ -46,13 +47,16 @@ public sealed class SoundMixer
         SceneObject? listener = null;
         foreach (var l in rt.FindComponents<AudioListenerMarker>()) { listener = l.Object; break; }
         Vector3 ear = listener?.Transform.Position ?? Vector3.Zero;
+        // Gathered before taking the lock, so the device's thread never waits on the engine's lookups.
+        _sources.Clear();
+        _sources.AddRange(rt.FindComponents<AudioSource>());
 
         lock (_lock)
         {
             _paused = settings?.Paused ?? false;
             _master = listener == null ? 0f : Math.Clamp(settings?.MasterVolume ?? 1f, 0f, 1f);
             foreach (var v in _voices.Values) v.Seen = false;
-            foreach (var s in rt.FindComponents<AudioSource>())
+            foreach (var s in _sources)
             {
                 if (!_voices.TryGetValue(s, out var v))
                 {
