@@ -64,7 +64,22 @@ public sealed class DriveMe : GameBehaviour
     /// <summary>The engine sound follows the truck's speed.</summary>
     protected override void FixedUpdate()
     {
-        if (BGS != null && vehicle != null) BGS.CurentSpeedEngine = vehicle.Speed;
+        if (BGS != null) BGS.CurentSpeedEngine = TravelSpeed;
+    }
+
+    /// <summary>
+    /// How fast the truck really goes, in km/h: its body's speed, and in flight the pace the controller adds along
+    /// its nose (once armed the body itself is still, and the pace is all there is).
+    /// </summary>
+    public float TravelSpeed
+    {
+        get
+        {
+            var body = vehicle?.Body ?? Body;
+            var v = body?.Velocity ?? Vector3.Zero;
+            if (IsFlyCar) v += Transform.Forward * FlightPace;
+            return v.Length() * 3.6f;
+        }
     }
 
     protected override void Update()

@@ -11,8 +11,8 @@ public sealed class SpeedReadout : GameBehaviour
 
     protected override void Update()
     {
-        var v = PlayArea.Instance?.DM?.vehicle;
-        int kmh = v == null ? 0 : (int)MathF.Floor(v.Speed);
+        var dm = PlayArea.Instance?.DM;
+        int kmh = dm == null || !dm.Object.ActiveInHierarchy ? 0 : (int)MathF.Floor(dm.TravelSpeed + 1e-3f);
         if (kmh == _shown || Label == null) return;
         _shown = kmh;
         Label.Value = kmh + " km/h";

@@ -323,3 +323,23 @@ public class FlightControlTests
         Assert.InRange(roll, -0.01f, 15f);
     }
 }
+
+[Collection("Statics")]
+public class SpeedReadoutTests
+{
+    [Fact]
+    public void TheHudSpeed_CountsTheFlightPace()
+    {
+        using var g = new SessionGame();
+        g.ClearCity();
+        g.Host.Press("Wings");
+        g.Fly(new Vector3(0, 20, 0), new Vector3(0, 0, SessionGame.MetresPerSecond(50)));
+        g.Host.Step();
+        g.Host.StepUntil(() => g.Drive.IsTriger, 300);
+        g.Host.StepSeconds(0.5f);
+        // Armed, the body itself is still: the truck goes by its pace of 10 units a second alone.
+        Assert.True(g.Body.Velocity.Length() < 0.01f);
+        Assert.Equal("36 km/h", g.Host.Text("Speed"));
+        Assert.Equal(36f, g.Sound.CurentSpeedEngine, 1);
+    }
+}
