@@ -185,8 +185,12 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndMode3D();
+            DrawnObjects = _opaque.Count + _blended.Count;
+            // Nothing of this frame's scene stays reachable from here.
+            _opaque.Clear(); _blended.Clear(); _shadows.Clear(); _batchIndex.Clear();
+            for (int i = 0; i < _batchesUsed; i++) _batches[i].Clear();
+            _batchesUsed = 0;
         }
-        DrawnObjects = _opaque.Count + _blended.Count;
     }
 
     void Collect(Runtime rt, Vector3 camPos, Vector3 f, Vector3 r, Vector3 u, float tanHalf, float aspect, float near, float far)
