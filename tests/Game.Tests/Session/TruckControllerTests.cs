@@ -225,6 +225,8 @@ public class TruckControllerTests
         Assert.Equal("0", g.Host.Text("Total_text"));
         Assert.Equal(tiles, g.Tiles.Select(t => t.Transform.Position).ToList());
         Assert.Equal(5, g.Drive.collisionCount);
+        // The blasts burn out by themselves.
+        Assert.Equal(0, g.Count("Bomb_Blast") + g.Count("Monster1Blast"));
     }
 }
 
