@@ -120,3 +120,23 @@ public class SessionFlowTests
         Assert.Empty(g.PlayTimeEvents);
     }
 }
+
+[Collection("Statics")]
+public class EarlyButtonsTests
+{
+    [Fact]
+    public void WingsAndBooster_DoNothingUntilTheScreenHasFoundItsTruck()
+    {
+        using var g = new SessionGame(settle: 0.2f);
+        int plane = g.Store.ReadInt("plane");
+        g.Host.Press("Wings");
+        g.Host.Press("Booster");
+        Assert.False(g.Drive.IsFan);
+        Assert.False(g.Drive.isBooster);
+        Assert.Equal(plane, g.Store.ReadInt("plane"));
+        g.Host.StepSeconds(0.4f);
+        g.Host.Press("Wings");
+        Assert.True(g.Drive.IsFan);
+        Assert.NotEqual(plane, g.Store.ReadInt("plane"));
+    }
+}

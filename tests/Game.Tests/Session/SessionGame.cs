@@ -18,7 +18,7 @@ namespace Skyhauler.Game.Tests.Session;
 /// </summary>
 public sealed class SessionGame : IDisposable
 {
-    public SessionGame(int truck = 0, int seed = 7, bool sound = true, float frameTime = 1f / 60f, Action<SessionGame>? beforeRun = null)
+    public SessionGame(int truck = 0, int seed = 7, bool sound = true, float frameTime = 1f / 60f, Action<SessionGame>? beforeRun = null, float settle = 0.67f)
     {
         Folder = Path.Combine(Path.GetTempPath(), "skyhauler-run-" + Guid.NewGuid().ToString("N"));
         Device = new NullDevice { DataFolder = Folder, InternetReachable = true };
@@ -29,7 +29,7 @@ public sealed class SessionGame : IDisposable
         if (!sound) Store.WriteInt(Keys.Flying_Game_Sound, 0);
         beforeRun?.Invoke(this);
         Host.LoadScene(SceneNames.Main);
-        Host.StepSeconds(0.67f); // the screen finds its truck after 0.5 s
+        Host.StepSeconds(settle); // the screen finds its truck after 0.5 s
         TruckObject = Runtime.FindWithTag("Player")!;
     }
 

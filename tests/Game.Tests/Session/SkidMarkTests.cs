@@ -80,3 +80,31 @@ public class SkidMarkTests
         Assert.Empty(Marks(g));
     }
 }
+
+[Collection("Statics")]
+public class SkidThresholdTests
+{
+    [Fact]
+    public void ASlipOfExactlySkidAtMarks_AndOneJustBelowDoesNot()
+    {
+        using var g = new SessionGame(frameTime: 0.02f);
+        g.Host.StepSeconds(1f);
+        var slider = g.TruckObject.Add<Slider>();
+        slider.On = true;
+        slider.Sideways = 1f;
+        g.Host.Step(3);
+        var wheels = g.TruckObject.GetComponentsInChildren<Game.Session.cskid>();
+        Assert.All(wheels, w => Assert.True(w.Skidding));
+        var slips = wheels.Select(w => w.currentFrictionValue).ToArray();
+        // A short frame with no physics step in it: each wheel reads the same contact, and so the same slip, again.
+        g.Host.FrameTime = 0.001f;
+        wheels[0].skidAt = slips[0];
+        wheels[1].skidAt = MathF.BitIncrement(slips[1]);
+        int marks = g.Count("Mark");
+        g.Host.Step();
+        Assert.Equal(slips, wheels.Select(w => w.currentFrictionValue).ToArray());
+        Assert.True(wheels[0].Skidding);
+        Assert.False(wheels[1].Skidding);
+        Assert.Equal(marks + wheels.Count - 1, g.Count("Mark"));
+    }
+}
