@@ -127,4 +127,18 @@ public class PropsTests
         damage.RepairCAR();
         Assert.Equal(original, mesh.Vertices);
     }
+
+    [Theory(Skip = "A head-on hit never dents: the first contact point is a corner of the truck's hull box, 0.7 to 1.5 m from the nearest body vertex, beyond the 0.5 m dent range; the hull shape, the trucks' dent range or the order of contact points must change")]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void AHeadOnHitIntoAWall_DentsTheTrucksBody(int truck)
+    {
+        using var g = new SessionGame(truck);
+        g.ClearCity();
+        var damage = g.TruckObject.GetComponent<CarDamage2>()!;
+        var before = damage.MeshParts.Select(p => (Vector3[])p.Mesh!.Vertices.Clone()).ToList();
+        g.Hit("CITY", 40f);
+        Assert.Contains(damage.MeshParts.Select((p, i) => !p.Mesh!.Vertices.SequenceEqual(before[i])), changed => changed);
+    }
 }
