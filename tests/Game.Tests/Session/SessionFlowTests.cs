@@ -140,3 +140,26 @@ public class EarlyButtonsTests
         Assert.NotEqual(plane, g.Store.ReadInt("plane"));
     }
 }
+
+[Collection("Statics")]
+public class BadSaveTests
+{
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void ATruckIndexOutOfRange_LeavesAnEmptyRunThatStillPausesAndGoesHome(int truck)
+    {
+        using var g = new SessionGame(truck);
+        Assert.Null(g.Runtime.FindWithTag("Player"));
+        Assert.Contains(g.Host.Log.Lines, l => l.Contains($"no truck {truck}"));
+        g.Host.Press("Booster");
+        g.Host.Press("Wings");
+        g.Host.StepSeconds(1f);
+        Assert.Equal("0 km/h", g.Host.Text("Speed"));
+        g.Host.Press("Pause");
+        g.Host.Press("Home");
+        g.Host.Step(3);
+        Assert.Equal(SceneNames.Splash, g.Host.SceneName);
+        Assert.DoesNotContain(g.Host.Log.Lines, l => l.StartsWith("error:"));
+    }
+}
