@@ -215,6 +215,8 @@ sealed unsafe class SceneRenderer : IDisposable
             if (MathF.Abs(Vector3.Dot(c, r)) - z * tx > radius * kx) continue;
             if (MathF.Abs(Vector3.Dot(c, u)) - z * ty > radius * ky) continue;
             item.Distance = c.LengthSquared();
+            float maxDraw = renderer.MaxDrawDistance;
+            if (maxDraw > 0 && item.Distance > (maxDraw + radius) * (maxDraw + radius)) continue;
             if (renderer.CastsShadow) _shadows.Add(item);
             var kind = renderer.SharedMaterial.Shader;
             if (kind is ShaderKind.Transparent or ShaderKind.Additive) _blended.Add(item);

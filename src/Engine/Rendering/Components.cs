@@ -30,6 +30,8 @@ public sealed class MeshRenderer : Component
     public Material SharedMaterial { get => _material; set => _material = value; }
     public bool Visible { get; set; } = true;
     public bool CastsShadow { get; set; }
+    /// <summary>Beyond this distance from the camera the renderer is not drawn (0: no limit). Small props use it.</summary>
+    public float MaxDrawDistance { get; set; }
 }
 
 /// <summary>A perspective camera; the scene draws through the first active one named "Main Camera" or the first active one.</summary>

@@ -14,12 +14,21 @@ public static class StaticBatcher
     public const int MaxVertices = 60000;
 
     /// <returns>how many renderers were merged.</returns>
-    public static int Batch(Runtime rt, SceneObject root, Func<SceneObject, bool>? keepApart = null)
+    public static int Batch(Runtime rt, SceneObject root, Func<SceneObject, bool>? keepApart = null, float maxDrawDistance = 0f) =>
+        BatchTrees(rt, root, new[] { root }, keepApart, maxDrawDistance);
+
+    /// <summary>
+    /// Merges the trees under <paramref name="trees"/> into meshes hung under <paramref name="holder"/>, which must
+    /// move together with them. A draw distance above 0 leaves the merged meshes out beyond it (small props).
+    /// </summary>
+    public static int BatchTrees(Runtime rt, SceneObject holder, IEnumerable<SceneObject> trees, Func<SceneObject, bool>? keepApart = null,
+        float maxDrawDistance = 0f)
     {
-        Matrix4x4.Invert(root.Transform.WorldMatrix, out var toRoot);
+        Matrix4x4.Invert(holder.Transform.WorldMatrix, out var toRoot);
         var groups = new Dictionary<Material, List<(Mesh mesh, Matrix4x4 m)>>();
         var merged = new List<MeshRenderer>();
-        Collect(root, root, keepApart, toRoot, groups, merged);
+        foreach (var tree in trees) Collect(tree, tree, keepApart, toRoot, groups, merged);
+        var root = holder;
         int n = 0;
         foreach (var (material, parts) in groups)
         {
@@ -54,7 +63,9 @@ public static class StaticBatcher
                 batch.RecalculateBounds();
                 var o = rt.Create($"Batch {material.Name}", root);
                 o.Add<MeshFilter>().SharedMesh = batch;
-                o.Add<MeshRenderer>().SharedMaterial = material;
+                var renderer = o.Add<MeshRenderer>();
+                renderer.SharedMaterial = material;
+                renderer.MaxDrawDistance = maxDrawDistance;
                 start = i;
             }
             n += parts.Count;

@@ -44,9 +44,9 @@ public static class CheckpointFactory
     static Mesh RingMesh()
     {
         var b = new MeshBuilder { Uv = UvMapping.Whole };
-        b.Torus(Vector3.Zero, RingRadius, TubeRadius, 36, 8);
+        b.Torus(Vector3.Zero, RingRadius, TubeRadius, 28, 6);
         // A thinner inner hoop gives the ring a doubled, neon look.
-        b.Torus(Vector3.Zero, RingRadius - 0.65f, 0.09f, 36, 5);
+        b.Torus(Vector3.Zero, RingRadius - 0.65f, 0.09f, 28, 4);
         return b.ToMesh("checkpoint ring");
     }
 

@@ -11,6 +11,10 @@ public static class SessionWorld
 {
     /// <summary>Cars with hinged doors cost physics time every step, so only this many per tile get them.</summary>
     public const int LivelyCarsPerTile = 1;
+    /// <summary>Lamps, benches, trees and parked cars are drawn within this distance of the camera.</summary>
+    public const float PropDrawDistance = 150f;
+    /// <summary>Checkpoint rings show from further off, up to where the fog swallows them.</summary>
+    public const float RingDrawDistance = 330f;
 
     public static CityParts Build(Runtime rt, IReadOnlyList<SceneObject> trucks)
     {
@@ -40,8 +44,17 @@ public static class SessionWorld
                 if (lively) { swinging++; apart.Add(prop.Root); }
                 EquipProp(rt, prop, lively);
             }
-            // Everything else on the tile stands still against it: draw it in a few merged meshes.
-            StaticBatcher.Batch(rt, tile.Root, apart.Contains);
+            // Everything else on the tile stands still against it: draw it in a few merged meshes, the small kerb
+            // props block by block and only near the camera.
+            foreach (var block in tile.Props.Where(p => !apart.Contains(p.Root)).GroupBy(p => p.Root.Parent ?? tile.Root))
+            {
+                var roots = block.Select(p => p.Root).ToList();
+                StaticBatcher.BatchTrees(rt, tile.Root, roots, apart.Contains, PropDrawDistance);
+                foreach (var r in roots) apart.Add(r);
+            }
+            // Block by block, so the blocks behind the camera or past the fog are left out whole.
+            foreach (var part in tile.Root.Transform.Children.Select(c => c.Object).ToList())
+                if (!apart.Contains(part)) StaticBatcher.Batch(rt, part, apart.Contains);
             foreach (var spot in tile.Checkpoints)
             {
                 var ring = CheckpointFactory.Build(rt, tile.Root, spot.LocalPosition, spot.Heading);
@@ -49,6 +62,7 @@ public static class SessionWorld
                 trigger.Size = CheckpointFactory.TriggerSize;
                 trigger.IsTrigger = true;
                 ring.Add<CheckPointScript>();
+                foreach (var r in ring.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.MaxDrawDistance = RingDrawDistance;
             }
         }
         foreach (var t in trucks)
