@@ -6,12 +6,13 @@ namespace Skyhauler.Game;
 
 public static class Program
 {
-    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME]";
+    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME] [--size WIDTHxHEIGHT]";
 
     public static int Main(string[] args)
     {
         string? dataDir = null, script = null, scene = null;
         int? seed = null;
+        int width = 1280, height = 720;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -24,13 +25,18 @@ public static class Program
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) return Fail("--seed needs a whole number");
                     seed = s; break;
+                case "--size":
+                    var parts = (Next() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 64 || height < 64)
+                        return Fail("--size needs WIDTHxHEIGHT, each at least 64");
+                    break;
                 case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 default: return Fail($"unknown option {a}");
             }
         }
         if (script != null && !File.Exists(script)) return Fail($"script not found: {script}");
         var runtime = GameApp.Create(new GameOptions { DataDir = dataDir, Seed = seed, FirstScene = scene ?? SceneNames.Splash });
-        return WindowHost.Run(runtime, new WindowOptions(ScriptPath: script));
+        return WindowHost.Run(runtime, new WindowOptions(Width: width, Height: height, ScriptPath: script));
     }
 
     static int Fail(string why)
