@@ -19,15 +19,15 @@ public static class MainScene
         var rt = scene.Runtime;
         var env = scene.Environment;
         env.FogEnabled = true;
-        env.FogStart = 50f;
-        env.FogEnd = 270f;
+        env.FogStart = 70f;
+        env.FogEnd = 300f;
         env.Ambient = Color32.Hex(0x5a6272);
 
         var camObj = rt.Create(SceneNames.MainCamera);
         camObj.Transform.Position = Spawn + new Vector3(0, 3, -8);
         var cam = camObj.Add<Camera>();
         cam.FieldOfView = 60f;
-        cam.Far = 300f;
+        cam.Far = 340f;
         var screen = camObj.Add<PlayArea>();
         var skies = SkyFactory.BuildAll();
         for (int i = 0; i < screen.skyBox.Length && i < skies.Length; i++) screen.skyBox[i] = skies[i];
