@@ -106,10 +106,7 @@ public class SessionFlowTests
     [Fact]
     public void RestartAfterTheWreck_StartsAFreshRun_WithoutReportingTime()
     {
-        using var g = new SessionGame();
-        g.ClearCity();
-        for (int i = 0; i < 5; i++) g.Hit("CITY", 35f);
-        g.Host.StepSeconds(2.1f);
+        using var g = Wrecked();
         g.Host.Press("GameOverRestart");
         g.Host.Step(4);
         Assert.Equal(SceneNames.Main, g.Host.SceneName);
@@ -118,6 +115,27 @@ public class SessionFlowTests
         Assert.True(MapSet.IsAccess);
         Assert.Equal(1f, g.Screen.Fill_Bar!.FillAmount);
         Assert.Empty(g.PlayTimeEvents);
+    }
+
+    [Fact]
+    public void HomeAfterTheWreck_ReportsThePlayTime_AndOpensTheMenu()
+    {
+        using var g = Wrecked();
+        int played = (int)MathF.Floor(g.Runtime.Clock.Time - g.Screen.Time_S);
+        g.Host.Press("GameOverHome");
+        g.Host.Step(3);
+        Assert.Equal(SceneNames.Splash, g.Host.SceneName);
+        Assert.Equal(played + "s ", Assert.Single(g.PlayTimeEvents).TextValue);
+    }
+
+    static SessionGame Wrecked()
+    {
+        var g = new SessionGame();
+        g.ClearCity();
+        for (int i = 0; i < 5; i++) g.Hit("CITY", 35f);
+        g.Host.StepSeconds(2.1f);
+        Assert.True(g.Host.IsShown("LevelFail"));
+        return g;
     }
 }
 
@@ -161,5 +179,35 @@ public class BadSaveTests
         g.Host.Step(3);
         Assert.Equal(SceneNames.Splash, g.Host.SceneName);
         Assert.DoesNotContain(g.Host.Log.Lines, l => l.StartsWith("error:"));
+    }
+}
+
+[Collection("Statics")]
+public class HudKeysTests
+{
+    [Fact]
+    public void EscapePausesAndResumes_BAndFWorkOnlyWhileDriving()
+    {
+        using var g = new SessionGame();
+        g.Host.TapKey(Engine.Input.Key.Escape);
+        Assert.True(g.Host.IsShown("pauseAlert"));
+        Assert.Equal(0f, g.Runtime.Clock.TimeScale);
+        g.Host.TapKey(Engine.Input.Key.B);
+        g.Host.TapKey(Engine.Input.Key.F);
+        Assert.False(g.Drive.isBooster);
+        Assert.False(g.Drive.IsFan);
+        g.Host.TapKey(Engine.Input.Key.Escape);
+        Assert.False(g.Host.IsShown("pauseAlert"));
+        Assert.True(g.Host.IsShown("mainCanvas"));
+        Assert.Equal(1f, g.Runtime.Clock.TimeScale);
+        g.Host.TapKey(Engine.Input.Key.B);
+        g.Host.TapKey(Engine.Input.Key.F);
+        Assert.True(g.Drive.isBooster);
+        Assert.True(g.Drive.IsFan);
+        // A second B during the boost is refused like the greyed button.
+        g.Host.StepSeconds(5f);
+        g.Host.TapKey(Engine.Input.Key.B);
+        g.Host.StepSeconds(5.2f);
+        Assert.False(g.Drive.isBooster);
     }
 }
