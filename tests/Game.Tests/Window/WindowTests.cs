@@ -120,4 +120,34 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("script: line 3: no active button named \"No Such Button\"", run.Output);
     }
+
+    [Fact]
+    public void WholeJourney_MenuGarageRunAndHome_InTheRealWindow()
+    {
+        if (NoDisplay()) return;
+        string shots = Path.Combine(_dir, "journey");
+        var run = Game(string.Join("\n",
+            "wait 1.5", "print CoinS_T", $"screenshot {shots}/menu.png", "click Play", "wait 1", "expect-scene Choose Car",
+            $"screenshot {shots}/garage.png", "click Right", "click Left", "click Play", "wait 2", "expect-scene Main",
+            "click Booster", "click Wings", "wait 3", $"screenshot {shots}/run.png", "click Pause", "wait 0.3",
+            "click Home", "wait 1", "expect-scene Splash", "quit", ""), "Splash");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("CoinS_T: 3000", run.Output);
+        foreach (var name in new[] { "menu", "garage", "run" })
+        {
+            var (w, h, px) = ReadPng(Path.Combine(shots, name + ".png"));
+            Assert.Equal((1280, 720), (w, h));
+            Assert.True(px.Select(c => c with { A = 255 }).Distinct().Take(64).Count() >= 64, $"{name} is nearly one colour");
+        }
+        // The menu's Play button: its orange fills a good part of the left middle of the screen.
+        var menu = ReadPng(Path.Combine(shots, "menu.png"));
+        int orange = 0;
+        for (int y = 380; y < 520; y++)
+            for (int x = 60; x < 460; x++)
+            {
+                var c = menu.pixels[y * menu.width + x];
+                if (c.R > 220 && c.G is > 110 and < 180 && c.B < 80) orange++;
+            }
+        Assert.True(orange > 5000, $"no Play button where the menu puts it ({orange} orange pixels)");
+    }
 }
