@@ -111,6 +111,14 @@ public sealed class DriveMe : GameBehaviour
             StartSequence(nameof(StartSkyFly), StartSkyFly());
             IsFlyCar = true;
         }
+        if (IsFlyCar && IsTriger && IsFan && WheelsOnGround(out var ground))
+        {
+            // Coming down on the wheels is a landing too, as the hull touching the road would be.
+            if (planeimg != null) planeimg.Texture = planered;
+            Store.WriteInt(Keys.plane, 0);
+            Land();
+            Runtime.Log.Write($"landed on {ground}");
+        }
         var p = Transform.Position;
         if (p.Y > HeightCap) Transform.Position = new Vector3(p.X, HeightCap, p.Z);
     }
@@ -207,9 +215,23 @@ public sealed class DriveMe : GameBehaviour
         if (Body != null) { Body.IsKinematic = false; Body.UseGravity = false; }
     }
 
+    /// <summary>
+    /// The speed a hit is judged by. On the road it is the vehicle's speed; in flight the controller also moves the
+    /// truck along its nose at its pace, and once flight is armed the body itself hardly moves, so the pace counts
+    /// too: flying into a building hurts as driving into one does.
+    /// </summary>
+    float HitSpeed()
+    {
+        if (!IsFlyCar) return Speed;
+        var v = (Body?.VelocityBeforeStep ?? Vector3.Zero) + Transform.Forward * FlightPace;
+        return MathF.Max(Speed, v.Length() * 3.6f);
+    }
+
     protected override void OnContact(Contact contact)
     {
         var other = contact.Other;
+        // Read before a landing ends the flight.
+        float speed = HitSpeed();
         bool city = other.Tag == "CITY";
         if (city || other.Tag == "Road")
         {
@@ -240,14 +262,14 @@ public sealed class DriveMe : GameBehaviour
                 var fx = Runtime.Instantiate("Collide 1", contact.First.Point, Quaternion.Identity);
                 if (fx != null) Runtime.Destroy(fx, 0.5f);
             }
-            if (Speed >= HardHitSpeed)
+            if (speed >= HardHitSpeed)
             {
                 collisionCount++;
                 gameOver();
                 var bar = PlayArea.Instance?.Fill_Bar;
                 if (bar != null) bar.FillAmount -= 0.2f;
             }
-            if (Speed > CrashSoundSpeed) BGS?.Accident();
+            if (speed > CrashSoundSpeed) BGS?.Accident();
         }
     }
 
@@ -268,6 +290,19 @@ public sealed class DriveMe : GameBehaviour
             if (coinText != null) coinText.Value = Store.ReadInt(Keys.Total_Coin).ToString();
             Runtime.Log.Write(v.Tag);
         }
+    }
+
+    bool WheelsOnGround(out string tag)
+    {
+        tag = "";
+        if (vehicle == null) return false;
+        foreach (var w in vehicle.Wheels)
+            if (w.GetGroundHit(out var hit) && hit.Collider.Object.Tag is "Road" or "CITY")
+            {
+                tag = hit.Collider.Object.Tag;
+                return true;
+            }
+        return false;
     }
 
     /// <summary>Back on the road with the wings folded (a landing; the icon is the caller's business).</summary>
