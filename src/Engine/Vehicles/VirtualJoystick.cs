@@ -84,14 +84,28 @@ public sealed class VirtualJoystick : Component
         }
         if (_finger >= 0) return;
 
+        // Keys still held from before the stick came up (the gas of a take-off) steer only once pressed afresh.
+        _stale.RemoveWhere(k => !input.KeyHeld(k));
         var dir = new Vector2(
-            (Held(input, Key.D, Key.Right) ? 1f : 0f) - (Held(input, Key.A, Key.Left) ? 1f : 0f),
-            (Held(input, Key.W, Key.Up) ? 1f : 0f) - (Held(input, Key.S, Key.Down) ? 1f : 0f));
+            (Fresh(input, Key.D, Key.Right) ? 1f : 0f) - (Fresh(input, Key.A, Key.Left) ? 1f : 0f),
+            (Fresh(input, Key.W, Key.Up) ? 1f : 0f) - (Fresh(input, Key.S, Key.Down) ? 1f : 0f));
         if (dir == Vector2.Zero && input.GamepadConnected)
             dir = new Vector2(Deadzone(input.Axis(GamepadAxis.LeftX)), -Deadzone(input.Axis(GamepadAxis.LeftY)));
         if (dir.LengthSquared() > 1f) dir = Vector2.Normalize(dir);
         float dt = Time.DeltaTime > 0 ? Time.DeltaTime : Time.UnscaledDeltaTime;
         Set(MoveTowards(_deflection, dir * Travel, KeyRate * Travel * dt));
+    }
+
+    readonly HashSet<Key> _stale = new();
+    static readonly Key[] StickKeys = { Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right };
+
+    bool Fresh(InputState input, Key a, Key b) =>
+        (input.KeyHeld(a) && !_stale.Contains(a)) || (input.KeyHeld(b) && !_stale.Contains(b));
+
+    protected internal override void OnEnable()
+    {
+        _stale.Clear();
+        foreach (var k in StickKeys) if (Runtime.Input.KeyHeld(k)) _stale.Add(k);
     }
 
     protected internal override void OnDisable()

@@ -168,4 +168,22 @@ public class VirtualJoystickTests
         host.Step(30);
         Assert.Equal(Vector3.Zero, Knob(host));
     }
+
+    [Fact]
+    public void KeyHeldWhenTheStickComesUp_SteersOnlyOncePressedAfresh()
+    {
+        var (host, stick) = Stick();
+        using var _h = host;
+        stick.Object.SetActive(false);
+        host.HoldKey(Key.W);   // the gas of a take-off
+        host.Step(3);
+        stick.Object.SetActive(true);
+        host.Step(20);
+        Assert.Equal(Vector3.Zero, Knob(host));
+        host.ReleaseKey(Key.W);
+        host.Step();
+        host.HoldKey(Key.W);
+        host.Step(20);
+        Assert.True(Knob(host).Y > 1.5f);
+    }
 }
