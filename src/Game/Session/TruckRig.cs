@@ -53,6 +53,9 @@ public static class TruckRig
         root.Add<VehiclePhysics>();
 
         var damage = root.Add<CarDamage2>();
+        // The hull box's corners, where hits land first, sit up to 1.5 m from the nearest body vertex.
+        damage.demolutionRange = 1.6f;
+        damage.maxMoveDelta = 0.8f;
         foreach (var part in new[] { parts.Body, parts.Body2 })
         {
             var filter = part?.GetComponent<MeshFilter>();

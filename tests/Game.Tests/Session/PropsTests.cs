@@ -128,7 +128,7 @@ public class PropsTests
         Assert.Equal(original, mesh.Vertices);
     }
 
-    [Theory(Skip = "A head-on hit never dents: the first contact point is a corner of the truck's hull box, 0.7 to 1.5 m from the nearest body vertex, beyond the 0.5 m dent range; the hull shape, the trucks' dent range or the order of contact points must change")]
+    [Theory]
     [InlineData(0)]
     [InlineData(2)]
     [InlineData(4)]
