@@ -13,7 +13,7 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly HashSet<Key> _keys = new();
     Vector2 _mouse;
-    bool _mouseDown;
+    bool _mouseDown, _rightDown;
     float _wheel;
     float[] _axes = new float[6];
 
@@ -33,7 +33,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Runtime.Input.BeginFrame(_keys, _mouse, new[] { _mouseDown, false, false }, _wheel, _axes);
+            Runtime.Input.BeginFrame(_keys, _mouse, new[] { _mouseDown, _rightDown, false }, _wheel, _axes);
             _wheel = 0;
             Runtime.Frame(FrameTime);
         }
@@ -84,6 +84,8 @@ public sealed class HeadlessHost : IDisposable
     public void MoveFingerPixels(Vector2 pixels) => _mouse = pixels;
     public void FingerDown() => _mouseDown = true;
     public void FingerUp() => _mouseDown = false;
+    /// <summary>Holds or lets go the right mouse button (orbit drags).</summary>
+    public void RightButton(bool held) => _rightDown = held;
     public void Scroll(float delta) => _wheel = delta;
     public void SetAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
 

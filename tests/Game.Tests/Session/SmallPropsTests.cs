@@ -90,18 +90,21 @@ public class SmallPropsTests
         Assert.Equal(1.75f, cam.Transform.Position.Length(), 4);
     }
 
-    [Fact(Skip = "The headless host holds only the left mouse button (HeadlessHost.Step passes false for buttons 1 and 2), so a right-button drag cannot be made")]
+    [Fact]
     public void Rotate2_ATiltPastFortyDegreesStaysAtTheLimit()
     {
         using var g = new SessionGame(frameTime: 0.02f);
         var pivot = g.Runtime.Create("Pivot");
         pivot.Add<Rotate2>();
-        // A right-button drag of 400 pixels down would ask for a tilt of 80 degrees.
-        g.Host.MoveFingerPixels(new Vector2(500, 100));
-        g.Host.FingerDown();
-        g.Host.Step();
+        // A right-button drag of 400 pixels up asks for a tilt of 80 degrees; one down, for -80.
         g.Host.MoveFingerPixels(new Vector2(500, 500));
+        g.Host.RightButton(true);
+        g.Host.Step();
+        g.Host.MoveFingerPixels(new Vector2(500, 100));
         g.Host.StepSeconds(10f);
         Assert.Equal(40f, pivot.Transform.LocalEulerAngles.Z, 1);
+        g.Host.MoveFingerPixels(new Vector2(500, 900));
+        g.Host.StepSeconds(10f);
+        Assert.Equal(15f, pivot.Transform.LocalEulerAngles.Z, 1);
     }
 }
