@@ -102,7 +102,13 @@ public sealed class PlayArea : GameBehaviour
         env.FogEnabled = true;
         env.FogColor = FogColors[i];
         // A missing sky material keeps the current sky.
-        if (i < skyBox.Length && skyBox[i] != null) env.Sky = skyBox[i];
+        var sky = i < skyBox.Length ? skyBox[i] : null;
+        if (sky == null) return;
+        env.Sky = sky;
+        // The light of the scene goes with its sky: the sun's colour, and an ambient to match the fog.
+        env.SunColor = sky.SunColor;
+        env.Ambient = Content.SkyFactory.Ambient(i);
+        env.ClearColor = sky.Horizon;
     }
 
     IEnumerator<Wait?> findPlayerObject()
