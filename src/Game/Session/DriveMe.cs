@@ -132,14 +132,7 @@ public sealed class DriveMe : GameBehaviour
         var pa = Screen;
         if (pa?.booster != null) pa.booster.Interactable = false;
         BGS?.BoosterPlay();
-        isBooster = true;
-        if (vehicle != null)
-        {
-            vehicle.GasInput = 1;
-            vehicle.BoostInput = 2;
-            vehicle.EngineTorque = 1500;
-            vehicle.MaxSpeed = 80;
-        }
+        SetBoost(true);
         StartSequence(nameof(BusterOff), BusterOff());
         booster1?.Play();
         booster2?.Play();
@@ -149,18 +142,22 @@ public sealed class DriveMe : GameBehaviour
     {
         yield return Wait.Seconds(10f);
         BGS?.BoosterStop();
-        isBooster = false;
-        if (vehicle != null)
-        {
-            vehicle.GasInput = 0;
-            vehicle.BoostInput = 0;
-            vehicle.EngineTorque = 1000;
-            vehicle.MaxSpeed = 60;
-        }
+        SetBoost(false);
         booster1?.Stop();
         booster2?.Stop();
         var pa = Screen;
         if (pa?.booster != null) pa.booster.Interactable = true;
+    }
+
+    /// <summary>A boost holds full gas with the boost engaged, 1500 of torque and 80 km/h; after it, 1000 and 60.</summary>
+    void SetBoost(bool on)
+    {
+        isBooster = on;
+        if (vehicle == null) return;
+        vehicle.GasInput = on ? 1 : 0;
+        vehicle.BoostInput = on ? 2 : 0;
+        vehicle.EngineTorque = on ? 1500 : 1000;
+        vehicle.MaxSpeed = on ? 80 : 60;
     }
 
     public void PlaneTakeClick()
@@ -178,14 +175,9 @@ public sealed class DriveMe : GameBehaviour
         }
         if (IsFan)
         {
+            // Folding: the same as a landing, and a truck folding its wings in the air falls.
             BGS?.EngineStartEfect();
-            PlayWings(-1f);
-            SetFalling();
-            joystick?.SetActive(false);
-            ShowSteeringWheel(true);
-            IsFlyCar = false; IsFan = false; IsTriger = false; DestroyFan = false;
-            StopSequence(nameof(StartSkyFly));
-            StopSequence(nameof(FanFlag));
+            Land();
         }
         else
         {
