@@ -112,6 +112,13 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Objects drawn in the last frame (for the frame statistics).</summary>
     public int DrawnObjects { get; private set; }
+    /// <summary>Triangles and draw calls sent in the last frame (the vertex work a software rasteriser does on this thread).</summary>
+    public int DrawnTriangles { get; private set; }
+    public int DrawCalls { get; private set; }
+    /// <summary>Milliseconds of the last frame spent choosing what to draw, and sending the solid things.</summary>
+    public double CollectMs { get; private set; }
+    public double OpaqueMs { get; private set; }
+    int _triangles, _calls;
 
     /// <summary>The camera the scene is seen through: the active one named "Main Camera", else the first active one.</summary>
     public static Camera? PickCamera(Runtime rt)
@@ -130,6 +137,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var env = rt.ActiveScene?.Environment;
         Raylib.ClearBackground(ToColor(env?.ClearColor ?? new Color32(32, 36, 44)));
         DrawnObjects = 0;
+        _triangles = _calls = 0;
         var cam = PickCamera(rt);
         if (cam == null || env == null) return;
 
@@ -140,7 +148,9 @@ sealed unsafe class SceneRenderer : IDisposable
         float tanHalf = MathF.Tan(fov * MathF.PI / 360f);
         float near = Math.Max(0.01f, cam.Near), far = Math.Max(near + 0.1f, cam.Far);
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(rt, pos, forward, right, up, tanHalf, aspect, near, far);
+        CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         Rlgl.SetClipPlanes(near, far);
         var camera = new Camera3D(Mirror.Vector(pos), Mirror.Vector(pos + forward), Mirror.Vector(up), fov, CameraProjection.Perspective);
@@ -156,7 +166,9 @@ sealed unsafe class SceneRenderer : IDisposable
             BeginMeshes();
             // Solid things write their colour outright: blending would read every pixel back for nothing.
             Rlgl.DisableColorBlend();
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawOpaque();
+            OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // The sky goes in after the solid things, just inside the far plane, so only the pixels they leave are shaded.
             if (env.Sky != null) DrawSky(env.Sky, pos, far * 0.95f, env.FogEnabled);
             EndMeshes();
@@ -186,6 +198,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndMode3D();
             DrawnObjects = _opaque.Count + _blended.Count;
+            DrawnTriangles = _triangles; DrawCalls = _calls;
             // Nothing of this frame's scene stays reachable from here.
             _opaque.Clear(); _blended.Clear(); _shadows.Clear(); _batchIndex.Clear();
             for (int i = 0; i < _batchesUsed; i++) _batches[i].Clear();
@@ -348,6 +361,7 @@ sealed unsafe class SceneRenderer : IDisposable
                     Rlgl.EnableVertexAttribute(loc);
                 }
                 Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
+                _triangles += part.TriangleCount * count; _calls++;
                 // The mesh's vertex array is shared with single draws: leave it as it was.
                 for (int col = 0; col < 4; col++) Rlgl.DisableVertexAttribute((uint)(v.InstanceModel + col));
                 Rlgl.DisableVertexAttribute((uint)v.InstanceColor);
@@ -393,6 +407,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            _triangles += part.TriangleCount; _calls++;
         }
     }
 

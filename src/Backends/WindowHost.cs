@@ -112,17 +112,21 @@ public sealed unsafe class GameWindow : IDisposable
         double tFrame = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         Raylib.BeginDrawing();
+        double tScene = 0;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!Raylib.IsWindowMinimized() && w >= MinDrawSide && h >= MinDrawSide)
         {
             Guard("drawing", () => _scene.Draw(_runtime, w, h));
+            tScene = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
         double tDraw = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
         var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
+        long beforeSwap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
         if (DrawStats)
-            Console.WriteLine($"frame: logic {tFrame:0.0} ms, draw {tDraw:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
+            Console.WriteLine($"frame: logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
         _cache.EndFrame();
         if (state != ScriptState.Running) return End();
         return true;
