@@ -118,7 +118,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Milliseconds of the last frame spent choosing what to draw, and sending the solid things.</summary>
     public double CollectMs { get; private set; }
     public double OpaqueMs { get; private set; }
-    int _triangles, _calls;
+    int _triangles, _calls, _callsAtFlush;
+    /// <summary>Draw calls between flushes: small enough for the rasteriser's threads to shade while more are sent.</summary>
+    const int DrawsPerFlush = 10;
 
     /// <summary>The camera the scene is seen through: the active one named "Main Camera", else the first active one.</summary>
     public static Camera? PickCamera(Runtime rt)
@@ -137,7 +139,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var env = rt.ActiveScene?.Environment;
         Raylib.ClearBackground(ToColor(env?.ClearColor ?? new Color32(32, 36, 44)));
         DrawnObjects = 0;
-        _triangles = _calls = 0;
+        _triangles = _calls = _callsAtFlush = 0;
         var cam = PickCamera(rt);
         if (cam == null || env == null) return;
 
@@ -187,6 +189,9 @@ sealed unsafe class SceneRenderer : IDisposable
             EndMeshes();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             DrawParticles(rt, right, up);
+            // The scene's last draws are shaded while the interface goes in.
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Now();
         }
         finally
         {
@@ -362,6 +367,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 }
                 Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
                 _triangles += part.TriangleCount * count; _calls++;
+                FlushNowAndThen();
                 // The mesh's vertex array is shared with single draws: leave it as it was.
                 for (int col = 0; col < 4; col++) Rlgl.DisableVertexAttribute((uint)(v.InstanceModel + col));
                 Rlgl.DisableVertexAttribute((uint)v.InstanceColor);
@@ -371,6 +377,13 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     const int GlFloat = 0x1406;
+
+    void FlushNowAndThen()
+    {
+        if (_calls - _callsAtFlush < DrawsPerFlush) return;
+        _callsAtFlush = _calls;
+        GlFlush.Now();
+    }
 
     /// <summary>Reads the camera's matrices once BeginMode3D has set them; meshes are drawn with them directly.</summary>
     void BeginMeshes()
@@ -408,6 +421,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             _triangles += part.TriangleCount; _calls++;
+            FlushNowAndThen();
         }
     }
 

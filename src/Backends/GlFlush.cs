@@ -1,0 +1,29 @@
+using System.Runtime.InteropServices;
+
+namespace Skyhauler.Backends;
+
+/// <summary>
+/// Hands the draws sent so far to the GL to start on. A software rasteriser only bins triangles while draws come
+/// in and shades them at a flush: without flushes along the way its drawing threads sit idle for the whole frame
+/// and then the main thread waits for all of them at the buffer swap. A missing GL library makes this a no-op.
+/// </summary>
+static unsafe class GlFlush
+{
+    static readonly delegate* unmanaged<void> Function = Load();
+
+    public static void Now()
+    {
+        if (Function != null) Function();
+    }
+
+    static delegate* unmanaged<void> Load()
+    {
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so" };
+        foreach (string name in names)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+                return (delegate* unmanaged<void>)f;
+        return null;
+    }
+}
