@@ -15,6 +15,21 @@ public static class LiveryFiles
 
     public static string PathFor(string dataFolder, int truck) => dataFolder + "/tesxture" + truck + ".png";
 
+    /// <summary>
+    /// The painted branch of dressing a truck, the same in the garage and the session: when its flag is 1 the body
+    /// wears its saved file if that exists and decodes, and otherwise keeps what it wears.
+    /// </summary>
+    /// <returns>true when the flag is 1 (the factory textures are then left alone).</returns>
+    public static bool DressFromFile(Runtime rt, Shell.SaveStore store, string dataFolder, int truck, MeshRenderer? body)
+    {
+        if (store.ReadInt(Shell.Keys.PainCar(truck)) != 1) return false;
+        string path = PathFor(dataFolder, truck);
+        if (!File.Exists(path)) return true;
+        var tex = TryLoad(path, rt);
+        if (tex != null && body != null) body.Material.MainTexture = tex;
+        return true;
+    }
+
     /// <summary>Reads and decodes a livery; null (with one log line) when it is missing, damaged or too slow to decode.</summary>
     public static Texture2D? TryLoad(string path, Runtime rt)
     {

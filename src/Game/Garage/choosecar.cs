@@ -221,15 +221,8 @@ public sealed class choosecar : GameBehaviour
     {
         int c = _currentID;
         var body = At(Car_BodyM, c);
-        if (Store.ReadInt(Keys.PainCar(c)) == 1)
-        {
-            string path = LiveryFiles.PathFor(filePath, c);
-            if (!File.Exists(path)) return;
-            var tex = LiveryFiles.TryLoad(path, Runtime);
-            // "Body" and "Body2" of a truck are one painted surface and share their material on purpose.
-            if (tex != null && body != null) body.Material.MainTexture = tex;
-            return;
-        }
+        // "Body" and "Body2" of a truck are one painted surface and share their material on purpose.
+        if (LiveryFiles.DressFromFile(Runtime, Store, filePath, c, body)) return;
         if (body != null && At(Car_Bodyt, c) is { } factory) body.Material.MainTexture = factory;
         var wingTex = At(Car_Wings_Tex, c);
         var left = At(Car_Wings_Left, c);

@@ -46,15 +46,9 @@ public sealed class CamHandle : GameBehaviour
     {
         var renderer = tempCar >= 0 && tempCar < Car_BodyM.Length ? Car_BodyM[tempCar] : null;
         if (renderer == null) return;
-        if (Store.ReadInt(Keys.PainCar(tempCar)) == 1)
-        {
-            string path = LiveryFiles.PathFor(filePath, tempCar);
-            if (!File.Exists(path)) return;
-            // A file that does not decode keeps the paint the truck already wears.
-            var tex = LiveryFiles.TryLoad(path, Runtime);
-            if (tex != null) renderer.Material.MainTexture = tex;
-        }
-        else if (Car_Bodyt[tempCar] != null) renderer.Material.MainTexture = Car_Bodyt[tempCar];
+        // The garage dresses its trucks by the same rule: a file that does not decode keeps the paint it wears.
+        if (LiveryFiles.DressFromFile(Runtime, Store, filePath, tempCar, renderer)) return;
+        if (Car_Bodyt[tempCar] != null) renderer.Material.MainTexture = Car_Bodyt[tempCar];
     }
 
     protected override void FixedUpdate()
