@@ -20,7 +20,7 @@ public sealed class CheckPointScript : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var who = other.GetComponentInParentObject();
+        var who = other.PlayerOrSelf();
         if (who?.Tag != "Player") return;
         // The wait must outlive the checkpoint's own deactivation.
         StartSequence(nameof(Reapwan), Reapwan(), outlivesDeactivation: true);
@@ -37,8 +37,8 @@ public sealed class CheckPointScript : GameBehaviour
 
 static class ColliderExtensions
 {
-    /// <summary>The object tagged as a whole: the collider's own object, or the body it is a shape of.</summary>
-    public static SceneObject? GetComponentInParentObject(this Collider c)
+    /// <summary>The "Player" object a collider belongs to (itself or an ancestor), else the collider's own object.</summary>
+    public static SceneObject? PlayerOrSelf(this Collider c)
     {
         for (var o = c.Object; o != null; o = o.Parent)
             if (o.Tag == "Player") return o;
