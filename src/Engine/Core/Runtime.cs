@@ -426,7 +426,8 @@ public sealed class Runtime : IDisposable
         static bool Overrides(Type t, string name)
         {
             var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            return m != null && m.GetBaseDefinition() != m || (m != null && m.DeclaringType != typeof(Component));
+            // A class that does not override the hook finds the base method, declared on Component itself.
+            return m != null && m.DeclaringType != typeof(Component);
         }
     }
 
