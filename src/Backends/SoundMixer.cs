@@ -76,7 +76,8 @@ public sealed class SoundMixer
                 float pitch = float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0f, MaxPitch) : 1f;
                 v.Step = v.Clip == null ? 0 : pitch * v.Clip.SampleRate / SampleRate;
                 float volume = float.IsFinite(s.Volume) ? Math.Clamp(s.Volume, 0f, 1f) : 0f;
-                v.Gain = volume * Attenuation(s, ear, listener != null);
+                float group = settings?.GroupVolume(s.Group) ?? 1f;
+                v.Gain = volume * group * Attenuation(s, ear, listener != null);
             }
             foreach (var dead in _voices.Where(p => !p.Value.Seen).Select(p => p.Key).ToList()) _voices.Remove(dead);
         }

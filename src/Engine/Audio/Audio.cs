@@ -15,6 +15,9 @@ public sealed class AudioClip
     public float Length => Samples.Length / (float)SampleRate;
 }
 
+/// <summary>Which group volume of the listener a channel follows.</summary>
+public enum AudioGroup { Effects, Music }
+
 /// <summary>
 /// An audio channel. It keeps its playing state, pitch and volume whether or not a sound device exists;
 /// the audio backend plays what it says.
@@ -29,6 +32,8 @@ public sealed class AudioSource : Component
     public float MinDistance { get; set; } = 1f;
     /// <summary>0 plays the same everywhere; 1 fades with distance from the listener.</summary>
     public float SpatialBlend { get; set; }
+    /// <summary>The group volume (music or effects) the channel is scaled by.</summary>
+    public AudioGroup Group { get; set; } = AudioGroup.Effects;
     public bool IsPlaying { get; private set; }
     /// <summary>Bumped at every start from the beginning, so the backend restarts its stream.</summary>
     public int PlayCount { get; private set; }
@@ -57,10 +62,24 @@ public sealed class AudioSource : Component
     }
 }
 
-/// <summary>The listener's global controls: master volume and pause (an open full-window ad pauses it).</summary>
+/// <summary>
+/// The listener's global controls: master volume and pause (an open full-window ad pauses it), and the player's
+/// two group volumes, music and effects (0..1, heard at once; every channel not tagged as music is an effect).
+/// </summary>
 public sealed class AudioSettings : IEngineSystem
 {
+    float _music = 1f, _effects = 1f;
+
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>Volume of the channels tagged <see cref="AudioGroup.Music"/>, 0..1 (out of range is clamped, not-a-number ignored).</summary>
+    public float MusicVolume { get => _music; set => _music = Unit(value, _music); }
+    /// <summary>Volume of every other channel, 0..1 (out of range is clamped, not-a-number ignored).</summary>
+    public float EffectsVolume { get => _effects; set => _effects = Unit(value, _effects); }
+
+    /// <summary>The group volume that scales a channel of the group.</summary>
+    public float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? _music : _effects;
+
+    static float Unit(float v, float old) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : old;
     public bool Paused { get; set; }
     /// <summary>False when the machine has no sound device; channels still keep their state.</summary>
     public bool DeviceAvailable { get; set; }

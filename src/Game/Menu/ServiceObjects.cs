@@ -26,6 +26,7 @@ public static class ServiceObjects
             return a;
         }
         s.playAreaMusic1 = Channel("playAreaMusic1", bank.Music, true, 0.55f);
+        s.playAreaMusic1.Group = AudioGroup.Music;
         s.BTSound = Channel("BTSound", bank.Click, false, 0.8f);
         s.AccidentSound = Channel("AccidentSound", bank.Crash, false, 1f);
         s.CheckPoint = Channel("CheckPoint", bank.CheckPoint, false, 0.8f);

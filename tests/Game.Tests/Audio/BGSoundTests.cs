@@ -37,6 +37,9 @@ public class BGSoundTests
             Assert.True(layer.Loop);
         }
         Assert.True(s.playAreaMusic1!.Loop);
+        // The music follows the music volume; every other channel the effects volume.
+        Assert.Equal(new[] { AudioGroup.Music }, Channels(s).Where(c => c.Group == AudioGroup.Music).Select(c => c.Group));
+        Assert.Equal(AudioGroup.Music, s.playAreaMusic1.Group);
         Assert.Same(s, BGSound.Instance);
     }
 

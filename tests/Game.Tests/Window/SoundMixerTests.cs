@@ -65,6 +65,27 @@ public class SoundMixerTests
         Assert.All(steady, s => Assert.Equal(0.125f, s, 4));
     }
 
+    [Theory]
+    [InlineData(AudioGroup.Music, 0.5f, 1f, 0.25f)]
+    [InlineData(AudioGroup.Effects, 1f, 0.5f, 0.25f)]
+    [InlineData(AudioGroup.Music, 1f, 0f, 0.5f)]
+    [InlineData(AudioGroup.Effects, 1f, 0f, 0f)]
+    [InlineData(AudioGroup.Music, 3f, 1f, 0.5f)] // clamped to 1
+    [InlineData(AudioGroup.Effects, 1f, -2f, 0f)] // clamped to 0
+    public void GroupVolume_ScalesTheChannelsOfItsGroup_FromTheNextBuffer(AudioGroup group, float music, float effects, float expected)
+    {
+        var rig = new Rig(clipSamples: 1000);
+        rig.Source.Group = group;
+        rig.Source.Loop = true;
+        rig.Source.Play();
+        rig.Mix(50);
+        Assert.Equal(0.5f, rig.Mix(10)[9], 4);
+        rig.Settings.MusicVolume = music;
+        rig.Settings.EffectsVolume = effects;
+        rig.Mix(50); // ramps to the new level over one buffer
+        Assert.All(rig.Mix(20), s => Assert.Equal(expected, s, 4));
+    }
+
     [Fact]
     public void NoListener_IsSilent_AndAListenerAddedLaterIsHeard()
     {
