@@ -13,7 +13,7 @@ namespace Skyhauler.Game.Garage;
 /// the video for coins, the share and lock panels, dressing the truck on show, and the ways out.
 /// </summary>
 #pragma warning disable CS8981 // the garage controller keeps its lower-case name
-public sealed class choosecar : GameBehaviour
+public sealed partial class choosecar : GameBehaviour
 #pragma warning restore CS8981
 {
     /// <summary>The live garage controller while the garage is loaded; empty elsewhere.</summary>
@@ -76,9 +76,18 @@ public sealed class choosecar : GameBehaviour
         Store.WriteInt(Keys.selectedCar, 0);
         foreach (var m in GOList) m?.SetActive(false);
         ShowID(0);
-        // The customization catalogue's lock-state refresh belongs here; it arrives with the catalogue.
+        Paint_color_Check(0);
+        Paint_sticker_color_Check(0);
+        Bruch_Check(0);
+        Flag_Main_Check(0);
+        Text_Main_Check(0);
+        Shape_SteckerCheck(0);
+        Toon_SteckerCheck(0);
+        Food_SteckerCheck(0);
+        Garrif_SteckerCheck(0);
         coin_Check();
         SetMatirial();
+        Garrif_SteckerCheck(0);
         StartSequence(nameof(coin_Check), CoinRefresh());
     }
 
@@ -283,4 +292,11 @@ public sealed class Painter : GameBehaviour
     public float myDecalSize = 0.3f;
     public float[] Brush_Size = { 0.15f, 0.25f, 0.35f, 0.5f };
     public int z;
+    /// <summary>The image the painter draws (the last owned item selected), or none.</summary>
+    public Texture2D? Decal;
+    /// <summary>The drawing colour, red, green, blue, alpha from 0 to 1.</summary>
+    public Vector4 current = Vector4.One;
+    public bool isErase;
+    /// <summary>Switches the eraser on (1) or off (0).</summary>
+    public void TurnEraseOnOff(int on) => isErase = on != 0;
 }

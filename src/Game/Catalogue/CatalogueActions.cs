@@ -1,0 +1,341 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Engine.UI;
+using Skyhauler.Game.Catalogue;
+using Skyhauler.Game.Shell;
+using AdSteps = Skyhauler.Game.Ads.Ads;
+
+namespace Skyhauler.Game.Garage;
+
+/// <summary>
+/// The paint shop's catalogue: the nine item lists, every item's lock state, selecting, buying with coins, the video
+/// and share routes and their credits, the colour unlocks, and entering paint mode with the selected item. Every
+/// named operation is one line over the category table (<see cref="Categories"/>); the work is done once below.
+/// </summary>
+public sealed partial class choosecar
+{
+    /// <summary>The lock state that means owned.</summary>
+    public const int OwnedState = 3;
+    /// <summary>The price codes that choose the video and share routes; any other non-zero code is a coin price.</summary>
+    public const int VideoCode = 10, ShareCode = 50;
+
+    // Containers: the children of each are its item buttons, in list order.
+    public SceneObject? Brush_Obj, Text_MainObj, Flag_MainObj, Striker_Shape, Striker_Garrif, Stiker_Food, Stiker_Toon;
+    public SceneObject? Paint_MainObj, Paint_MainObj_Sticker;
+
+    /// <summary>Price code of item i of all seven picture lists: 0 free, 10 videos, 50 shares, else coins.</summary>
+    public int[] Price_Brush = Array.Empty<int>();
+    /// <summary>Videos or shares that unlock item i of the picture lists.</summary>
+    public int[] FbCount = Array.Empty<int>();
+    /// <summary>Price code and required count of colour i of both colour lists.</summary>
+    public int[] Price_Color = Array.Empty<int>();
+    public int[] FbCount_Color = Array.Empty<int>();
+
+    // Selected item of each list (0 when the garage opens; the stored keys keep theirs).
+    public int selected_brush, selected_Text, selected_Flag, selected_Shape, selected_Graffiti, selected_Food, selected_Toon;
+    public int selected_Color, selected_Color_Sticker;
+
+    // Action buttons of the selected item: customize bar slots 0 brush, 2 text, 3 flag; sticker bar slots 0-3.
+    public SceneObject?[] Paint_btn = new SceneObject?[4], Buy_btn = new SceneObject?[4],
+        ShareNow_btn = new SceneObject?[4], WatchNow_btn = new SceneObject?[4];
+    public SceneObject?[] Paint_btn_Sticker = new SceneObject?[4], Buy_btn_Sticker = new SceneObject?[4],
+        ShareNow_btn_Sticker = new SceneObject?[4], WatchNow_btn_Sticker = new SceneObject?[4];
+    /// <summary>The Buy button of each colour list: 0 paint colours, 1 sticker colours.</summary>
+    public SceneObject?[] Buy_btn_color = new SceneObject?[2];
+
+    /// <summary>The selection frame's image: 0 for a selected locked item, 1 for a selected owned one.</summary>
+    public Texture2D?[] Select_RawImg = new Texture2D?[2];
+    /// <summary>The drawing colours of the two colour lists, by colour index.</summary>
+    public Vector4[] Code_Color = Array.Empty<Vector4>(), Code_Color_Sticker = Array.Empty<Vector4>();
+    /// <summary>The preview of the image the painter will draw.</summary>
+    public RawImage? Paint_Brush;
+
+    // ---- refresh ---------------------------------------------------------------------------------
+
+    public void Bruch_Check(int m) => Refresh(Categories.Brush, m);
+    public void Text_Main_Check(int U) => Refresh(Categories.Text, U);
+    public void Flag_Main_Check(int U) => Refresh(Categories.Flag, U);
+    public void Shape_SteckerCheck(int t) => Refresh(Categories.Shape, t);
+    public void Garrif_SteckerCheck(int U) => Refresh(Categories.Graffiti, U);
+    public void Food_SteckerCheck(int O) => Refresh(Categories.Food, O);
+    public void Toon_SteckerCheck(int n) => Refresh(Categories.Toon, n);
+    public void Paint_color_Check(int m) => Refresh(Categories.PaintColour, m);
+    public void Paint_sticker_color_Check(int m) => Refresh(Categories.StickerColour, m);
+
+    // ---- select ----------------------------------------------------------------------------------
+
+    public void Buy_Brush_Select(int m) => Select(Categories.Brush, m);
+    public void Buy_Text_Sticker(int n) => Select(Categories.Text, n);
+    public void Buy_Flag_Sticker(int n) => Select(Categories.Flag, n);
+    public void Buy_Sheped_Sticker(int D) => Select(Categories.Shape, D);
+    public void Buy_Garrife_Stricker(int b) => Select(Categories.Graffiti, b);
+    public void Buy_Food_Stricker(int b) => Select(Categories.Food, b);
+    public void Buy_Toon_Sticker(int n) => Select(Categories.Toon, n);
+    public void Buy_Paint_Color(int n) => Select(Categories.PaintColour, n);
+    public void Buy_Paint_Color_Sticker(int n) => Select(Categories.StickerColour, n);
+
+    // ---- buy with coins --------------------------------------------------------------------------
+
+    public void BuyNowBrush() => Buy(Categories.Brush);
+    public void BuyText() => Buy(Categories.Text);
+    public void BuyFlag() => Buy(Categories.Flag);
+    public void BuyShapes() => Buy(Categories.Shape);
+    public void BuyGraffiti() => Buy(Categories.Graffiti);
+    public void BuyFood() => Buy(Categories.Food);
+    public void BuyToon() => Buy(Categories.Toon);
+
+    // ---- videos and shares -----------------------------------------------------------------------
+
+    public void BuyBrushVideo() => Watch_Check(selected_brush, Keys.Brush_Buy);
+    public void BuyTextVideo() => Watch_Check(selected_Text, Keys.Text_Main);
+    public void BuyFlagVideo() => Watch_Check(selected_Flag, Keys.Flag_Main);
+    public void BuyShapeVideo() => Watch_Check(selected_Shape, Keys.Stiker_ShapeC);
+    public void BuyGraffitiVideo() => Watch_Check(selected_Graffiti, Keys.Stiker_Garrif);
+    public void BuyFoodVideo() => Watch_Check(selected_Food, Keys.Stiker_FoodC);
+    public void BuyToonVideo() => Watch_Check(selected_Toon, Keys.Sticker_Toon);
+
+    public void BuyBrushFb() => FB_ShareCheck(selected_brush, Keys.Brush_Buy);
+    public void BuyTextFb() => FB_ShareCheck(selected_Text, Keys.Text_Main);
+    public void BuyFlagFb() => FB_ShareCheck(selected_Flag, Keys.Flag_Main);
+    public void BuyShapeFb() => FB_ShareCheck(selected_Shape, Keys.Stiker_ShapeC);
+    public void BuyGraffitiFb() => FB_ShareCheck(selected_Graffiti, Keys.Stiker_Garrif);
+    public void BuyFoodFb() => FB_ShareCheck(selected_Food, Keys.Stiker_FoodC);
+    public void BuyToonFb() => FB_ShareCheck(selected_Toon, Keys.Sticker_Toon);
+
+    /// <summary>
+    /// Starts the video route for item <paramref name="D"/> of the list whose state key is <paramref name="name"/>:
+    /// it alone of its list waits for a video, and the ad manager is asked for one.
+    /// </summary>
+    public void Watch_Check(int D, string name) => StartRoute(D, "Watch" + name, video: true);
+
+    /// <summary>Starts the share route for item <paramref name="D"/> of the list whose state key is <paramref name="name"/>.</summary>
+    public void FB_ShareCheck(int D, string name) => StartRoute(D, "Fb" + name, video: false);
+
+    /// <summary>A finished video that was not for coins: credits one waiting item per item index.</summary>
+    public void Watch_Video_Claim() => Credit(Categories.VideoClaimOrder, video: true);
+
+    /// <summary>A share carried out: credits one waiting item per item index.</summary>
+    public void Fb_Count_Plus() => Credit(Categories.ShareClaimOrder, video: false);
+
+    // ---- colours ---------------------------------------------------------------------------------
+
+    public void BuyColors() { Store.WriteInt(Keys.Fb_Buy, 1); Store.WriteInt(Keys.FbBuyId, 10); }
+    public void BuyColorsSticker() { Store.WriteInt(Keys.Fb_Buy, 1); Store.WriteInt(Keys.FbBuyId, 20); }
+    public void FbBuyColor() => UnlockColour(Categories.PaintColour);
+    public void FbBuyColorSticker() => UnlockColour(Categories.StickerColour);
+
+    // ---- paint -----------------------------------------------------------------------------------
+
+    public void PaintNowBrush() => EnterPaint(Categories.Brush);
+    public void PaintTextNow() => EnterPaint(Categories.Text);
+    public void PaintFlagNow() => EnterPaint(Categories.Flag);
+    public void PaintShapeNow() => EnterPaint(Categories.Shape);
+    public void PaintGraffitiNow() => EnterPaint(Categories.Graffiti);
+    public void PaintFoodNow() => EnterPaint(Categories.Food);
+    public void PaintToonNow() => EnterPaint(Categories.Toon);
+
+    // ---- the work, once for every list -----------------------------------------------------------
+
+    /// <summary>How many items the list holds (its container's children).</summary>
+    public int ItemCount(ItemCategory cat) => cat.Container(this)?.ChildCount ?? 0;
+
+    /// <summary>
+    /// The lock state of item i: 0 to 3. A value a damaged save holds (negative, or above 3) counts as locked with
+    /// nothing credited, so it can never unlock anything.
+    /// </summary>
+    public int StateOf(ItemCategory cat, int i)
+    {
+        int v = Store.ReadInt(cat.StateOf(i));
+        if (v is >= 0 and <= OwnedState) return v;
+        Runtime.Log.Write($"catalogue: {cat.Name} item {i} has the unknown lock state {v}; it stays locked");
+        return 0;
+    }
+
+    /// <summary>The price code of item i; a list too short for it reads as out of reach, never as free.</summary>
+    public int PriceCodeOf(ItemCategory cat, int i)
+    {
+        var list = cat.IsColour ? Price_Color : Price_Brush;
+        return i >= 0 && i < list.Length ? list[i] : int.MaxValue;
+    }
+
+    /// <summary>The videos or shares item i needs.</summary>
+    public int RequiredOf(ItemCategory cat, int i)
+    {
+        var list = cat.IsColour ? FbCount_Color : FbCount;
+        return i >= 0 && i < list.Length ? list[i] : OwnedState;
+    }
+
+    /// <summary>An index that fits the list, else item 0 (a damaged save or a stale key).</summary>
+    int FitIndex(ItemCategory cat, int i)
+    {
+        int n = ItemCount(cat);
+        if (i >= 0 && (i < n || n == 0)) return i;
+        Runtime.Log.Write($"catalogue: {cat.Name} has no item {i}; item 0 is selected instead");
+        return 0;
+    }
+
+    void Refresh(ItemCategory cat, int from)
+    {
+        var container = cat.Container(this);
+        if (container == null) return;
+        int n = container.ChildCount;
+        if (cat.IsColour)
+            for (int i = Math.Max(0, from); i <= 4; i++) Store.WriteInt(cat.StateOf(i), OwnedState);
+        for (int i = Math.Max(0, from); i < n; i++)
+        {
+            var item = container.GetChild(i);
+            int code = PriceCodeOf(cat, i);
+            if (code == 0) Store.WriteInt(cat.StateOf(i), OwnedState);
+            int state = StateOf(cat, i);
+            var price = Child(item, ItemButton.PriceTag);
+            var share = Child(item, ItemButton.ShareTag);
+            var video = Child(item, ItemButton.VideoTag);
+            var shown = state == OwnedState ? null : code switch { VideoCode => video, ShareCode => share, _ => price };
+            price?.SetActive(shown == price && shown != null);
+            share?.SetActive(shown == share && shown != null);
+            video?.SetActive(shown == video && shown != null);
+            if (shown != null)
+            {
+                var label = shown == price ? ItemButton.PriceLabel(item) : ItemButton.TagLabel(shown);
+                if (label != null)
+                {
+                    label.Value = shown == price ? Decimal(code) : Decimal(state) + "/" + Decimal(RequiredOf(cat, i));
+                    if (!cat.IsColour && shown != share) label.OutlineWidth = 0;
+                }
+            }
+            Child(item, ItemButton.Frame)?.SetActive(false);
+        }
+
+        int s = cat.RefreshReadsField ? cat.Selected(this) : Store.ReadInt(cat.SelectKey);
+        if (s < 0 || s >= n)
+        {
+            if (n > 0) Runtime.Log.Write($"catalogue: {cat.Name} has no item {s} to show as selected; showing item 0");
+            s = 0;
+        }
+        if (n == 0) return;
+        var frameObj = Child(container.GetChild(s), ItemButton.Frame);
+        frameObj?.SetActive(true);
+        var frame = frameObj?.GetComponent<RawImage>();
+        int st = StateOf(cat, s), pc = PriceCodeOf(cat, s);
+        if (cat.IsColour)
+        {
+            SetFrame(frame, st == OwnedState ? 1 : 0);
+            At(Buy_btn_color, cat.Slot)?.SetActive(st != OwnedState);
+            return;
+        }
+        var (paint, buy, shareBtn, watch) = ActionsOf(cat);
+        string show = st == OwnedState ? "paint" : pc switch { VideoCode => "watch", ShareCode => "share", _ => "buy" };
+        if (show == "paint") SetFrame(frame, 1);
+        else if (show == "buy") SetFrame(frame, 0);
+        paint?.SetActive(show == "paint");
+        buy?.SetActive(show == "buy");
+        shareBtn?.SetActive(show == "share");
+        watch?.SetActive(show == "watch");
+    }
+
+    void SetFrame(RawImage? frame, int look)
+    {
+        if (frame != null && look < Select_RawImg.Length) frame.Texture = Select_RawImg[look];
+    }
+
+    /// <summary>The list's four action buttons: Paint, Buy, Share, Watch.</summary>
+    (SceneObject? paint, SceneObject? buy, SceneObject? share, SceneObject? watch) ActionsOf(ItemCategory cat) => cat.OnStickerBar
+        ? (At(Paint_btn_Sticker, cat.Slot), At(Buy_btn_Sticker, cat.Slot), At(ShareNow_btn_Sticker, cat.Slot), At(WatchNow_btn_Sticker, cat.Slot))
+        : (At(Paint_btn, cat.Slot), At(Buy_btn, cat.Slot), At(ShareNow_btn, cat.Slot), At(WatchNow_btn, cat.Slot));
+
+    void Select(ItemCategory cat, int m)
+    {
+        m = FitIndex(cat, m);
+        Store.WriteInt(cat.SelectKey, m);
+        if (cat.IsColour)
+        {
+            var colours = cat.Colours!(this);
+            if (StateOf(cat, m) == OwnedState && Paint != null && m < colours.Length) Paint.current = colours[m];
+            Refresh(cat, 0);
+            cat.Selected(this) = m;
+            return;
+        }
+        if (StateOf(cat, m) == OwnedState)
+        {
+            var picture = Runtime.Resources.Load<Texture2D>(cat.PictureOf(m)!);
+            if (picture == null) Runtime.Log.Write($"catalogue: no picture \"{cat.PictureOf(m)}\"; the painter has no image");
+            if (Paint != null) Paint.Decal = picture;
+            if (Paint_Brush != null) Paint_Brush.Texture = picture;
+        }
+        cat.Selected(this) = m;
+        Refresh(cat, 0);
+    }
+
+    void Buy(ItemCategory cat)
+    {
+        int s = cat.Selected(this);
+        int price = PriceCodeOf(cat, s);
+        int balance = Store.ReadInt(Keys.Total_Coin);
+        if (s < 0 || s >= Math.Max(1, ItemCount(cat)) || price < 0 || balance < price) { No_CoinC?.SetActive(true); return; }
+        Store.WriteInt(Keys.Total_Coin, balance - price);
+        Store.WriteInt(cat.StateOf(s), OwnedState);
+        if (cat.LastKey != null) Store.WriteInt(cat.LastKey, s);
+        Select(cat, s);
+        Refresh(cat, 0);
+        coin_Check();
+    }
+
+    void StartRoute(int D, string flagPrefix, bool video)
+    {
+        int n = Brush_Obj?.ChildCount ?? 0;
+        for (int k = 0; k < n; k++) Store.WriteInt(flagPrefix + k, 0);
+        Store.WriteInt(flagPrefix + D, 1);
+        if (!Runtime.Device.InternetReachable)
+        {
+            Store.WriteInt(flagPrefix + D, 0);
+            no_InternetC?.SetActive(true);
+            return;
+        }
+        if (!video) { Store.WriteInt(Keys.Fb_Buy, 1); return; }
+        // A coin video closed before its reward leaves "Ad_Coin" at 1; this video is for an item, so its reward must
+        // credit the item and not pay coins.
+        Store.WriteInt(Keys.Ad_Coin, 0);
+        AdSteps.Show_R(Runtime);
+    }
+
+    void Credit(IReadOnlyList<ItemCategory> order, bool video)
+    {
+        int n = Brush_Obj?.ChildCount ?? 0;
+        for (int i = 0; i < n; i++)
+            foreach (var cat in order)
+            {
+                string? flag = video ? cat.VideoFlagOf(i) : cat.ShareFlagOf(i);
+                if (flag == null || Store.ReadInt(flag) != 1) continue;
+                Store.WriteInt(flag, 0);
+                int state = StateOf(cat, i) + 1;
+                // Counting stops at the required count; an item owned already stays owned.
+                if (state >= OwnedState || state == RequiredOf(cat, i)) state = OwnedState;
+                Store.WriteInt(cat.StateOf(i), state);
+                Select(cat, i);
+                break;
+            }
+    }
+
+    void UnlockColour(ItemCategory cat)
+    {
+        int s = cat.Selected(this);
+        Store.WriteInt(cat.StateOf(s), OwnedState);
+        Select(cat, s);
+    }
+
+    void EnterPaint(ItemCategory cat)
+    {
+        if (Paint != null)
+        {
+            Paint.Enabled = true;
+            Paint.isBrush = cat == Categories.Brush;
+            Paint.TurnEraseOnOff(0);
+        }
+        Buy_Paint_Color(0);
+        selected_icon = 3;
+        ChangeSelectedIconSize();
+    }
+
+    static SceneObject? Child(SceneObject o, int i) => i < o.ChildCount ? o.GetChild(i) : null;
+}
