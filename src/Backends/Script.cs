@@ -6,7 +6,7 @@ using Skyhauler.Engine.UI;
 
 namespace Skyhauler.Backends;
 
-public enum ScriptOp { Click, Key, Drag, Wait, Screenshot, ExpectScene, Print, Quit }
+public enum ScriptOp { Click, Key, Drag, Wait, Screenshot, ExpectScene, Print, Pose, Quit }
 
 /// <summary>One line of a scripted run.</summary>
 public sealed record ScriptStep(int Line, ScriptOp Op, string Argument = "", Key Key = Key.None, float Seconds = 0f,
@@ -15,7 +15,7 @@ public sealed record ScriptStep(int Line, ScriptOp Op, string Argument = "", Key
 /// <summary>
 /// Reads a scripted run: one step a line, blank lines and lines starting with # ignored.
 /// <c>click NAME</c>, <c>key KEY SECONDS</c>, <c>drag X1 Y1 X2 Y2 SECONDS</c> (design-screen units), <c>wait SECONDS</c>,
-/// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>print NAME</c>, <c>quit</c>.
+/// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>print NAME</c>, <c>pose</c>, <c>quit</c>.
 /// </summary>
 public static class ScriptParser
 {
@@ -59,6 +59,8 @@ public static class ScriptParser
                 return new ScriptStep(n, ScriptOp.Screenshot, rest);
             case "quit":
                 return new ScriptStep(n, ScriptOp.Quit);
+            case "pose":
+                return new ScriptStep(n, ScriptOp.Pose);
             case "wait":
                 if (words.Length != 1 || !Seconds(words[0], out float w)) { why = "wait needs a number of seconds"; return null; }
                 return new ScriptStep(n, ScriptOp.Wait, Seconds: w);
@@ -134,7 +136,8 @@ public sealed class ScriptRunner
     public void ContributeInput(HashSet<Key> keys, ref Vector2 mouse, ref bool leftButton, Vector2 window)
     {
         if (_current == null) return;
-        if (_current.Op == ScriptOp.Key) keys.Add(_current.Key);
+        // The frame after a key step is let go, so the next step's key is a press of its own.
+        if (_current.Op == ScriptOp.Key) { if (!_releasing) keys.Add(_current.Key); }
         else if (_current.Op == ScriptOp.Drag)
         {
             float t = _current.Seconds <= 0 ? 1f : Math.Clamp(_elapsed / _current.Seconds, 0f, 1f);
@@ -162,7 +165,7 @@ public sealed class ScriptRunner
             // A stall (a scene load) counts as no more than the engine lets a frame advance.
             _elapsed += MathF.Min(dt, MaxStepTime);
             if (_elapsed + 1e-4f < _current.Seconds) return State;
-            if (_current.Op == ScriptOp.Drag && !_releasing) { _releasing = true; return State; }
+            if (_current.Op is ScriptOp.Drag or ScriptOp.Key && !_releasing) { _releasing = true; return State; }
             _current = null;
             _releasing = false;
         }
@@ -212,9 +215,30 @@ public sealed class ScriptRunner
             case ScriptOp.Screenshot:
                 _shotLastFrame = true;
                 return _screenshot(step.Argument);
+            case ScriptOp.Pose:
+                var truck = _runtime.FindWithTag("Player");
+                if (truck == null) return "no player's truck in this scene";
+                _out.WriteLine(Pose(truck));
+                return null;
             default:
                 return null;
         }
+    }
+
+    /// <summary>
+    /// <c>pose: X Y Z PITCH YAW ROLL SPEED</c>: where the truck is (metres), how it is turned (Euler degrees, each from
+    /// −180 to 180; a positive pitch is nose down, a positive roll banks left) and how fast it goes (km/h).
+    /// </summary>
+    public static string Pose(SceneObject truck)
+    {
+        var t = truck.Transform;
+        var p = t.Position;
+        var e = t.EulerAngles;
+        float speed = truck.GetComponents<Engine.Vehicles.ITravelSpeed>().FirstOrDefault()?.TravelSpeed
+            ?? (truck.GetComponent<Engine.Physics.RigidBody>()?.Velocity.Length() ?? 0f) * 3.6f;
+        static float Signed(float a) => MathX.DeltaAngle(0f, a);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"pose: {p.X:0.00} {p.Y:0.00} {p.Z:0.00} {Signed(e.X):0.0} {Signed(e.Y):0.0} {Signed(e.Z):0.0} {speed:0.0}");
     }
 
     /// <summary>The run stopped before its last step (the window closed, the game quit).</summary>

@@ -34,13 +34,17 @@ public static class TruckFactory
 
     enum Rear { Bed, Box, Tank, Flatbed }
 
-    sealed record Spec(
+    /// <summary>
+    /// One truck's design: its name and kind, mass, the body's dimensions in metres (length, width, wheel sizes and
+    /// places, the heights of sills, bonnet, cab and roof), its rear, its factory livery and rim colour, and its wings.
+    /// </summary>
+    sealed record TruckDesign(
         string Name, string Kind, float Mass, float L, float W,
         float R, float WheelW, float RearWheelW, float FrontZ, float RearZ, float TrackX,
         float Y0, float Y1, float BonnetY, float CabBack, float CabFrontBase, float CabFrontTop, float RoofY,
         Rear Rear, float RearTop, float RearFrontZ, TruckLivery Livery, Color32 Rim, float Span, float Chord);
 
-    static readonly Spec[] Specs =
+    static readonly TruckDesign[] Designs =
     {
         new("Truck0", "pickup", 1600, 5.3f, 2.0f, 0.46f, 0.32f, 0.32f, 1.62f, -1.62f, 0.88f,
             0.5f, 1.05f, 1.22f, -0.35f, 0.75f, 0.25f, 1.92f, Rear.Bed, 1.47f, -0.4f,
@@ -70,7 +74,7 @@ public static class TruckFactory
     };
 
     /// <summary>The object name of each truck's root ("Truck0", "Monster1" … "Monster4").</summary>
-    public static string RootName(int index) => Specs[Math.Clamp(index, 0, Count - 1)].Name;
+    public static string RootName(int index) => Designs[Math.Clamp(index, 0, Count - 1)].Name;
 
     /// <summary>
     /// Builds truck <paramref name="index"/> (0 to 4; others are clamped) under <paramref name="parent"/>, folded and at rest;
@@ -81,7 +85,7 @@ public static class TruckFactory
     static TruckParts BuildNow(Runtime rt, int index, SceneObject? parent)
     {
         index = Math.Clamp(index, 0, Count - 1);
-        var s = Specs[index];
+        var s = Designs[index];
         var root = rt.Create(s.Name, parent);
         root.Tag = "Player";
 
@@ -208,7 +212,7 @@ public static class TruckFactory
         lock (BakeLock)
         {
             if (BakedTrucks[index] is { } done) return done;
-            var s = Specs[index];
+            var s = Designs[index];
             var body = new MeshBuilder { Uv = UvMapping.Atlas };
             var body2 = s.Rear is Rear.Box or Rear.Tank ? new MeshBuilder { Uv = UvMapping.Atlas } : null;
             BuildBody(s, body, body2);
@@ -241,7 +245,7 @@ public static class TruckFactory
 
     // ---- body shapes -------------------------------------------------------------------------------
 
-    static void BuildBody(Spec s, MeshBuilder body, MeshBuilder? body2)
+    static void BuildBody(TruckDesign s, MeshBuilder body, MeshBuilder? body2)
     {
         float zF = s.L / 2, zR = -s.L / 2;
         // Lower body: the full length, bumper to bumper.
@@ -294,7 +298,7 @@ public static class TruckFactory
     }
 
     /// <summary>Chassis, bumpers, grille, lights, windows and exhausts: the unpainted parts, each a child with its own material.</summary>
-    static void BuildTrim(Runtime rt, SceneObject root, Spec s)
+    static void BuildTrim(Runtime rt, SceneObject root, TruckDesign s)
     {
         float zF = s.L / 2, zR = -s.L / 2;
         var dark = new Material { Name = "chassis", Color = Color32.Hex(0x2a2c30) };
@@ -411,7 +415,7 @@ public static class TruckFactory
     /// lies flat against the side with its span running back along the truck.
     /// </summary>
     static (SceneObject group, TransformKey[] keys) Wing(
-        Runtime rt, SceneObject root, string side, int sign, Spec s, Vector3 pivot, Texture2D tex, Material fanMat, Material bladeMat,
+        Runtime rt, SceneObject root, string side, int sign, TruckDesign s, Vector3 pivot, Texture2D tex, Material fanMat, Material bladeMat,
         List<SceneObject> fans)
     {
         var group = rt.Create("Wings" + side, root, pivot);
@@ -476,7 +480,7 @@ public static class TruckFactory
         return fan;
     }
 
-    static (SceneObject group, TransformTrack track) TailFins(Runtime rt, SceneObject root, string side, int sign, Spec s, Texture2D tex)
+    static (SceneObject group, TransformTrack track) TailFins(Runtime rt, SceneObject root, string side, int sign, TruckDesign s, Texture2D tex)
     {
         var group = rt.Create("TailFins" + side, root, new Vector3(sign * (s.W / 2 - 0.1f), s.RearTop, -s.L / 2 + 0.35f));
         var fin = rt.Create("Fin" + side[..1], group);

@@ -13,7 +13,7 @@ namespace Skyhauler.Game.Session;
 /// The player's truck: booster, wings, take-off and flight under the joystick, landing, fans that break off,
 /// hard hits with their damage effects and the end of the run, and the collection of checkpoints.
 /// </summary>
-public sealed class DriveMe : GameBehaviour
+public sealed class DriveMe : GameBehaviour, ITravelSpeed
 {
     public const float TakeOffSpeed = 45f;
     public const float HardHitSpeed = 30f;

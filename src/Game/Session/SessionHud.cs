@@ -66,10 +66,11 @@ public sealed record SessionHud(
 
         var (fail, failCard) = UiKit.Panel(rt, "LevelFail", new(520, 420), "TRUCK WRECKED");
         UiKit.Paragraph(failCard, "CheckpointsLabel", "Checkpoints passed", 84, 30);
-        var multi = UiKit.Label(failCard, "MultiPlay_text", "0X10 =", FontScale.Title, UiKit.TopCenter, new(-60, 126), new(260, 70),
-            Palette.Text, bold: true);
-        var total = UiKit.Label(failCard, "Total_text", "0", FontScale.Title, UiKit.TopCenter, new(130, 126), new(140, 70),
-            Palette.Gold, bold: true);
+        // "3X10 =" and "30" read as one line: the first ends just right of the middle, the total follows a space on.
+        var multi = UiKit.Label(failCard, "MultiPlay_text", "0X10 =", FontScale.Title, UiKit.TopCenter, new(30, 126), new(260, 70),
+            Palette.Text, bold: true, align: TextAlign.Right, pivot: new(1, 0));
+        var total = UiKit.Label(failCard, "Total_text", "0", FontScale.Title, UiKit.TopCenter, new(44, 126), new(180, 70),
+            Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0));
         UiKit.Paragraph(failCard, "CoinsNote", "Every checkpoint's coins are already in your purse.", 206, 30);
         UiKit.Button(failCard, "GameOverRestart", UiKit.TopCenter, new(-125, 290), new(220, 70), Palette.Primary, screen.restartClick, HudIcons.Restart, "AGAIN");
         UiKit.Button(failCard, "GameOverHome", UiKit.TopCenter, new(125, 290), new(220, 70), Palette.Neutral, screen.homeClick, HudIcons.Home, "HOME");

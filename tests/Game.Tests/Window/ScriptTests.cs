@@ -144,6 +144,39 @@ public class ScriptTests
     }
 
     [Fact]
+    public void TwoKeyStepsInARow_AreTwoPresses()
+    {
+        var rig = new Rig("key LEFT 0.1\nkey LEFT 0.1");
+        int presses = 0;
+        for (int i = 0; i < 20 && rig.Runner.State == ScriptState.Running; i++)
+        {
+            rig.Frame(0.1f);
+            if (rig.Runtime.Input.KeyPressed(Key.Left)) presses++;
+        }
+        Assert.Equal(2, presses);
+        Assert.Equal(ScriptState.Finished, rig.Runner.State);
+    }
+
+    [Fact]
+    public void Pose_PrintsWhereThePlayersTruckIsAndHowFastItGoes()
+    {
+        var rig = new Rig("pose\nquit");
+        var truck = rig.Runtime.Create("Truck");
+        truck.Tag = "Player";
+        truck.Transform.Position = new Vector3(1.5f, 20f, -3.25f);
+        truck.Transform.Rotation = MathX.Euler(-30f, 270f, 10f);
+        var body = truck.Add<Engine.Physics.RigidBody>();
+        body.IsKinematic = true;
+        body.Velocity = new Vector3(0, 0, 10f);
+        Assert.Equal(ScriptState.Finished, rig.RunToEnd());
+        Assert.StartsWith("pose: 1.50 20.00 -3.25 -30.0 -90.0 10.0 36.0\n", rig.Output.ToString().Replace("\r\n", "\n"));
+
+        var lonely = new Rig("pose");
+        Assert.Equal(ScriptState.Failed, lonely.RunToEnd());
+        Assert.Equal("script: line 1: no player's truck in this scene", lonely.Runner.Failure);
+    }
+
+    [Fact]
     public void Drag_PressesAtTheStart_MovesLinearly_AndLiftsAtTheEnd()
     {
         var rig = new Rig("drag 100 100 300 200 0.4");
