@@ -18,16 +18,23 @@ public sealed class VirtualJoystick : Component
     Vector2 _deflection;
 
     /// <summary>
-    /// The knob's full deflection in joystick units. The flight rule turns the truck by x × 0.5 degrees each frame,
-    /// so at full deflection and 60 frames a second it turns 2 × 0.5 × 60 = 60 degrees of heading a second.
+    /// The knob's full deflection in joystick units. The flight rule turns the truck by x × 0.5 degrees of heading
+    /// (and as much of bank) and y / 3 of pitch per 60th of a second, so a travel of 0.8 gives 24 degrees of turn
+    /// and 16 of pitch a second at full stick: a quarter turn in under four seconds, and the nose some 45 degrees up
+    /// after three seconds of full climb.
     /// </summary>
-    public float Travel { get; set; } = 2f;
+    public float Travel { get; set; } = 0.8f;
 
     /// <summary>How far the knob's centre can leave the ring's centre, in design units.</summary>
     public float Reach { get; set; } = 70f;
     public float RingSize { get; set; } = 200f;
-    /// <summary>How fast keys and the stick move the knob, full travels per second.</summary>
-    public float KeyRate { get; set; } = 6f;
+    /// <summary>
+    /// How fast keys and the gamepad stick move the knob out, full travels per second: a key held half a second
+    /// has the stick all the way over, a tap nudges it.
+    /// </summary>
+    public float KeyRate { get; set; } = 2f;
+    /// <summary>How fast the knob comes back when the keys or the stick let go, full travels per second.</summary>
+    public float ReturnRate { get; set; } = 4f;
 
     public SceneObject? Knob { get; private set; }
 
@@ -93,7 +100,10 @@ public sealed class VirtualJoystick : Component
             dir = new Vector2(Deadzone(input.Axis(GamepadAxis.LeftX)), -Deadzone(input.Axis(GamepadAxis.LeftY)));
         if (dir.LengthSquared() > 1f) dir = Vector2.Normalize(dir);
         float dt = Time.DeltaTime > 0 ? Time.DeltaTime : Time.UnscaledDeltaTime;
-        Set(MoveTowards(_deflection, dir * Travel, KeyRate * Travel * dt));
+        var want = dir * Travel;
+        // Out at the key rate, back towards the centre (or across it) at the return rate.
+        bool outward = want.LengthSquared() > 0 && Vector2.Dot(want, want - _deflection) > 0 && Vector2.Dot(want, _deflection) >= 0;
+        Set(MoveTowards(_deflection, want, (outward ? KeyRate : ReturnRate) * Travel * dt));
     }
 
     readonly HashSet<Key> _stale = new();

@@ -21,6 +21,8 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
     public const float FlightPace = 10f;
     public const float HeightCap = 40f;
     public const string WingsClip = "Take 001";
+    /// <summary>The frame the flight's turn rule is written for: at 60 frames a second it turns exactly as written.</summary>
+    public const float ReferenceFrame = 1f / 60f;
 
     public ParticleEffect? booster1, booster2;
     public Image? planeimg;
@@ -96,12 +98,15 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
             JoyObject ??= joystick?.GetComponent<VirtualJoystick>()?.Knob;
             var knob = JoyObject?.Transform.LocalPosition ?? Vector3.Zero;
             float x = knob.X, y = knob.Y;
-            // One turn a frame, not scaled by the frame time.
-            Transform.LocalRotation = Transform.LocalRotation * MathX.Euler(-y / 3f, x * 0.5f, -x * 0.5f);
+            // The turn of one frame at 60 frames a second, scaled by the frame's length so that a second of full
+            // stick turns the truck as far at any frame rate.
+            float frames = dt / ReferenceFrame;
+            Transform.LocalRotation = Transform.LocalRotation * MathX.Euler(-y / 3f * frames, x * 0.5f * frames, -x * 0.5f * frames);
             if (x == 0 && y == 0 && IsTriger)
             {
+                // A released stick lets the truck settle back to level flight: wings level and the nose on the horizon.
                 var e = Transform.EulerAngles;
-                var target = new Vector3(e.X, e.Y, e.Z > 180f ? 360f : 0f);
+                var target = new Vector3(e.X > 180f ? 360f : 0f, e.Y, e.Z > 180f ? 360f : 0f);
                 Transform.EulerAngles = MathX.Slerp(e, target, dt);
             }
         }
@@ -113,11 +118,18 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
         }
         if (IsFlyCar && IsTriger && IsFan && WheelsOnGround(out var ground))
         {
-            // Coming down on the wheels is a landing too, as the hull touching the road would be.
+            // Coming down on the wheels is a landing too, as the hull touching the road would be, and diving onto a
+            // roof wheels first is as hard a hit as diving onto it with the hull.
+            float down = MathF.Max(0f, -Vector3.Dot(FlightVelocity(), ground.Normal));
             if (planeimg != null) planeimg.Texture = planered;
             Store.WriteInt(Keys.plane, 0);
             Land();
-            Runtime.Log.Write($"landed on {ground}");
+            Runtime.Log.Write($"landed on {ground.Collider.Object.Tag}");
+                if (ground.Collider.Object.Tag == "CITY" && down >= HardTouchDown)
+            {
+                HardHit();
+                BGS?.Accident();
+            }
         }
         var p = Transform.Position;
         if (p.Y > HeightCap) Transform.Position = new Vector3(p.X, HeightCap, p.Z);
@@ -208,22 +220,50 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
     }
 
     /// <summary>
-    /// The speed a hit is judged by. On the road it is the vehicle's speed; in flight the controller also moves the
-    /// truck along its nose at its pace, and once flight is armed the body itself hardly moves, so the pace counts
-    /// too: flying into a building hurts as driving into one does.
+    /// A surface whose normal is at least this steep (within about 45 degrees of straight up) is ground under the
+    /// truck: a roof or a road to come down on, not a wall.
     /// </summary>
-    float HitSpeed()
+    public const float GroundNormalY = 0.7f;
+    /// <summary>
+    /// Coming down onto ground faster than this, m/s straight down, is a hard hit; slower is a landing. 5 m/s is the
+    /// fall of a truck dropped from 1.3 m, what its springs take, and at the flight pace of 10 m/s it is a glide of
+    /// 30 degrees: the player who points the nose at a roof and comes down on it lands, one who dives at it crashes.
+    /// </summary>
+    public const float HardTouchDown = 5f;
+
+    /// <summary>
+    /// How hard a contact is: <paramref name="speed"/> is the speed it is judged by, km/h. Against a wall that is how
+    /// fast the truck goes, and 30 km/h or more is a hard hit: on the road the vehicle's speed; in flight the
+    /// controller also moves the truck along its nose at its pace, and once flight is armed the body itself hardly
+    /// moves, so the pace counts too and flying into a building hurts as driving into one does. Coming down on
+    /// ground (a roof) only the speed straight into it counts, and only from <see cref="HardTouchDown"/> is it a hard
+    /// hit: a gentle landing is not a crash.
+    /// </summary>
+    bool IsHardHit(Contact contact, out float speed)
     {
-        if (!IsFlyCar) return Speed;
-        var v = (Body?.VelocityBeforeStep ?? Vector3.Zero) + Transform.Forward * FlightPace;
-        return MathF.Max(Speed, v.Length() * 3.6f);
+        var v = FlightVelocity();
+        if (contact.Points.Count > 0 && contact.First.Normal.Y >= GroundNormalY)
+        {
+            float down = MathF.Max(0f, -Vector3.Dot(v, contact.First.Normal));
+            speed = down * 3.6f;
+            return down >= HardTouchDown;
+        }
+        speed = IsFlyCar ? MathF.Max(Speed, v.Length() * 3.6f) : Speed;
+        return speed >= HardHitSpeed;
+    }
+
+    /// <summary>How the truck moved in the last physics step: its body, and in flight the pace along its nose.</summary>
+    Vector3 FlightVelocity()
+    {
+        var v = Body?.VelocityBeforeStep ?? Vector3.Zero;
+        return IsFlyCar ? v + Transform.Forward * FlightPace : v;
     }
 
     protected override void OnContact(Contact contact)
     {
         var other = contact.Other;
         // Read before a landing ends the flight.
-        float speed = HitSpeed();
+        bool hard = IsHardHit(contact, out float speed);
         bool city = other.Tag == "CITY";
         if (city || other.Tag == "Road")
         {
@@ -254,13 +294,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
                 var fx = Runtime.Instantiate("Collide 1", contact.First.Point, Quaternion.Identity);
                 if (fx != null) Runtime.Destroy(fx, 0.5f);
             }
-            if (speed >= HardHitSpeed)
-            {
-                collisionCount++;
-                gameOver();
-                var bar = PlayArea.Instance?.Fill_Bar;
-                if (bar != null) bar.FillAmount -= 0.2f;
-            }
+            if (hard) HardHit();
             if (speed > CrashSoundSpeed) BGS?.Accident();
         }
     }
@@ -284,14 +318,23 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
         }
     }
 
-    bool WheelsOnGround(out string tag)
+    /// <summary>One hard hit: counted, the damage effects and the end of the run looked at, the health bar lowered.</summary>
+    void HardHit()
     {
-        tag = "";
+        collisionCount++;
+        gameOver();
+        var bar = PlayArea.Instance?.Fill_Bar;
+        if (bar != null) bar.FillAmount -= 0.2f;
+    }
+
+    bool WheelsOnGround(out WheelHit ground)
+    {
+        ground = default;
         if (vehicle == null) return false;
         foreach (var w in vehicle.Wheels)
             if (w.GetGroundHit(out var hit) && hit.Collider.Object.Tag is "Road" or "CITY")
             {
-                tag = hit.Collider.Object.Tag;
+                ground = hit;
                 return true;
             }
         return false;
@@ -300,8 +343,11 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
     /// <summary>Back on the road with the wings folded (a landing; the icon is the caller's business).</summary>
     void Land()
     {
+        bool flying = IsFlyCar;
         PlayWings(-1f);
         SetFalling();
+        // The truck goes on at the pace it flew, rather than stopping dead where the flight ends.
+        if (flying && Body is { } body) body.Velocity += Transform.Forward * FlightPace;
         joystick?.SetActive(false);
         ShowSteeringWheel(true);
         IsFlyCar = false; IsFan = false; IsTriger = false; DestroyFan = false;

@@ -270,9 +270,9 @@ public class FanTests
 [Collection("Statics")]
 public class FlightControlTests
 {
-    static SessionGame Airborne()
+    static SessionGame Airborne(float frameTime = 1f / 60f)
     {
-        var g = new SessionGame();
+        var g = new SessionGame(frameTime: frameTime);
         g.ClearCity();
         g.Host.Press("Wings");
         g.Fly(new Vector3(0, 20, 0), new Vector3(0, 0, SessionGame.MetresPerSecond(50)));
@@ -303,7 +303,7 @@ public class FlightControlTests
         g.Host.FingerDown();
         g.Host.Step();
         g.Host.MoveFingerPixels(centre - new Vector2(0, 50));
-        g.Host.Step(20);
+        g.Host.Step(40);
         Assert.True(g.Drive.JoyObject!.Transform.LocalPosition.Y > 0f);
         Assert.True(g.TruckObject.Transform.Forward.Y > 0.1f, $"nose at {g.TruckObject.Transform.Forward}");
         g.Host.FingerUp();
@@ -312,17 +312,84 @@ public class FlightControlTests
     }
 
     [Fact]
-    public void OnceArmed_TheReleasedStickRollsTheTruckBackToWingsLevel()
+    public void OnceArmed_TheReleasedStickSettlesTheTruckLevel_WingsAndNose()
     {
         using var g = Airborne();
-        g.TruckObject.Transform.Rotation = MathX.Euler(0, 0, 30);
+        g.TruckObject.Transform.Rotation = MathX.Euler(-35, 0, 30);
         g.Host.StepSeconds(2.5f);
         // Not before arming.
         Assert.Equal(30f, g.TruckObject.Transform.EulerAngles.Z, 1);
+        Assert.Equal(325f, g.TruckObject.Transform.EulerAngles.X, 1);
         g.Host.StepUntil(() => g.Drive.IsTriger, 60);
-        g.Host.StepSeconds(4f);
-        float roll = MathX.DeltaAngle(0f, g.TruckObject.Transform.EulerAngles.Z);
-        Assert.InRange(roll, -0.01f, 15f);
+        g.Host.StepSeconds(3f);
+        var e = g.TruckObject.Transform.EulerAngles;
+        Assert.InRange(MathX.DeltaAngle(0f, e.Z), -0.01f, 3f);
+        Assert.InRange(MathX.DeltaAngle(0f, e.X), -3f, 0.01f);
+    }
+
+    /// <summary>How far the nose is from the horizon, in degrees.</summary>
+    static float NoseAngle(SessionGame g) => MathF.Abs(MathF.Asin(Math.Clamp(g.TruckObject.Transform.Forward.Y, -1f, 1f))) * MathX.Rad2Deg;
+
+    [Fact]
+    public void HoldingUpThreeSeconds_ClimbsWithoutLooping_AndLettingGoLevelsTheNose()
+    {
+        using var g = Airborne();
+        float steepest = 0f;
+        g.Host.HoldKey(Key.Up);
+        for (int i = 0; i < 180; i++) { g.Host.Step(); steepest = MathF.Max(steepest, NoseAngle(g)); }
+        Assert.True(g.TruckObject.Transform.Forward.Y > 0.4f, $"the nose only rose to {g.TruckObject.Transform.Forward}");
+        g.Host.ReleaseKey(Key.Up);
+        for (int i = 0; i < 180; i++) { g.Host.Step(); steepest = MathF.Max(steepest, NoseAngle(g)); }
+        Assert.InRange(steepest, 30f, 60f);
+        Assert.InRange(NoseAngle(g), 0f, 10f);
+    }
+
+    [Fact]
+    public void KeyboardStick_RampsOutOverHalfASecond_AndBackWhenLetGo()
+    {
+        using var g = Airborne();
+        var stick = g.Runtime.Find("joystick")!.GetComponent<Engine.Vehicles.VirtualJoystick>()!;
+        g.Host.HoldKey(Key.Right);
+        g.Host.Step();
+        Assert.InRange(stick.Value.X, 0.01f, 0.1f);
+        g.Host.StepSeconds(0.25f);
+        Assert.InRange(stick.Value.X, 0.4f, 0.65f);
+        g.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, stick.Value.X);
+        g.Host.ReleaseKey(Key.Right);
+        g.Host.Step();
+        Assert.InRange(stick.Value.X, 0.85f, 0.99f);
+        g.Host.StepSeconds(0.3f);
+        Assert.Equal(Vector2.Zero, stick.Value);
+    }
+
+    [Fact]
+    public void ASecondOfFullStick_TurnsAsFarAtAnyFrameRate()
+    {
+        var turns = new List<(float fps, Vector3 forward)>();
+        foreach (float fps in new[] { 30f, 60f, 144f })
+        {
+            using var g = Airborne(1f / fps);
+            var stick = g.Runtime.Find("joystick")!.GetComponent<Engine.Vehicles.VirtualJoystick>()!;
+            var centre = stick.Object.GetComponent<Engine.UI.Widget>()!.ComputeRect().Center;
+            // The finger puts the knob straight at full right and up.
+            g.Host.MoveFingerPixels(centre);
+            g.Host.FingerDown();
+            g.Host.Step();
+            g.Host.MoveFingerPixels(centre + new Vector2(300, -300));
+            g.Host.Step();
+            g.TruckObject.Transform.Rotation = Quaternion.Identity;
+            g.Host.Step((int)fps);
+            turns.Add((fps, g.TruckObject.Transform.Forward));
+        }
+        var at60 = turns.Single(t => t.fps == 60f).forward;
+        // At 60 frames a second: sixty turns of the rule as written, (pitch -y/3, yaw x/2, roll -x/2) with x = y = 0.8/√2.
+        float k = 0.8f / MathF.Sqrt(2f);
+        var rule = Quaternion.Identity;
+        for (int i = 0; i < 60; i++) rule *= MathX.Euler(-k / 3f, k * 0.5f, -k * 0.5f);
+        Assert.True(Vector3.Dot(at60, Vector3.Transform(Vector3.UnitZ, rule)) > 0.99999f);
+        foreach (var (fps, forward) in turns)
+            Assert.True(Vector3.Dot(forward, at60) > 0.9995f, $"at {fps} fps the nose points {forward}, at 60 {at60}");
     }
 }
 
