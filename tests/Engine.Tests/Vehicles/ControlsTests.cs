@@ -130,27 +130,27 @@ public class VirtualJoystickTests
         host.Step();
         host.MoveFinger(c + new Vector2(300, 0)); // far outside the ring: full right
         host.Step();
-        Assert.Equal(2f, Knob(host).X, 4);
+        Assert.Equal(stick.Travel, Knob(host).X, 4);
         Assert.Equal(0f, Knob(host).Y, 4);
         host.MoveFinger(c + new Vector2(0, -35)); // half way up the screen
         host.Step();
-        Assert.Equal(1f, Knob(host).Y, 3);
+        Assert.Equal(stick.Travel / 2, Knob(host).Y, 3);
         host.FingerUp();
         host.Step();
         Assert.Equal(Vector3.Zero, Knob(host));
     }
 
     [Fact]
-    public void FullDeflection_GivesSixtyDegreesOfHeadingASecond_UnderTheFlightRule()
+    public void FullDeflection_GivesTwentyFourDegreesOfHeadingASecond_UnderTheFlightRule()
     {
         var (host, stick) = Stick();
         using var _h = host;
         host.HoldKey(Key.Right);
-        host.Step(30);
-        Assert.Equal(2f, Knob(host).X);
+        host.Step(31);
+        Assert.Equal(0.8f, Knob(host).X);
         float heading = 0f;
         for (int i = 0; i < 60; i++) { host.Step(); heading += Knob(host).X * 0.5f; }
-        Assert.Equal(60f, heading, 3);
+        Assert.Equal(24f, heading, 3);
         host.ReleaseKey(Key.Right);
         host.Step(30);
         Assert.Equal(Vector3.Zero, Knob(host));
@@ -184,6 +184,6 @@ public class VirtualJoystickTests
         host.Step();
         host.HoldKey(Key.W);
         host.Step(20);
-        Assert.True(Knob(host).Y > 1.5f);
+        Assert.True(Knob(host).Y > stick.Travel / 2);
     }
 }
