@@ -42,18 +42,27 @@ public sealed class AnalyticsClient : IDisposable
         var o = new Dictionary<string, object?> { ["event"] = e.Name, ["time"] = Math.Round(e.GameTime, 3) };
         if (e.Parameter != null) o[e.Parameter] = e.IntValue.HasValue ? e.IntValue.Value : e.TextValue;
         o["at"] = DateTimeOffset.UtcNow.ToString("O");
-        _queue.Add(JsonSerializer.Serialize(o));
+        try { _queue.Add(JsonSerializer.Serialize(o)); }
+        catch (InvalidOperationException) { /* closing down: the event stays in memory only */ }
     }
 
     void WriteLoop(string path)
     {
+        // A failing disk is said once, and again only after writing had worked in between.
         bool warned = false;
         foreach (var line in _queue!.GetConsumingEnumerable())
         {
-            try { File.AppendAllText(path, line + "\n"); }
+            try
+            {
+                File.AppendAllText(path, line + "\n");
+                warned = false;
+            }
             catch (Exception ex)
             {
-                if (!warned) { warned = true; _log?.Invoke($"analytics: cannot write {path}: {ex.Message}"); }
+                if (warned) continue;
+                warned = true;
+                try { _log?.Invoke($"analytics: cannot write {path}: {ex.Message}; events are kept in memory only"); }
+                catch { /* the writer thread must outlive a broken log */ }
             }
         }
     }

@@ -1,0 +1,49 @@
+using Skyhauler.Engine.Analytics;
+using Skyhauler.Engine.Core;
+
+namespace Skyhauler.Engine.Tests.Device;
+
+/// <summary>
+/// The log and the analytics file on a disk that takes no more bytes (Linux's /dev/full answers every write with
+/// "no space left"): a failing write is one line, and nothing throws, closing included.
+/// </summary>
+public class FullDiskTests
+{
+    static bool HasFullDevice => File.Exists("/dev/full");
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_says_so_once_on_stderr_and_closes_without_throwing()
+    {
+        if (!HasFullDevice) return;
+        using var t = new TempFolder();
+        string path = Path.Combine(t.Data, "skyhauler.log");
+        File.CreateSymbolicLink(path, "/dev/full");
+        var stderr = new StringWriter();
+        var log = new Log { Echo = false, ErrorOutput = stderr };
+        log.OpenFile(path);
+        for (int i = 0; i < 50; i++) log.Write($"line {i}");
+        log.Dispose();
+        log.Dispose();
+
+        var said = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"log: cannot write the log file {path}: ", Assert.Single(said));
+        Assert.Equal(50, log.Lines.Count); // the run's lines are all still there
+    }
+
+    [Fact]
+    public void Analytics_on_a_full_disk_is_one_log_line_and_the_events_stay_recorded()
+    {
+        if (!HasFullDevice) return;
+        using var t = new TempFolder();
+        File.CreateSymbolicLink(Path.Combine(t.Data, "analytics.jsonl"), "/dev/full");
+        var lines = new List<string>();
+        var client = new AnalyticsClient(t.Data, () => 1.0, l => { lock (lines) lines.Add(l); });
+        for (int i = 0; i < 20; i++) client.LogEvent("Play_Area1", "n", i);
+        client.Flush();
+        client.Dispose();
+        client.LogEvent("after closing");
+
+        lock (lines) Assert.StartsWith("analytics: cannot write", Assert.Single(lines));
+        Assert.Equal(21, client.Events.Count);
+    }
+}
