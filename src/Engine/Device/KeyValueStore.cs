@@ -33,6 +33,7 @@ public sealed class KeyValueStore : IDisposable
     readonly Action<string> _log;
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    readonly HashSet<string> _reportedBad = new(StringComparer.Ordinal);
     bool _wipePending;
     bool _stalled;           // the file is open but the disk is full: later writes retry on the same connection
     long? _lastReopenNote;   // when we last said a write failed and a reopen fixed it
@@ -262,6 +263,8 @@ public sealed class KeyValueStore : IDisposable
     Dictionary<string, int>? Attach()
     {
         Directory.CreateDirectory(_folder);
+        if (Directory.Exists(_path))
+            throw new IOException($"{FileName} is a folder, not a save file; move or remove that folder to save again");
 
         if (File.Exists(_path))
         {
@@ -323,16 +326,7 @@ public sealed class KeyValueStore : IDisposable
             if (!IsOurTable(db))
                 throw new DamagedException("its table is not laid out as a save");
 
-            var rows = new Dictionary<string, int>(StringComparer.Ordinal);
-            using (var cmd = Command(db, "SELECT k, v FROM kv"))
-            using (var r = cmd.ExecuteReader())
-                while (r.Read())
-                {
-                    long v = r.GetInt64(1);
-                    if (v < int.MinValue || v > int.MaxValue)
-                        throw new DamagedException($"the value of '{r.GetString(0)}' is out of range");
-                    rows[r.GetString(0)] = (int)v;
-                }
+            var rows = ReadRows(db);
 
             using (var cmd = Command(db, "PRAGMA journal_mode=WAL")) cmd.ExecuteScalar();
             using (var cmd = Command(db, "PRAGMA synchronous=FULL")) cmd.ExecuteNonQuery();
@@ -373,6 +367,35 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
+    /// Every good row of the save. A value that is not a whole number that fits the game's integers (text, a real
+    /// number, a blob, or out of range) is read as missing: its key is named in the log once a run, and every
+    /// other value stays. The row itself is left in the file until the game writes that key again.
+    /// </summary>
+    Dictionary<string, int> ReadRows(SqliteConnection db)
+    {
+        var rows = new Dictionary<string, int>(StringComparer.Ordinal);
+        using var cmd = Command(db, "SELECT k, v, typeof(k), typeof(v) FROM kv");
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string kType = r.GetString(2), vType = r.GetString(3);
+            string key = kType == "text" ? r.GetString(0) : $"({kType} key)";
+            string? problem = kType != "text" ? "its key is not text"
+                : vType != "integer" ? $"it is stored as {(vType == "real" ? "a real number" : vType)}, not a whole number"
+                : null;
+            long v = problem == null ? r.GetInt64(1) : 0;
+            if (problem == null && (v < int.MinValue || v > int.MaxValue)) problem = $"{v} is out of range";
+            if (problem != null)
+            {
+                if (_reportedBad.Add(key)) Say($"save: the value of \"{key}\" cannot be used ({problem}); reading it as missing and keeping the rest of the save");
+                continue;
+            }
+            rows[key] = (int)v;
+        }
+        return rows;
+    }
+
+    /// <summary>
     /// Builds an empty save under a temporary name and renames it into place, so a crash half way through
     /// never leaves a save.db that is not a complete, valid store.
     /// </summary>
@@ -383,20 +406,30 @@ public sealed class KeyValueStore : IDisposable
             if (File.Exists(leftover)) File.Delete(leftover); // our own half-made file, never a save
         if (File.Exists(_path + "-shm")) File.Delete(_path + "-shm"); // an index only, rebuilt from the log
 
-        using (var db = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
+        try
         {
-            db.Open();
-            using (var cmd = Command(db, "PRAGMA synchronous=FULL")) cmd.ExecuteNonQuery();
-            using var tx = db.BeginTransaction();
-            foreach (string sql in new[] { $"PRAGMA application_id={ApplicationId}", $"PRAGMA user_version={SchemaVersion}", CreateTable })
+            using (var db = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
             {
-                using var cmd = Command(db, sql);
-                cmd.Transaction = tx;
-                cmd.ExecuteNonQuery();
+                db.Open();
+                using (var cmd = Command(db, "PRAGMA synchronous=FULL")) cmd.ExecuteNonQuery();
+                using var tx = db.BeginTransaction();
+                foreach (string sql in new[] { $"PRAGMA application_id={ApplicationId}", $"PRAGMA user_version={SchemaVersion}", CreateTable })
+                {
+                    using var cmd = Command(db, sql);
+                    cmd.Transaction = tx;
+                    cmd.ExecuteNonQuery();
+                }
+                tx.Commit();
             }
-            tx.Commit();
+            File.Move(temp, _path, overwrite: false);
         }
-        File.Move(temp, _path, overwrite: false);
+        catch
+        {
+            // A half-made save that could not take its place is no use to anyone: leave nothing behind.
+            foreach (string leftover in new[] { temp, temp + "-journal", temp + "-wal", temp + "-shm" })
+                try { File.Delete(leftover); } catch { }
+            throw;
+        }
         SyncFolder(_folder);
     }
 
@@ -437,14 +470,7 @@ public sealed class KeyValueStore : IDisposable
             {
                 using var db = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly));
                 db.Open();
-                var rows = new Dictionary<string, int>(StringComparer.Ordinal);
-                using (var cmd = Command(db, "SELECT k, v FROM kv"))
-                using (var r = cmd.ExecuteReader())
-                    while (r.Read())
-                    {
-                        long v = r.GetInt64(1);
-                        if (v >= int.MinValue && v <= int.MaxValue) rows[r.GetString(0)] = (int)v;
-                    }
+                var rows = ReadRows(db);
                 foreach (var (k, v) in rows) _values[k] = v;
                 return rows.Count;
             }

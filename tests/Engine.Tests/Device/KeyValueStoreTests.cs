@@ -140,6 +140,66 @@ public class KeyValueStoreTests
         Assert.Equal(1, r.ReadInt("a"));
     }
 
+    // ---- values the game cannot use ----
+
+    // A save whose table takes any type (written by hand, or by another tool) next to good values.
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { "'many coins'", "text" },
+        { "3.7", "real number" },
+        { "x'00ff'", "blob" },
+        { "2147483648", "out of range" },
+        { "-9223372036854775808", "out of range" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_value_that_is_no_game_integer_reads_as_missing_is_named_once_and_the_rest_of_the_save_stays(string sqlValue, string why)
+    {
+        using var t = new TempFolder();
+        File.WriteAllBytes(t.SaveFile, MakeDatabase(t,
+            $"PRAGMA application_id={KeyValueStore.ApplicationId}; CREATE TABLE kv (k TEXT PRIMARY KEY NOT NULL, v INTEGER NOT NULL);" +
+            $"INSERT INTO kv VALUES ('Total_Coin', 2500), ('TRUCK_2_STATUS', 1), ('Bad', {sqlValue}), ('min', -2147483648);"));
+
+        using (var s = Open(t))
+        {
+            Assert.True(s.IsPersisting);
+            Assert.Equal(new Dictionary<string, int> { ["Total_Coin"] = 2500, ["TRUCK_2_STATUS"] = 1, ["min"] = int.MinValue }, s.Snapshot());
+            Assert.Equal(0, s.ReadInt("Bad"));
+            Assert.Equal(7, s.ReadInt("Bad", 7));
+            string line = Assert.Single(t.Log);
+            Assert.Contains("\"Bad\"", line);
+            Assert.Contains(why.Split(' ')[^1], line);
+            s.WriteInt("Total_Coin", 2400);
+            s.WriteInt("Bad", 5); // writing the key mends it
+        }
+        Assert.Empty(t.MovedAside());
+
+        t.Log.Clear();
+        using var r = Open(t);
+        Assert.Empty(t.Log);
+        Assert.Equal((2400, 5, 1), (r.ReadInt("Total_Coin"), r.ReadInt("Bad"), r.ReadInt("TRUCK_2_STATUS")));
+    }
+
+    [Fact]
+    public void A_folder_named_save_db_is_said_for_what_it_is_and_nothing_is_left_beside_it()
+    {
+        using var t = new TempFolder();
+        Directory.CreateDirectory(t.SaveFile);
+        for (int run = 0; run < 2; run++)
+        {
+            t.Log.Clear();
+            using var s = Open(t);
+            s.WriteInt("a", 1);
+            Assert.False(s.IsPersisting);
+            Assert.Equal(1, s.ReadInt("a"));
+            Assert.Contains("is a folder, not a save file", Assert.Single(t.Log));
+            Assert.DoesNotContain("already exists", t.Log[0]);
+        }
+        Assert.Equal(["save.db"], Directory.GetFileSystemEntries(t.Data).Select(Path.GetFileName).ToArray());
+        Assert.True(Directory.Exists(t.SaveFile));
+    }
+
     static byte[] MakeDamaged(TempFolder t, string kind)
     {
         string good = Path.Combine(t.Root, "good");
