@@ -19,6 +19,14 @@ public sealed record ScriptStep(int Line, ScriptOp Op, string Argument = "", Key
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>A script is a short list of steps: anything larger is not one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+    /// <summary>Error messages quote at most this much of what the script said.</summary>
+    const int MaxQuoted = 60;
+
+    /// <summary>Text of the script as an error message quotes it: cut, with its length said, when long.</summary>
+    internal static string Quote(string s) => s.Length <= MaxQuoted ? s : $"{s[..MaxQuoted]}... ({s.Length} characters)";
+
     /// <returns>the steps, or null with <paramref name="error"/> set to <c>script: line N: why</c>.</returns>
     public static List<ScriptStep>? Parse(string text, out string? error)
     {
@@ -66,7 +74,7 @@ public static class ScriptParser
                 return new ScriptStep(n, ScriptOp.Wait, Seconds: w);
             case "key":
                 if (words.Length != 2) { why = "key needs a key name and a number of seconds"; return null; }
-                if (!TryKey(words[0], out var key)) { why = $"unknown key {words[0]}"; return null; }
+                if (!TryKey(words[0], out var key)) { why = $"unknown key {Quote(words[0])}"; return null; }
                 if (!Seconds(words[1], out float k)) { why = "key needs a number of seconds"; return null; }
                 return new ScriptStep(n, ScriptOp.Key, words[0], key, k);
             case "drag":
@@ -75,7 +83,7 @@ public static class ScriptParser
                 { why = "drag needs X1 Y1 X2 Y2 SECONDS"; return null; }
                 return new ScriptStep(n, ScriptOp.Drag, Seconds: v[4], From: new Vector2(v[0], v[1]), To: new Vector2(v[2], v[3]));
             default:
-                why = $"unknown step \"{verb}\"";
+                why = $"unknown step \"{Quote(verb)}\"";
                 return null;
         }
     }
@@ -200,16 +208,16 @@ public sealed class ScriptRunner
         {
             case ScriptOp.Click:
                 var button = _runtime.FindComponents<Button>().FirstOrDefault(b => b.Object.Name == step.Argument);
-                if (button == null) return $"no active button named \"{step.Argument}\"";
-                if (!button.Interactable) return $"button \"{step.Argument}\" is not interactable";
+                if (button == null) return $"no active button named \"{ScriptParser.Quote(step.Argument)}\"";
+                if (!button.Interactable) return $"button \"{ScriptParser.Quote(step.Argument)}\" is not interactable";
                 button.Click();
                 return null;
             case ScriptOp.ExpectScene:
                 string? now = _runtime.ActiveScene?.Name;
-                return now == step.Argument ? null : $"expected scene \"{step.Argument}\", the scene is \"{now ?? "(none)"}\"";
+                return now == step.Argument ? null : $"expected scene \"{ScriptParser.Quote(step.Argument)}\", the scene is \"{now ?? "(none)"}\"";
             case ScriptOp.Print:
                 var text = _runtime.Find(step.Argument)?.GetComponent<Text>();
-                if (text == null || !text.IsActiveAndEnabled) return $"no active text named \"{step.Argument}\"";
+                if (text == null || !text.IsActiveAndEnabled) return $"no active text named \"{ScriptParser.Quote(step.Argument)}\"";
                 _out.WriteLine($"{step.Argument}: {text.Value}");
                 return null;
             case ScriptOp.Screenshot:

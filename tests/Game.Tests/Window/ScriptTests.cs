@@ -23,6 +23,31 @@ public class ScriptTests
         Assert.Equal(error, why);
     }
 
+    [Fact]
+    public void AHugeLine_IsQuotedCutShort()
+    {
+        string junk = new('x', 200_000);
+        Assert.Null(ScriptParser.Parse("wait 1\n" + junk, out string? why));
+        Assert.Equal($"script: line 2: unknown step \"{new string('x', 60)}... (200000 characters)\"", why);
+    }
+
+    [Fact]
+    public void AScriptThatIsADeviceOrTooLarge_IsRefusedBeforeReading_WithExitCode2()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string big = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(big, new byte[ScriptParser.MaxFileBytes + 1]);
+            foreach (var path in new[] { "/dev/zero", big })
+            {
+                using var rt = new Runtime(new Log { Echo = false });
+                Assert.Equal(2, WindowHost.Run(rt, new WindowOptions(ScriptPath: path)));
+            }
+        }
+        finally { File.Delete(big); }
+    }
+
     [Theory]
     [InlineData("W", Key.W)]
     [InlineData("SPACE", Key.Space)]
