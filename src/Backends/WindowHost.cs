@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Device;
 
 namespace Skyhauler.Backends;
 
@@ -12,7 +13,7 @@ public sealed record WindowOptions(string Title = "Skyhauler", int Width = 1280,
 /// The game in a real window: reads input, runs the engine's frame, draws the scene and the interface, plays the
 /// sound and, for a scripted run, plays the script's steps. It ends when the window closes or the game quits.
 /// </summary>
-public static class WindowHost
+public static partial class WindowHost
 {
     /// <returns>the process exit code: 0, or 2 for a failed script, 1 when no window could be opened</returns>
     public static int Run(Runtime runtime, WindowOptions options)
@@ -20,10 +21,9 @@ public static class WindowHost
         List<ScriptStep>? steps = null;
         if (options.ScriptPath != null)
         {
-            string text;
-            try { text = File.ReadAllText(options.ScriptPath); }
-            catch (Exception e) { Console.WriteLine($"script: line 0: cannot read {options.ScriptPath}: {e.Message}"); runtime.Dispose(); return 2; }
-            steps = ScriptParser.Parse(text, out string? error);
+            var bytes = RegularFile.Read(options.ScriptPath, ScriptParser.MaxFileBytes, out string? unreadable);
+            if (bytes == null) { Console.WriteLine($"script: line 0: cannot read {options.ScriptPath}: {unreadable}"); runtime.Dispose(); return 2; }
+            steps = ScriptParser.Parse(System.Text.Encoding.UTF8.GetString(bytes), out string? error);
             if (steps == null) { Console.WriteLine(error); runtime.Dispose(); return 2; }
         }
         GameWindow window;
@@ -39,6 +39,57 @@ public static class WindowHost
             while (window.Step()) { }
             return window.Script?.State == ScriptState.Failed ? 2 : 0;
         }
+    }
+}
+
+public static partial class WindowHost
+{
+    /// <summary>The size of the screen the window would open on, when it can be asked without opening one (X11).</summary>
+    public static (int Width, int Height)? ScreenSize() => OperatingSystem.IsLinux() ? GameWindow.XScreenSize() : null;
+
+    /// <summary>
+    /// Says something in a small window of its own, for a player who started the game from the desktop and has no
+    /// console to read (stderr goes nowhere they can see). It closes on a click, a key, its close button, or after
+    /// a while. Does nothing without a display, or when the game was started from a terminal.
+    /// </summary>
+    public static void ShowNotice(string title, string text, float seconds = 15f)
+    {
+        if (!Console.IsErrorRedirected) return;
+        if (OperatingSystem.IsLinux() && GameWindow.DisplayProblem() != null) return;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            Raylib.InitWindow(640, 150, title);
+            if (!Raylib.IsWindowReady()) return;
+            Raylib.SetTargetFPS(30);
+            var lines = Wrap(text, 60);
+            double until = Raylib.GetTime() + seconds;
+            while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until
+                   && !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetKeyPressed() == 0)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(20, 26, 42, 255));
+                for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 20, 20 + i * 26, 20, new Color(246, 247, 251, 255));
+                Raylib.DrawText("click or press a key to close", 20, 150 - 30, 16, new Color(180, 191, 216, 255));
+                Raylib.EndDrawing();
+            }
+            Raylib.CloseWindow();
+        }
+        catch (Exception) { /* the line on stderr has said it already */ }
+    }
+
+    static List<string> Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (string word in text.Split(' '))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width) { lines.Add(line.ToString()); line.Clear(); }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return lines;
     }
 }
 
@@ -159,8 +210,33 @@ public sealed unsafe class GameWindow : IDisposable
         _runtime.Dispose();
     }
 
+    /// <summary>The default screen's size in pixels, or null when no X display answers.</summary>
+    internal static (int, int)? XScreenSize()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var screen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
+            var width = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
+            var height = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
+            nint d = open(null);
+            if (d == 0) return null;
+            try
+            {
+                int s = screen(d);
+                int w = width(d, s), h = height(d, s);
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+            finally { close(d); }
+        }
+        catch (Exception) { return null; }
+    }
+
     /// <summary>Null when an X display can be opened (the window library's own way in), else why not.</summary>
-    static string? DisplayProblem()
+    internal static string? DisplayProblem()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set); run under a desktop or xvfb-run";

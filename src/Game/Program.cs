@@ -19,30 +19,52 @@ public static class Program
             string? Next() => i + 1 < args.Length ? args[++i] : null;
             switch (a)
             {
-                case "--data-dir": dataDir = Next(); if (dataDir == null) return Fail("--data-dir needs a folder"); break;
+                case "--data-dir": dataDir = Next(); if (string.IsNullOrWhiteSpace(dataDir)) return Fail("--data-dir needs a folder"); break;
                 case "--script": script = Next(); if (script == null) return Fail("--script needs a file"); break;
-                case "--scene": scene = Next(); if (scene == null) return Fail("--scene needs a name"); break;
+                case "--scene":
+                    scene = Next();
+                    if (scene == null || !GameApp.Scenes.Any(k => k.Name == scene))
+                        return Fail($"{(scene == null ? "--scene needs a name" : $"unknown scene \"{Cut(scene)}\"")}; the scenes are {string.Join(", ", GameApp.Scenes.Select(k => $"\"{k.Name}\""))}");
+                    break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) return Fail("--seed needs a whole number");
                     seed = s; break;
                 case "--size":
-                    var parts = (Next() ?? "").Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 64 || height < 64)
-                        return Fail("--size needs WIDTHxHEIGHT, each at least 64");
+                    string size = Next() ?? "";
+                    var parts = size.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+                        || width < MinWidth || height < MinHeight || width > MaxSide || height > MaxSide)
+                        return Fail($"--size needs WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, not \"{Cut(size)}\"");
+                    if (WindowHost.ScreenSize() is var (sw, sh) && (width > sw || height > sh))
+                        return Fail($"--size {width}x{height} is larger than the screen ({sw}x{sh})");
                     break;
                 case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 default: return Fail($"unknown option {a}");
             }
         }
         if (script != null && !File.Exists(script)) return Fail($"script not found: {script}");
-        var runtime = GameApp.Create(new GameOptions { DataDir = dataDir, Seed = seed, FirstScene = scene ?? SceneNames.Splash });
+        Engine.Core.Runtime runtime;
+        try { runtime = GameApp.Create(new GameOptions { DataDir = dataDir, Seed = seed, FirstScene = scene ?? SceneNames.Splash }); }
+        catch (AlreadyRunningException e)
+        {
+            // Nothing of this copy touched the folder; the player sees why it closes.
+            Console.Error.WriteLine(e.Message);
+            if (script == null) WindowHost.ShowNotice("Skyhauler", e.Message);
+            return 1;
+        }
         return WindowHost.Run(runtime, new WindowOptions(Width: width, Height: height, ScriptPath: script));
     }
 
+    /// <summary>The smallest window the game lays out in, and the largest side any window may have.</summary>
+    const int MinWidth = 320, MinHeight = 200, MaxSide = 8192;
+
+    /// <summary>One line on stderr saying what is wrong with the command line, and exit code 2.</summary>
     static int Fail(string why)
     {
-        Console.Error.WriteLine(why);
-        Console.Error.WriteLine(Usage);
+        Console.Error.WriteLine($"{why} ({Usage})");
         return 2;
     }
+
+    static string Cut(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }

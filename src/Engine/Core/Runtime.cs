@@ -499,9 +499,15 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Log.Error($"engine system failed: {e}"); }
     }
 
+    /// <summary>Runs once everything, the log included, has closed: what must outlast them all lets go here.</summary>
+    public event Action? Disposed;
+
     public void Dispose()
     {
         foreach (var s in _services.Values) if (s is IDisposable d && !ReferenceEquals(d, this)) { try { d.Dispose(); } catch { } }
         Log.Dispose();
+        var last = Disposed;
+        Disposed = null;
+        try { last?.Invoke(); } catch { }
     }
 }

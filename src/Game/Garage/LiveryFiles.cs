@@ -88,5 +88,29 @@ public static class LiveryFiles
         KeyValueStore.SyncFolder(dir);
     }
 
+    /// <summary>
+    /// Removes the half-written "tesxture&lt;i&gt;.png.tmp" files a run killed in the middle of a save left behind; the
+    /// painting they belonged to is the one still under its own name. Only called while this copy holds the folder.
+    /// </summary>
+    public static void ClearStaleTemps(string dataFolder, Action<string> log)
+    {
+        try
+        {
+            foreach (string temp in Directory.EnumerateFiles(dataFolder, "tesxture*.png.tmp"))
+            {
+                string name = Path.GetFileName(temp);
+                string index = name["tesxture".Length..^".png.tmp".Length];
+                if (index.Length == 0 || !index.All(char.IsAsciiDigit)) continue;
+                try
+                {
+                    File.Delete(temp);
+                    log($"livery: removed {name}, a save that an earlier run did not finish");
+                }
+                catch (Exception e) { log($"livery: cannot remove the unfinished save {temp}: {e.Message}"); }
+            }
+        }
+        catch (Exception) { /* a folder that cannot be listed holds nothing we could clear */ }
+    }
+
     sealed record Decoded(int Width, int Height, Color32[] Pixels);
 }

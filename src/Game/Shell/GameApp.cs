@@ -4,6 +4,7 @@ using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Device;
 using Skyhauler.Engine.UI;
+using Skyhauler.Game.Garage;
 using Skyhauler.Game.Scenes;
 
 namespace Skyhauler.Game.Shell;
@@ -23,13 +24,29 @@ public sealed record GameOptions
 /// <summary>Builds the engine with the game's services and scenes; the window and the tests both start here.</summary>
 public static class GameApp
 {
+    /// <summary>The scenes, by the names the game and the command line know them.</summary>
+    public static readonly IReadOnlyList<(string Name, Action<Scene> Build)> Scenes = new (string, Action<Scene>)[]
+    {
+        (SceneNames.Splash, SplashScene.Build),
+        (SceneNames.ChooseCar, ChooseCarScene.Build),
+        (SceneNames.Loading, LoadingScene.Build),
+        (SceneNames.Main, MainScene.Build),
+        (SceneNames.TestDrive, TestDriveScene.Build),
+    };
+
+    /// <exception cref="AlreadyRunningException">another copy of the game runs on that data folder; nothing was written</exception>
     public static Runtime Create(GameOptions options)
     {
         var log = new Log { Echo = options.EchoLog };
         string dataDir = DataFolder.Resolve(options.DataDir);
+        // Before anything is written: the log file of a copy already running there must not be cut short.
+        var folderLock = DataFolderLock.Take(dataDir, out string? unlocked);
         log.OpenFile(Path.Combine(dataDir, "skyhauler.log"));
+        if (folderLock == null) log.Write($"cannot lock the data folder ({unlocked}); another copy of the game could use it at the same time");
+        else LiveryFiles.ClearStaleTemps(dataDir, log.Write);
         var device = options.Device?.Invoke(dataDir, log.Write) ?? new DesktopDevice(dataDir, log.Write);
         var rt = new Runtime(log, device);
+        if (folderLock != null) rt.Disposed += folderLock.Dispose;
         if (options.Seed is int seed) rt.Random = new Random(seed);
         rt.Set(options.Settings);
         var store = new SaveStore(new KeyValueStore(dataDir, log.Write));
@@ -41,11 +58,7 @@ public static class GameApp
         GameSystems.Install(rt);
         log.Write($"Skyhauler starting; data folder {dataDir}");
 
-        rt.RegisterScene(SceneNames.Splash, SplashScene.Build);
-        rt.RegisterScene(SceneNames.ChooseCar, ChooseCarScene.Build);
-        rt.RegisterScene(SceneNames.Loading, LoadingScene.Build);
-        rt.RegisterScene(SceneNames.Main, MainScene.Build);
-        rt.RegisterScene(SceneNames.TestDrive, TestDriveScene.Build);
+        foreach (var (name, build) in Scenes) rt.RegisterScene(name, build);
         if (!rt.HasScene(options.FirstScene))
         {
             log.Write($"scene \"{options.FirstScene}\" does not exist; opening \"{SceneNames.Splash}\"");

@@ -21,3 +21,47 @@ public static class SingleInstance
         return true;
     }
 }
+
+/// <summary>A second copy of the game found another one running on the same data folder.</summary>
+public sealed class AlreadyRunningException(string dataFolder)
+    : Exception($"Skyhauler is already running on that folder ({dataFolder}); close it first, or give this copy another --data-dir")
+{
+    public string DataFolder { get; } = dataFolder;
+}
+
+/// <summary>
+/// One game per data folder: each copy keeps "skyhauler.lock" in the folder open and locked by the OS for as long
+/// as it runs, so two copies never each keep their own idea of the save. The OS lets go of the lock when the
+/// process ends however it ends, so a crashed copy never leaves the folder locked.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "skyhauler.lock";
+    readonly FileStream _file;
+
+    DataFolderLock(FileStream file) { _file = file; }
+
+    /// <returns>the lock, held until disposed; or null when the folder cannot hold a lock file (it cannot be
+    /// written), with <paramref name="why"/> set: the game then runs unlocked.</returns>
+    /// <exception cref="AlreadyRunningException">another copy holds the lock; nothing was written</exception>
+    public static DataFolderLock? Take(string dataFolder, out string? why)
+    {
+        why = null;
+        string path = Path.Combine(dataFolder, FileName);
+        try
+        {
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1));
+        }
+        catch (IOException e) when (IsHeldElsewhere(e)) { throw new AlreadyRunningException(dataFolder); }
+        catch (Exception e)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
+    // The sharing violation the OS reports for a locked file (the same code on every platform .NET runs on).
+    static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) == 32 || e.HResult == 11 /* EWOULDBLOCK */;
+
+    public void Dispose() => _file.Dispose();
+}
