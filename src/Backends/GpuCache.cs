@@ -72,9 +72,13 @@ sealed unsafe class GpuCache : IDisposable
             e.Version = texture.Version;
             TextureUploads++;
             var t = e.Texture;
-            fixed (Color32* p = texture.Pixels)
+            var changed = texture.TakeChanges(out bool whole);
+            bool sameSize = t.Id != 0 && t.Width == texture.Width && t.Height == texture.Height;
+            if (sameSize && !whole && changed is { } rect) UploadRect(t, texture, rect, e);
+            else fixed (Color32* p = texture.Pixels)
             {
-                if (t.Id != 0 && t.Width == texture.Width && t.Height == texture.Height) Raylib.UpdateTexture(t, p);
+                e.HasHoles = Array.Exists(texture.Pixels, c => c.A < 128);
+                if (sameSize) Raylib.UpdateTexture(t, p);
                 else
                 {
                     if (t.Id != 0) Raylib.UnloadTexture(t);
@@ -95,11 +99,26 @@ sealed unsafe class GpuCache : IDisposable
             else Raylib.SetTextureFilter(t, TextureFilter.Point);
             Raylib.SetTextureWrap(t, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             e.Texture = t;
-            e.HasHoles = Array.Exists(texture.Pixels, c => c.A < 128);
         }
         hasHoles = e.HasHoles;
         return e.Texture;
     }
+
+    Color32[] _rectBuffer = Array.Empty<Color32>();
+
+    /// <summary>Uploads only the texels that changed (a painted stroke), not the whole texture.</summary>
+    void UploadRect(RlTexture t, EngineTexture texture, TextureRect rect, TextureEntry e)
+    {
+        if (_rectBuffer.Length < rect.Area) _rectBuffer = new Color32[Math.Max(rect.Area, _rectBuffer.Length * 2)];
+        var span = _rectBuffer.AsSpan(0, rect.Area);
+        texture.Read(rect, span);
+        if (!e.HasHoles) foreach (var c in span) if (c.A < 128) { e.HasHoles = true; break; }
+        fixed (Color32* p = _rectBuffer)
+            Raylib.UpdateTextureRec(t, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
+        RectUploads++;
+    }
+
+    public int RectUploads;
 
     /// <summary>Ends a frame: releases what has not been drawn for a while.</summary>
     public void EndFrame()

@@ -2,7 +2,8 @@ namespace Skyhauler.Engine.Rendering;
 
 /// <summary>
 /// A texture that keeps its pixels on the CPU (row 0 is the top row, RGBA). The drawing backend uploads it again
-/// when <see cref="Version"/> changes. A render target is a texture that drawing writes into.
+/// when <see cref="Version"/> changes: the whole texture after <see cref="Apply"/>, only the changed rectangle after
+/// <see cref="MarkChanged"/>. A render target is a texture that drawing writes into.
 /// </summary>
 public class Texture2D
 {
@@ -27,8 +28,37 @@ public class Texture2D
         set => Pixels[y * Width + x] = value;
     }
 
-    /// <summary>Marks the pixels changed so they are uploaded before the next draw.</summary>
-    public void Apply() => Version++;
+    /// <summary>
+    /// What changed since the backend last took the changes: nothing, a rectangle (the union of every
+    /// <see cref="MarkChanged"/>), or the whole texture.
+    /// </summary>
+    public TextureRect? ChangedRect => _wholeChanged ? new TextureRect(0, 0, Width, Height) : _changed;
+    TextureRect? _changed;
+    bool _wholeChanged = true;
+
+    /// <summary>Marks all pixels changed so the whole texture is uploaded before the next draw.</summary>
+    public void Apply() { _wholeChanged = true; _changed = null; Version++; }
+
+    /// <summary>Marks a rectangle of pixels changed (clipped to the texture); only the union of such rectangles is uploaded.</summary>
+    public void MarkChanged(TextureRect rect)
+    {
+        var r = rect.Intersect(new TextureRect(0, 0, Width, Height));
+        if (r.IsEmpty) return;
+        if (!_wholeChanged) _changed = _changed is { } c ? c.Union(r) : r;
+        Version++;
+    }
+
+    /// <summary>
+    /// Hands the changes to whoever uploads the texture and forgets them: the rectangle to upload, or null when the
+    /// whole texture must go up (after <see cref="Apply"/>, a new size, or on first upload).
+    /// </summary>
+    public TextureRect? TakeChanges(out bool whole)
+    {
+        whole = _wholeChanged;
+        var r = whole ? (TextureRect?)null : _changed;
+        _wholeChanged = false; _changed = null;
+        return r;
+    }
 
     /// <summary>Takes another image's size and pixels (loading a file into a texture).</summary>
     public void Replace(int width, int height, Color32[] pixels)
@@ -36,6 +66,21 @@ public class Texture2D
         if (pixels.Length != width * height) throw new ArgumentException("pixel count does not match the size");
         Width = width; Height = height; Pixels = pixels;
         Apply();
+    }
+
+    /// <summary>Copies a rectangle of pixels into <paramref name="into"/> (row by row, width × height long).</summary>
+    public void Read(TextureRect r, Span<Color32> into)
+    {
+        for (int y = 0; y < r.Height; y++)
+            Pixels.AsSpan((r.Y + y) * Width + r.X, r.Width).CopyTo(into.Slice(y * r.Width, r.Width));
+    }
+
+    /// <summary>Writes a rectangle of pixels (row by row) and marks it changed.</summary>
+    public void Write(TextureRect r, ReadOnlySpan<Color32> from)
+    {
+        for (int y = 0; y < r.Height; y++)
+            from.Slice(y * r.Width, r.Width).CopyTo(Pixels.AsSpan((r.Y + y) * Width + r.X, r.Width));
+        MarkChanged(r);
     }
 
     public Texture2D Copy(string? name = null)
@@ -52,4 +97,24 @@ public class Texture2D
 public sealed class RenderTarget : Texture2D
 {
     public RenderTarget(int width, int height, string name = "render target") : base(width, height, name) { }
+}
+
+/// <summary>A rectangle of texels: left, top, width, height.</summary>
+public readonly record struct TextureRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+    public int Area => IsEmpty ? 0 : Width * Height;
+
+    public static TextureRect FromEdges(int left, int top, int right, int bottom) => new(left, top, right - left, bottom - top);
+
+    public TextureRect Union(TextureRect o) =>
+        IsEmpty ? o : o.IsEmpty ? this : FromEdges(Math.Min(X, o.X), Math.Min(Y, o.Y), Math.Max(Right, o.Right), Math.Max(Bottom, o.Bottom));
+
+    public TextureRect Intersect(TextureRect o)
+    {
+        var r = FromEdges(Math.Max(X, o.X), Math.Max(Y, o.Y), Math.Min(Right, o.Right), Math.Min(Bottom, o.Bottom));
+        return r.IsEmpty ? default : r;
+    }
 }
