@@ -1,11 +1,13 @@
 namespace Skyhauler.Engine.Core;
 
-/// <summary>The device services the game uses: its data folder, reachability, the browser and quitting.</summary>
+/// <summary>The device services the game uses: its data folder, reachability, the browser, the clipboard and quitting.</summary>
 public interface IDeviceServices
 {
     string DataFolder { get; }
     bool InternetReachable { get; }
     void OpenUrl(string url);
+    /// <summary>Puts text on the system clipboard, for the player to paste elsewhere.</summary>
+    void SetClipboardText(string text);
 }
 
 /// <summary>A device with no folder and no network, for bare runtimes.</summary>
@@ -15,4 +17,7 @@ public sealed class NullDevice : IDeviceServices
     public bool InternetReachable { get; set; }
     public List<string> OpenedUrls { get; } = new();
     public void OpenUrl(string url) => OpenedUrls.Add(url);
+    /// <summary>Every text put on the clipboard, in order.</summary>
+    public List<string> ClipboardTexts { get; } = new();
+    public void SetClipboardText(string text) => ClipboardTexts.Add(text);
 }

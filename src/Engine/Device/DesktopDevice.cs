@@ -4,12 +4,24 @@ using Skyhauler.Engine.Core;
 
 namespace Skyhauler.Engine.Device;
 
-/// <summary>The desktop's device services: the data folder, network reachability and the default browser.</summary>
+/// <summary>The desktop's device services: the data folder, network reachability, the default browser and the clipboard.</summary>
 public sealed class DesktopDevice : IDeviceServices
 {
     readonly Action<string> _log;
+    readonly Action<string>? _clipboard;
 
-    public DesktopDevice(string dataFolder, Action<string> log) { DataFolder = dataFolder; _log = log; }
+    /// <param name="clipboard">puts text on the window system's clipboard (the window backend's); none without a window</param>
+    public DesktopDevice(string dataFolder, Action<string> log, Action<string>? clipboard = null)
+    {
+        DataFolder = dataFolder; _log = log; _clipboard = clipboard;
+    }
+
+    public void SetClipboardText(string text)
+    {
+        if (_clipboard == null) { _log("clipboard: no window to copy to"); return; }
+        try { _clipboard(text); _log($"clipboard: copied {text}"); }
+        catch (Exception e) { _log($"clipboard: could not copy: {e.Message}"); }
+    }
 
     public string DataFolder { get; }
 

@@ -53,55 +53,55 @@ public sealed partial class choosecar
 
     // ---- refresh ---------------------------------------------------------------------------------
 
-    public void Bruch_Check(int m) => Refresh(Categories.Brush, m);
-    public void Text_Main_Check(int U) => Refresh(Categories.Text, U);
-    public void Flag_Main_Check(int U) => Refresh(Categories.Flag, U);
-    public void Shape_SteckerCheck(int t) => Refresh(Categories.Shape, t);
-    public void Garrif_SteckerCheck(int U) => Refresh(Categories.Graffiti, U);
-    public void Food_SteckerCheck(int O) => Refresh(Categories.Food, O);
-    public void Toon_SteckerCheck(int n) => Refresh(Categories.Toon, n);
-    public void Paint_color_Check(int m) => Refresh(Categories.PaintColour, m);
-    public void Paint_sticker_color_Check(int m) => Refresh(Categories.StickerColour, m);
+    public void Bruch_Check(int m) => RefreshList(Categories.Brush, m);
+    public void Text_Main_Check(int U) => RefreshList(Categories.Text, U);
+    public void Flag_Main_Check(int U) => RefreshList(Categories.Flag, U);
+    public void Shape_SteckerCheck(int t) => RefreshList(Categories.Shape, t);
+    public void Garrif_SteckerCheck(int U) => RefreshList(Categories.Graffiti, U);
+    public void Food_SteckerCheck(int O) => RefreshList(Categories.Food, O);
+    public void Toon_SteckerCheck(int n) => RefreshList(Categories.Toon, n);
+    public void Paint_color_Check(int m) => RefreshList(Categories.PaintColour, m);
+    public void Paint_sticker_color_Check(int m) => RefreshList(Categories.StickerColour, m);
 
     // ---- select ----------------------------------------------------------------------------------
 
-    public void Buy_Brush_Select(int m) => Select(Categories.Brush, m);
-    public void Buy_Text_Sticker(int n) => Select(Categories.Text, n);
-    public void Buy_Flag_Sticker(int n) => Select(Categories.Flag, n);
-    public void Buy_Sheped_Sticker(int D) => Select(Categories.Shape, D);
-    public void Buy_Garrife_Stricker(int b) => Select(Categories.Graffiti, b);
-    public void Buy_Food_Stricker(int b) => Select(Categories.Food, b);
-    public void Buy_Toon_Sticker(int n) => Select(Categories.Toon, n);
-    public void Buy_Paint_Color(int n) => Select(Categories.PaintColour, n);
-    public void Buy_Paint_Color_Sticker(int n) => Select(Categories.StickerColour, n);
+    public void Buy_Brush_Select(int m) => SelectItem(Categories.Brush, m);
+    public void Buy_Text_Sticker(int n) => SelectItem(Categories.Text, n);
+    public void Buy_Flag_Sticker(int n) => SelectItem(Categories.Flag, n);
+    public void Buy_Sheped_Sticker(int D) => SelectItem(Categories.Shape, D);
+    public void Buy_Garrife_Stricker(int b) => SelectItem(Categories.Graffiti, b);
+    public void Buy_Food_Stricker(int b) => SelectItem(Categories.Food, b);
+    public void Buy_Toon_Sticker(int n) => SelectItem(Categories.Toon, n);
+    public void Buy_Paint_Color(int n) => SelectItem(Categories.PaintColour, n);
+    public void Buy_Paint_Color_Sticker(int n) => SelectItem(Categories.StickerColour, n);
 
     // ---- buy with coins --------------------------------------------------------------------------
 
-    public void BuyNowBrush() => Buy(Categories.Brush);
-    public void BuyText() => Buy(Categories.Text);
-    public void BuyFlag() => Buy(Categories.Flag);
-    public void BuyShapes() => Buy(Categories.Shape);
-    public void BuyGraffiti() => Buy(Categories.Graffiti);
-    public void BuyFood() => Buy(Categories.Food);
-    public void BuyToon() => Buy(Categories.Toon);
+    public void BuyNowBrush() => BuyItem(Categories.Brush);
+    public void BuyText() => BuyItem(Categories.Text);
+    public void BuyFlag() => BuyItem(Categories.Flag);
+    public void BuyShapes() => BuyItem(Categories.Shape);
+    public void BuyGraffiti() => BuyItem(Categories.Graffiti);
+    public void BuyFood() => BuyItem(Categories.Food);
+    public void BuyToon() => BuyItem(Categories.Toon);
 
     // ---- videos and shares -----------------------------------------------------------------------
 
-    public void BuyBrushVideo() => Watch_Check(selected_brush, Keys.Brush_Buy);
-    public void BuyTextVideo() => Watch_Check(selected_Text, Keys.Text_Main);
-    public void BuyFlagVideo() => Watch_Check(selected_Flag, Keys.Flag_Main);
-    public void BuyShapeVideo() => Watch_Check(selected_Shape, Keys.Stiker_ShapeC);
-    public void BuyGraffitiVideo() => Watch_Check(selected_Graffiti, Keys.Stiker_Garrif);
-    public void BuyFoodVideo() => Watch_Check(selected_Food, Keys.Stiker_FoodC);
-    public void BuyToonVideo() => Watch_Check(selected_Toon, Keys.Sticker_Toon);
+    public void BuyBrushVideo() => WatchItem(Categories.Brush);
+    public void BuyTextVideo() => WatchItem(Categories.Text);
+    public void BuyFlagVideo() => WatchItem(Categories.Flag);
+    public void BuyShapeVideo() => WatchItem(Categories.Shape);
+    public void BuyGraffitiVideo() => WatchItem(Categories.Graffiti);
+    public void BuyFoodVideo() => WatchItem(Categories.Food);
+    public void BuyToonVideo() => WatchItem(Categories.Toon);
 
-    public void BuyBrushFb() => FB_ShareCheck(selected_brush, Keys.Brush_Buy);
-    public void BuyTextFb() => FB_ShareCheck(selected_Text, Keys.Text_Main);
-    public void BuyFlagFb() => FB_ShareCheck(selected_Flag, Keys.Flag_Main);
-    public void BuyShapeFb() => FB_ShareCheck(selected_Shape, Keys.Stiker_ShapeC);
-    public void BuyGraffitiFb() => FB_ShareCheck(selected_Graffiti, Keys.Stiker_Garrif);
-    public void BuyFoodFb() => FB_ShareCheck(selected_Food, Keys.Stiker_FoodC);
-    public void BuyToonFb() => FB_ShareCheck(selected_Toon, Keys.Sticker_Toon);
+    public void BuyBrushFb() => StartShare(Categories.Brush);
+    public void BuyTextFb() => StartShare(Categories.Text);
+    public void BuyFlagFb() => StartShare(Categories.Flag);
+    public void BuyShapeFb() => StartShare(Categories.Shape);
+    public void BuyGraffitiFb() => StartShare(Categories.Graffiti);
+    public void BuyFoodFb() => StartShare(Categories.Food);
+    public void BuyToonFb() => StartShare(Categories.Toon);
 
     /// <summary>
     /// Starts the video route for item <paramref name="D"/> of the list whose state key is <paramref name="name"/>:
@@ -127,15 +127,72 @@ public sealed partial class choosecar
 
     // ---- paint -----------------------------------------------------------------------------------
 
-    public void PaintNowBrush() => EnterPaint(Categories.Brush);
-    public void PaintTextNow() => EnterPaint(Categories.Text);
-    public void PaintFlagNow() => EnterPaint(Categories.Flag);
-    public void PaintShapeNow() => EnterPaint(Categories.Shape);
-    public void PaintGraffitiNow() => EnterPaint(Categories.Graffiti);
-    public void PaintFoodNow() => EnterPaint(Categories.Food);
-    public void PaintToonNow() => EnterPaint(Categories.Toon);
+    public void PaintNowBrush() => PaintItem(Categories.Brush);
+    public void PaintTextNow() => PaintItem(Categories.Text);
+    public void PaintFlagNow() => PaintItem(Categories.Flag);
+    public void PaintShapeNow() => PaintItem(Categories.Shape);
+    public void PaintGraffitiNow() => PaintItem(Categories.Graffiti);
+    public void PaintFoodNow() => PaintItem(Categories.Food);
+    public void PaintToonNow() => PaintItem(Categories.Toon);
+
+    // ---- the desktop share ------------------------------------------------------------------------
+
+    /// <summary>The share panel of the paint shop: the game's page is on the clipboard; Done counts the share.</summary>
+    public SceneObject? Item_Share;
+    Action? _shareDone;
+
+    /// <summary>
+    /// Share for the list's selected item: the item waits for a share, the game's page address goes on the clipboard
+    /// and the share panel says so; its Done credits the share. Offline the no-internet panel opens instead.
+    /// </summary>
+    public void ShareItem(ItemCategory cat)
+    {
+        StartShare(cat);
+        string? flag = cat.ShareFlagOf(cat.Selected(this));
+        if (flag != null && Store.ReadInt(flag) == 1) OfferShare(Fb_Count_Plus);
+    }
+
+    /// <summary>The locked colour's unlock: share the game's page, and Done owns the colour at once.</summary>
+    public void ShareColour(ItemCategory cat)
+    {
+        if (!Runtime.Device.InternetReachable) { no_InternetC?.SetActive(true); return; }
+        bool sticker = cat == Categories.StickerColour;
+        if (sticker) BuyColorsSticker(); else BuyColors();
+        OfferShare(sticker ? FbBuyColorSticker : FbBuyColor);
+    }
+
+    void OfferShare(Action done)
+    {
+        Runtime.Device.SetClipboardText(Settings.StorePageUrl);
+        _shareDone = done;
+        Item_Share?.SetActive(true);
+    }
+
+    /// <summary>Done on the share panel: the share is made.</summary>
+    public void ShareDone()
+    {
+        BTSound();
+        Item_Share?.SetActive(false);
+        var done = _shareDone;
+        _shareDone = null;
+        done?.Invoke();
+    }
+
+    /// <summary>Closing the share panel without Done: nothing is credited; the item keeps waiting for its share.</summary>
+    public void ShareCancel()
+    {
+        BTSound();
+        Item_Share?.SetActive(false);
+        _shareDone = null;
+    }
 
     // ---- the work, once for every list -----------------------------------------------------------
+
+    /// <summary>Starts the video route for the list's selected item.</summary>
+    public void WatchItem(ItemCategory cat) => StartRoute(cat.Selected(this), cat.VideoFlag, video: true);
+
+    /// <summary>Starts the share route for the list's selected item.</summary>
+    public void StartShare(ItemCategory cat) => StartRoute(cat.Selected(this), cat.ShareFlag ?? "Fb" + cat.StateKey, video: false);
 
     /// <summary>How many items the list holds (its container's children).</summary>
     public int ItemCount(ItemCategory cat) => cat.Container(this)?.ChildCount ?? 0;
@@ -175,7 +232,8 @@ public sealed partial class choosecar
         return 0;
     }
 
-    void Refresh(ItemCategory cat, int from)
+    /// <summary>Redraws a list from item <paramref name="from"/> on: tags, the selection frame and the action buttons.</summary>
+    public void RefreshList(ItemCategory cat, int from)
     {
         var container = cat.Container(this);
         if (container == null) return;
@@ -244,15 +302,17 @@ public sealed partial class choosecar
         ? (At(Paint_btn_Sticker, cat.Slot), At(Buy_btn_Sticker, cat.Slot), At(ShareNow_btn_Sticker, cat.Slot), At(WatchNow_btn_Sticker, cat.Slot))
         : (At(Paint_btn, cat.Slot), At(Buy_btn, cat.Slot), At(ShareNow_btn, cat.Slot), At(WatchNow_btn, cat.Slot));
 
-    void Select(ItemCategory cat, int m)
+    /// <summary>Selects item m of a list; an owned picture goes to the painter, an owned colour becomes the drawing colour.</summary>
+    public void SelectItem(ItemCategory cat, int m)
     {
         m = FitIndex(cat, m);
         Store.WriteInt(cat.SelectKey, m);
+        cat.Container(this)?.Parent?.GetComponent<ItemListScroll>()?.ShowItem(m);
         if (cat.IsColour)
         {
             var colours = cat.Colours!(this);
             if (StateOf(cat, m) == OwnedState && Paint != null && m < colours.Length) Paint.current = colours[m];
-            Refresh(cat, 0);
+            RefreshList(cat, 0);
             cat.Selected(this) = m;
             return;
         }
@@ -264,10 +324,11 @@ public sealed partial class choosecar
             if (Paint_Brush != null) Paint_Brush.Texture = picture;
         }
         cat.Selected(this) = m;
-        Refresh(cat, 0);
+        RefreshList(cat, 0);
     }
 
-    void Buy(ItemCategory cat)
+    /// <summary>Buys the list's selected item with coins, or opens the not-enough-coins panel.</summary>
+    public void BuyItem(ItemCategory cat)
     {
         int s = cat.Selected(this);
         int price = PriceCodeOf(cat, s);
@@ -276,8 +337,8 @@ public sealed partial class choosecar
         Store.WriteInt(Keys.Total_Coin, balance - price);
         Store.WriteInt(cat.StateOf(s), OwnedState);
         if (cat.LastKey != null) Store.WriteInt(cat.LastKey, s);
-        Select(cat, s);
-        Refresh(cat, 0);
+        SelectItem(cat, s);
+        RefreshList(cat, 0);
         coin_Check();
     }
 
@@ -312,7 +373,7 @@ public sealed partial class choosecar
                 // Counting stops at the required count; an item owned already stays owned.
                 if (state >= OwnedState || state == RequiredOf(cat, i)) state = OwnedState;
                 Store.WriteInt(cat.StateOf(i), state);
-                Select(cat, i);
+                SelectItem(cat, i);
                 break;
             }
     }
@@ -321,10 +382,11 @@ public sealed partial class choosecar
     {
         int s = cat.Selected(this);
         Store.WriteInt(cat.StateOf(s), OwnedState);
-        Select(cat, s);
+        SelectItem(cat, s);
     }
 
-    void EnterPaint(ItemCategory cat)
+    /// <summary>Paint mode with the list's selected item in the painter, in paint colour 0.</summary>
+    public void PaintItem(ItemCategory cat)
     {
         if (Paint != null)
         {

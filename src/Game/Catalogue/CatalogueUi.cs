@@ -4,6 +4,7 @@ using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Content;
 using Skyhauler.Game.Garage;
+using Skyhauler.Game.Shell;
 using Skyhauler.Game.UI;
 
 namespace Skyhauler.Game.Catalogue;
@@ -66,5 +67,167 @@ public static class CatalogueUi
         garage.Code_Color = Colours.Select(c => c.ToVector4()).ToArray();
         garage.Code_Color_Sticker = Colours.Select(c => c.ToVector4()).ToArray();
         garage.Select_RawImg = new Texture2D?[] { ItemLook.LockedFrame, ItemLook.OwnedFrame };
+
+        BuildSharePanel(garage);
+        foreach (var cat in Categories.All)
+        {
+            var area = panels.ListArea(cat);
+            if (area != null) BuildList(garage, cat, area);
+            var actions = panels.ActionArea(cat);
+            if (actions != null) BuildActions(garage, cat, actions);
+        }
+    }
+
+    /// <summary>The share panel: the game's page is on the clipboard, Done counts the share.</summary>
+    static void BuildSharePanel(choosecar garage)
+    {
+        var rt = garage.Runtime;
+        var settings = rt.Get<GameSettings>() ?? GameSettings.Default;
+        var (panel, card) = UiKit.Panel(rt, "Item_Share", new(560, 330), "Share to unlock", Icons.Share);
+        UiKit.Paragraph(card, "ItemShareText", "The game's page is copied to your clipboard. Paste it to a friend, then press Done.", 130, 56);
+        UiKit.Paragraph(card, "ItemShareLink", settings.StorePageUrl, 192, 34, Palette.Gold);
+        UiKit.Button(card, "ShareDone", UiKit.BottomCenter, new(0, -24), new(190, 58), Palette.Secondary, garage.ShareDone,
+            caption: "DONE", pivot: new(0.5f, 1));
+        UiKit.CloseButton(card, "ItemShareClose", garage.ShareCancel);
+        panel.SetActive(false);
+        garage.Item_Share = panel;
+    }
+
+    /// <summary>The side of an item tile and the gap between tiles, in design units.</summary>
+    public const float Tile = 84, Gap = 10;
+
+    /// <summary>The list of a category: a grid of item buttons filling the area's width, scrolled by the wheel.</summary>
+    static void BuildList(choosecar garage, ItemCategory cat, SceneObject area)
+    {
+        var areaRect = (area.GetComponent<Widget>() ?? area.Add<Widget>()).ComputeRect(new Vector2(DesignScreen.Width, DesignScreen.Height));
+        int count = cat.IsColour ? Colours.Length : ItemPictures.Count(cat.Folder!);
+        float tile = cat.IsColour ? Tile * 0.72f : Tile;
+        int columns = Math.Max(1, (int)((areaRect.Width + Gap) / (tile + Gap)));
+        int rows = (count + columns - 1) / columns;
+        float width = columns * (tile + Gap) - Gap;
+        var list = UiKit.Node(area, cat.Name + "List", UiKit.TopCenter, Vector2.Zero, new(width, rows * (tile + Gap) - Gap), new(0.5f, 0));
+        var scroll = area.Add<ItemListScroll>();
+        scroll.List = list.GetComponent<Widget>();
+        scroll.Step = tile + Gap;
+        SetContainer(garage, cat, list);
+        for (int i = 0; i < count; i++)
+        {
+            int index = i;
+            var pos = new Vector2(i % columns * (tile + Gap), i / columns * (tile + Gap));
+            ItemTile(list, cat, i, pos, tile, () => garage.SelectItem(cat, index));
+        }
+    }
+
+    static void SetContainer(choosecar g, ItemCategory cat, SceneObject list)
+    {
+        switch (cat.Name)
+        {
+            case "Brush": g.Brush_Obj = list; break;
+            case "Text": g.Text_MainObj = list; break;
+            case "Flag": g.Flag_MainObj = list; break;
+            case "Shape": g.Striker_Shape = list; break;
+            case "Graffiti": g.Striker_Garrif = list; break;
+            case "Food": g.Stiker_Food = list; break;
+            case "Toon": g.Stiker_Toon = list; break;
+            case "PaintColor": g.Paint_MainObj = list; break;
+            default: g.Paint_MainObj_Sticker = list; break;
+        }
+    }
+
+    /// <summary>
+    /// One item button: the picture (0), the price tag (1), the selection frame (2), the share tag (3), the video
+    /// tag (4); the tags start hidden and the refresh shows the one that applies.
+    /// </summary>
+    static SceneObject ItemTile(SceneObject list, ItemCategory cat, int index, Vector2 pos, float tile, Action onClick)
+    {
+        var item = UiKit.Node(list, cat.ItemName(index), UiKit.TopLeft, pos, new(tile, tile), UiKit.TopLeft);
+        var bg = item.Add<Image>();
+        bg.Color = cat.IsColour ? Palette.Night.WithAlpha(200) : Color32.Hex(0x2c3a5c);
+        bg.CornerRadius = tile * 0.2f; bg.Outline = 2; bg.OutlineColor = Palette.CardEdge;
+        var button = item.Add<Button>();
+        button.HoverColor = new Color32(225, 235, 255);
+        button.AddListener(onClick);
+
+        // 0: the picture (a colour swatch for the colour lists).
+        var picture = UiKit.Node(item, "Picture", UiKit.Center, cat.IsColour ? Vector2.Zero : new(0, -6), new(tile - 18, tile - 18));
+        var raw = picture.Add<RawImage>();
+        raw.RaycastTarget = false;
+        if (cat.IsColour) { raw.Texture = ItemLook.Swatch; raw.Color = Colours[index]; }
+        else PictureLoader.AddTo(item, cat);
+
+        // 1: the price tag, a coin and the price (the label is child 1 of its child 0).
+        var price = Tag(item, "PriceTag", tile, Palette.Night.WithAlpha(235), Palette.Gold);
+        var priceRow = price.GetChild(0);
+        UiKit.Icon(priceRow, "Coin", Icons.Coin, new(0, 0.5f), new(11, 0), 16, Color32.White);
+        TagText(priceRow, "Price", Palette.Gold, left: 20);
+
+        // 2: the selection frame, over the whole tile.
+        var frame = UiKit.Node(item, "Frame", UiKit.Center, Vector2.Zero, new(tile + 6, tile + 6));
+        var frameImage = frame.Add<RawImage>();
+        frameImage.RaycastTarget = false;
+        frameImage.Texture = ItemLook.LockedFrame; // what a locked video or share item shows when selected
+        frame.SetActive(false);
+
+        // 3: the share tag and 4: the video tag, the progress ("1/2") and an icon (the label is child 0 of child 0).
+        foreach (var (name, color, icon) in new[] { ("ShareTag", Palette.Secondary, Icons.Share), ("VideoTag", Color32.Hex(0x9b5cff), GarageIcons.Video) })
+        {
+            var t = Tag(item, name, tile, color.WithAlpha(240), Color32.White.WithAlpha(160));
+            var row = t.GetChild(0);
+            TagText(row, "Progress", Palette.Text, left: 4);
+            UiKit.Icon(row, "Icon", icon, new(1, 0.5f), new(-12, 0), 15, Palette.Text);
+        }
+        price.SetActive(false);
+        item.GetChild(ItemButton.ShareTag).SetActive(false);
+        item.GetChild(ItemButton.VideoTag).SetActive(false);
+        return item;
+    }
+
+    /// <summary>A small pill at the foot of a tile with a row inside it for its icon and label.</summary>
+    static SceneObject Tag(SceneObject item, string name, float tile, Color32 fill, Color32 rim)
+    {
+        float w = tile - 10, h = 22;
+        var tag = UiKit.Node(item, name, UiKit.BottomCenter, new(0, 6), new(w, h), new(0.5f, 1));
+        var img = tag.Add<Image>();
+        img.Color = fill; img.CornerRadius = h / 2; img.Outline = 1.5f; img.OutlineColor = rim; img.RaycastTarget = false;
+        var row = tag.Runtime.Create("Row", tag);
+        UiKit.Stretch(row.Add<Widget>());
+        return tag;
+    }
+
+    static Text TagText(SceneObject row, string name, Color32 color, float left)
+    {
+        var w = row.Parent!.GetComponent<Widget>()!.Size;
+        var t = UiKit.Label(row, name, "", FontScale.Caption, new(0, 0.5f), new(left, 0), new(w.X - left - 22, w.Y), color, bold: true,
+            align: TextAlign.Center, pivot: new(0, 0.5f));
+        return t;
+    }
+
+    /// <summary>
+    /// The actions of a list's selected item, all at one spot (the refresh shows the one that applies): Buy, Watch,
+    /// Share and Paint for a picture list, one Buy (a share unlock) for a colour list.
+    /// </summary>
+    static void BuildActions(choosecar g, ItemCategory cat, SceneObject area)
+    {
+        var size = new Vector2(176, 58);
+        SceneObject Action(string name, Color32 color, Action onClick, Texture2D icon, string caption) =>
+            UiKit.Button(area, name, UiKit.Center, Vector2.Zero, size, color, onClick, icon, caption, FontScale.Label).Object;
+
+        if (cat.IsColour)
+        {
+            var buy = Action("BuyColor", Palette.Secondary, () => g.ShareColour(cat), Icons.Share, "UNLOCK");
+            buy.SetActive(false);
+            g.Buy_btn_color[cat.Slot] = buy;
+            return;
+        }
+        var buyItem = Action("BuyItem", Palette.Gold, () => g.BuyItem(cat), GarageIcons.Cart, "BUY");
+        UiKit.DarkLabel(buyItem, Palette.Night);
+        var watch = Action("WatchItem", Color32.Hex(0x9b5cff), () => g.WatchItem(cat), GarageIcons.Video, "WATCH");
+        var share = Action("ShareItem", Palette.Secondary, () => g.ShareItem(cat), Icons.Share, "SHARE");
+        var paint = Action("PaintButton", Palette.Primary, () => g.PaintItem(cat), GarageIcons.Brush, "PAINT");
+        foreach (var b in new[] { buyItem, watch, share, paint }) b.SetActive(false);
+        var (paints, buys, shares, watches) = cat.OnStickerBar
+            ? (g.Paint_btn_Sticker, g.Buy_btn_Sticker, g.ShareNow_btn_Sticker, g.WatchNow_btn_Sticker)
+            : (g.Paint_btn, g.Buy_btn, g.ShareNow_btn, g.WatchNow_btn);
+        paints[cat.Slot] = paint; buys[cat.Slot] = buyItem; shares[cat.Slot] = share; watches[cat.Slot] = watch;
     }
 }

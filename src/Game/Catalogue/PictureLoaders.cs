@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Shell;
@@ -12,6 +13,21 @@ public abstract class PictureLoader : GameBehaviour
 {
     /// <summary>The list whose pictures it shows.</summary>
     protected abstract ItemCategory Category { get; }
+
+    /// <summary>Puts the list's loader on an item button.</summary>
+    public static void AddTo(SceneObject item, ItemCategory cat)
+    {
+        switch (cat.Name)
+        {
+            case "Brush": item.Add<TempAssiagn>(); break;
+            case "Text": item.Add<AssinTEXT>(); break;
+            case "Flag": item.Add<AssineFlag>(); break;
+            case "Shape": item.Add<TempAssiagnStickerShape>(); break;
+            case "Graffiti": item.Add<TempAssiagnStickerGarrifed>(); break;
+            case "Food": item.Add<TempAssiagnStickerFood>(); break;
+            case "Toon": item.Add<TempAssiagnStickerToon>(); break;
+        }
+    }
 
     protected override void Start()
     {

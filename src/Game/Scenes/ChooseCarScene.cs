@@ -258,7 +258,7 @@ public static class ChooseCarScene
         garage.Price_Tag = priceTag;
         garage.Buy_Button = UiKit.Button(ui, "Buy_Button", UiKit.BottomCenter, new(106, -34), new(190, 66), Palette.Gold, garage.Buy_Car,
             GarageIcons.Cart, "BUY", FontScale.Label, pivot: new(0.5f, 1)).Object;
-        TintLabel(garage.Buy_Button, Palette.Night);
+        UiKit.DarkLabel(garage.Buy_Button, Palette.Night);
 
         var note = ui.Add<GarageNote>();
         note.Label = UiKit.Label(ui, "CustomSoon", "", FontScale.Body, UiKit.BottomCenter, new(0, -150), new(520, 30), Palette.Gold, bold: true);
@@ -323,13 +323,5 @@ public static class ChooseCarScene
         panels.Add((offline, offlineClose));
         panels.Add((noCoin, noCoinClose));
         panels.Add((share, shareClose));
-    }
-
-    /// <summary>Dark text on a light button.</summary>
-    static void TintLabel(SceneObject button, Color32 color)
-    {
-        foreach (var t in button.GetComponentsInChildren<Text>(includeInactive: true)) { t.Color = color; t.OutlineWidth = 0; }
-        foreach (var img in button.GetComponentsInChildren<Image>(includeInactive: true))
-            if (img.Object != button) img.Color = color;
     }
 }

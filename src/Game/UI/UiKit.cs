@@ -185,6 +185,14 @@ public static class UiKit
     public static Button CloseButton(SceneObject card, string name, Action onClick) =>
         Button(card, name, TopRight, new(-16, 16), new(50, 50), Palette.Danger, onClick, Icons.Close);
 
+    /// <summary>Dark text and icons on a light button.</summary>
+    public static void DarkLabel(SceneObject button, Color32 color)
+    {
+        foreach (var t in button.GetComponentsInChildren<Text>(includeInactive: true)) { t.Color = color; t.OutlineWidth = 0; }
+        foreach (var img in button.GetComponentsInChildren<Image>(includeInactive: true))
+            if (img.Object != button) img.Color = color;
+    }
+
     /// <summary>A body paragraph inside a card.</summary>
     public static Text Paragraph(SceneObject card, string name, string value, float top, float height, Color32? color = null)
     {

@@ -8,11 +8,13 @@ namespace Skyhauler.Game.Tests.Garage;
 
 /// <summary>
 /// The game opened straight on the garage, headless, on a fresh data folder of its own. <see cref="Before"/>
-/// runs on the saves before the garage's first frame (owning trucks, coins, livery flags).
+/// runs on the saves before the garage's first frame (owning trucks, coins, livery flags); <c>setup</c> on the runtime
+/// before the garage is built.
 /// </summary>
 public sealed class GarageGame : IDisposable
 {
-    public GarageGame(Action<SaveStore>? before = null, bool internet = true, string? folder = null, bool keepFolder = false)
+    public GarageGame(Action<SaveStore>? before = null, bool internet = true, string? folder = null, bool keepFolder = false,
+        Action<Runtime>? setup = null)
     {
         _keepFolder = keepFolder;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "skyhauler-garage-" + Guid.NewGuid().ToString("N"));
@@ -22,6 +24,7 @@ public sealed class GarageGame : IDisposable
         {
             DataDir = Folder, EchoLog = false, FirstScene = SceneNames.ChooseCar, Device = (_, _) => Device,
         }));
+        setup?.Invoke(Host.Runtime);
         // Truck 0 is owned from the first run.
         Store.WriteInt(Keys.TruckStatus(0), 1);
         before?.Invoke(Store);
