@@ -9,6 +9,14 @@ namespace Skyhauler.Backends;
 /// Mixes every playing audio channel into one mono stream. The main thread hands it the channels' state once a
 /// frame (<see cref="Sync"/>); the sound device's thread pulls samples (<see cref="Mix"/>), resampling each clip by
 /// its pitch. A channel starts again from the top when its play count changes and falls silent when it stops.
+/// <para>
+/// Nothing is ever cut in mid-swing: a channel fades in over a few milliseconds when it starts, fades out when it
+/// stops, and a channel started again while it sounds lets its old playback fade out under the new one. A channel
+/// slowed to a standstill fades out before its pitch reaches zero, so it never holds one sample as an offset or
+/// hums below hearing. The sum passes a high-pass filter (no offset ever reaches the speakers), drops by a fixed
+/// headroom and meets a peak limiter, so loud moments are turned down, never cut flat. A channel that ducks the
+/// others (the crash) turns every other channel down for a moment so it is heard at once.
+/// </para>
 /// </summary>
 public sealed class SoundMixer
 {
@@ -19,19 +27,58 @@ public sealed class SoundMixer
         public bool Playing, Loop;
         public int PlayCount;
         public float Step, Gain, CurrentGain;
+        /// <summary>The start/stop envelope, 0..1: rises while playing, falls to silence once stopped.</summary>
+        public float Fade;
+        /// <summary>Below 1: the level this channel turns the others down to while its clip's first moment plays.</summary>
+        public float DuckTo = 1f;
         public bool Seen;
+        /// <summary>Just started: its fade brings it in, so its volume needs no ramp of its own.</summary>
+        public bool Fresh;
     }
 
     readonly object _lock = new();
     readonly List<AudioSource> _sources = new();
     readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
-    float _master, _currentMaster;
+    /// <summary>Playbacks that were cut short by a restart and fade out on their own.</summary>
+    readonly List<Voice> _tails = new();
+    float _master, _currentMaster = -1f; // below zero until the first buffer
     bool _paused;
+    float[] _duck = Array.Empty<float>();
+    float _duckLevel = 1f;
 
-    public SoundMixer(int sampleRate = 44100) { SampleRate = sampleRate; }
+    // The output stage: a second-order high-pass (RBJ biquad) and the limiter's envelope.
+    readonly double _b0, _b1, _b2, _a1, _a2;
+    double _x1, _x2, _y1, _y2;
+    float _envelope;
+    readonly float _attack, _release, _fadeInStep, _fadeOutStep, _duckAttack, _duckRelease;
+
+    public SoundMixer(int sampleRate = 44100)
+    {
+        SampleRate = sampleRate;
+        double w0 = 2 * Math.PI * HighPassHz / sampleRate, alpha = Math.Sin(w0) / (2 * 0.7071), cos = Math.Cos(w0), a0 = 1 + alpha;
+        _b0 = (1 + cos) / 2 / a0; _b1 = -(1 + cos) / a0; _b2 = _b0;
+        _a1 = -2 * cos / a0; _a2 = (1 - alpha) / a0;
+        _attack = 1f - MathF.Exp(-1f / (0.001f * sampleRate));
+        _release = MathF.Exp(-1f / (LimiterRelease * sampleRate));
+        _fadeInStep = 1f / MathF.Max(1f, FadeInSeconds * sampleRate);
+        _fadeOutStep = 1f / MathF.Max(1f, FadeOutSeconds * sampleRate);
+        _duckAttack = 1f / MathF.Max(1f, 0.005f * sampleRate);
+        _duckRelease = 1f / MathF.Max(1f, 0.4f * sampleRate);
+    }
 
     public int SampleRate { get; }
     public const float MaxPitch = 8f;
+    /// <summary>A channel is silent at or below this pitch, and fades in up to <see cref="FullPitch"/>.</summary>
+    public const float MinPitch = 0.05f, FullPitch = 0.15f;
+    public const float FadeInSeconds = 0.003f, FadeOutSeconds = 0.008f;
+    /// <summary>The mix is scaled by this before the limiter, so an ordinary moment never reaches it.</summary>
+    public const float Headroom = 0.7f;
+    /// <summary>The ceiling (about -1 dB of full scale) that no sample reaches, and the level the limiter holds the mix to.</summary>
+    public const float Ceiling = 0.89f, Knee = 0.7f;
+    public const float HighPassHz = 25f;
+    const float LimiterRelease = 0.2f;
+    /// <summary>How long a ducking channel holds the others down from its start, before they come back up.</summary>
+    public const float DuckSeconds = 0.35f;
 
     /// <summary>Samples handed to the device so far.</summary>
     public long SamplesMixed => Interlocked.Read(ref _mixed);
@@ -39,6 +86,13 @@ public sealed class SoundMixer
 
     /// <summary>Channels the mixer is holding (playing or not).</summary>
     public int VoiceCount { get { lock (_lock) return _voices.Count; } }
+
+    /// <summary>How much a channel at this pitch is heard: nothing near a standstill, all of it from <see cref="FullPitch"/>.</summary>
+    public static float PitchGate(float pitch)
+    {
+        float t = Math.Clamp((pitch - MinPitch) / (FullPitch - MinPitch), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
 
     /// <summary>Takes over the channels' state: what plays, from where, how loud and how fast. Main thread only.</summary>
     public void Sync(Runtime rt)
@@ -68,28 +122,52 @@ public sealed class SoundMixer
                 if (s.PlayCount != v.PlayCount)
                 {
                     v.PlayCount = s.PlayCount;
-                    if (s.IsPlaying && s.Clip != null) Start(v, s, 0);
+                    if (s.IsPlaying && s.Clip != null) Restart(v, s, 0);
                 }
                 if (!s.IsPlaying || s.Clip == null) v.Playing = false;
-                else if (!ReferenceEquals(s.Clip, v.Clip)) Start(v, s, s.PlaybackTime);
+                else if (!ReferenceEquals(s.Clip, v.Clip)) Restart(v, s, s.PlaybackTime);
                 v.Loop = s.Loop;
                 float pitch = float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0f, MaxPitch) : 1f;
                 v.Step = v.Clip == null ? 0 : pitch * v.Clip.SampleRate / SampleRate;
                 float volume = float.IsFinite(s.Volume) ? Math.Clamp(s.Volume, 0f, 1f) : 0f;
                 float group = settings?.GroupVolume(s.Group) ?? 1f;
-                v.Gain = volume * group * Attenuation(s, ear, listener != null);
+                v.Gain = volume * group * PitchGate(pitch) * Attenuation(s, ear, listener != null);
+                if (v.Fresh) { v.CurrentGain = v.Gain; v.Fresh = false; }
+                v.DuckTo = float.IsFinite(s.DuckOthersTo) ? Math.Clamp(s.DuckOthersTo, 0f, 1f) : 1f;
             }
-            foreach (var dead in _voices.Where(p => !p.Value.Seen).Select(p => p.Key).ToList()) _voices.Remove(dead);
+            foreach (var dead in _voices.Where(p => !p.Value.Seen).ToList())
+            {
+                // A channel removed while it sounds fades out as if stopped.
+                _voices.Remove(dead.Key);
+                if (dead.Value.Fade > 0 && dead.Value.Clip != null) { dead.Value.Playing = false; _tails.Add(dead.Value); }
+            }
         }
     }
 
+    /// <summary>Starts a channel from a point of its clip, fading in.</summary>
     static void Start(Voice v, AudioSource s, float seconds)
     {
         var clip = s.Clip!;
         v.Clip = clip;
         v.Playing = true;
+        v.Fresh = true;
+        v.Fade = 0;
         v.Position = Math.Max(0, seconds) * clip.SampleRate;
         if (v.Position >= clip.Samples.Length) v.Position = 0;
+    }
+
+    /// <summary>Starts a channel again; what it still sounded of its last playback fades out under the new one.</summary>
+    void Restart(Voice v, AudioSource s, float seconds)
+    {
+        if (v.Clip != null && v.Fade > 0)
+        {
+            _tails.Add(new Voice
+            {
+                Clip = v.Clip, Position = v.Position, Loop = v.Loop, Step = v.Step, Gain = v.CurrentGain, CurrentGain = v.CurrentGain,
+                Fade = v.Fade, Playing = false,
+            });
+        }
+        Start(v, s, seconds);
     }
 
     /// <summary>A channel with a spatial blend fades with distance beyond its minimum distance.</summary>
@@ -103,46 +181,128 @@ public sealed class SoundMixer
         return 1f - blend + blend * fall;
     }
 
-    /// <summary>Fills the buffer with the next samples of the mix (-1..1). Safe to call from the device's thread.</summary>
+    /// <summary>Fills the buffer with the next samples of the mix (within ±<see cref="Ceiling"/>). Safe to call from the device's thread.</summary>
     public void Mix(Span<float> output)
     {
         output.Clear();
         Interlocked.Add(ref _mixed, output.Length);
+        int n = output.Length;
+        if (n == 0) return;
         lock (_lock)
         {
-            if (_paused || output.Length == 0) return;
-            float masterFrom = _currentMaster, masterTo = _master;
-            _currentMaster = _master;
-            int n = output.Length;
+            // Pausing fades the whole mix out over one buffer, then holds every play head where it is.
+            float masterTo = _paused ? 0f : _master, masterFrom = _currentMaster < 0 ? masterTo : _currentMaster;
+            _currentMaster = masterTo;
+            if (_paused && masterFrom <= 0f) { Finish(output); return; }
+
+            if (_duck.Length < n) _duck = new float[n];
+            float duckTarget = 1f;
+            foreach (var v in _voices.Values)
+                if (v.DuckTo < 1f && v.Playing && v.Clip != null && v.Position < DuckSeconds * v.Clip.SampleRate)
+                    duckTarget = MathF.Min(duckTarget, v.DuckTo);
+            for (int i = 0; i < n; i++)
+            {
+                _duckLevel = _duckLevel > duckTarget ? MathF.Max(duckTarget, _duckLevel - _duckAttack) : MathF.Min(duckTarget, _duckLevel + _duckRelease);
+                _duck[i] = _duckLevel;
+            }
+
             foreach (var v in _voices.Values)
             {
-                // A channel at pitch 0 stands still and is silent.
-                if (!v.Playing || v.Clip == null || v.Step <= 0) continue;
-                var samples = v.Clip.Samples;
-                int len = samples.Length;
-                if (len == 0) { v.Playing = false; continue; }
-                // Ramp volume changes across the buffer so they never click.
                 float gFrom = v.CurrentGain * masterFrom, gTo = v.Gain * masterTo;
                 v.CurrentGain = v.Gain;
-                double pos = v.Position;
-                for (int i = 0; i < n; i++)
-                {
-                    int i0 = (int)pos;
-                    float frac = (float)(pos - i0);
-                    int i1 = i0 + 1;
-                    if (i1 >= len) i1 = v.Loop ? 0 : len - 1;
-                    float sample = samples[i0] + (samples[i1] - samples[i0]) * frac;
-                    output[i] += sample * (gFrom + (gTo - gFrom) * (i + 1) / n);
-                    pos += v.Step;
-                    if (pos >= len)
-                    {
-                        if (v.Loop) pos %= len;
-                        else { v.Playing = false; break; }
-                    }
-                }
-                v.Position = pos;
+                Render(v, output, gFrom, gTo, v.DuckTo < 1f ? null : _duck);
+            }
+            for (int t = _tails.Count - 1; t >= 0; t--)
+            {
+                var v = _tails[t];
+                float g = v.Gain * masterFrom;
+                Render(v, output, g, v.Gain * masterTo, v.DuckTo < 1f ? null : _duck);
+                if (v.Fade <= 0 || v.Clip == null) _tails.RemoveAt(t);
+            }
+            Finish(output);
+        }
+    }
+
+    /// <summary>Adds one channel's samples to the buffer, with its volume ramped across it and its fade applied.</summary>
+    void Render(Voice v, Span<float> output, float gFrom, float gTo, float[]? duck)
+    {
+        if (v.Clip == null || (!v.Playing && v.Fade <= 0)) return;
+        var samples = v.Clip.Samples;
+        int len = samples.Length, n = output.Length;
+        if (len == 0) { v.Playing = false; v.Fade = 0; return; }
+        // A silent channel still moves on, so it is in the right place when it is heard again.
+        if (gFrom <= 0 && gTo <= 0)
+        {
+            Skip(v, n);
+            return;
+        }
+        double pos = v.Position;
+        float fade = v.Fade;
+        for (int i = 0; i < n; i++)
+        {
+            if (v.Playing) { if (fade < 1f) fade = MathF.Min(1f, fade + _fadeInStep); }
+            else if ((fade -= _fadeOutStep) <= 0f) { fade = 0f; break; }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 >= len) i1 = v.Loop ? 0 : len - 1;
+            float sample = samples[i0] + (samples[i1] - samples[i0]) * frac;
+            float gain = (gFrom + (gTo - gFrom) * (i + 1) / n) * fade;
+            if (duck != null) gain *= duck[i];
+            output[i] += sample * gain;
+            pos += v.Step;
+            if (pos >= len)
+            {
+                if (v.Loop) pos %= len;
+                else { v.Playing = false; fade = 0f; break; }
             }
         }
-        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+        v.Position = pos;
+        v.Fade = fade;
+    }
+
+    /// <summary>Moves an unheard channel on by a buffer, fades and all.</summary>
+    void Skip(Voice v, int n)
+    {
+        if (v.Playing) v.Fade = MathF.Min(1f, v.Fade + _fadeInStep * n);
+        else { v.Fade = MathF.Max(0f, v.Fade - _fadeOutStep * n); if (v.Fade <= 0) return; }
+        double pos = v.Position + v.Step * n;
+        int len = v.Clip!.Samples.Length;
+        if (pos >= len)
+        {
+            if (v.Loop) pos %= len;
+            else { v.Playing = false; v.Fade = 0; pos = 0; }
+        }
+        v.Position = pos;
+    }
+
+    /// <summary>
+    /// The output stage: a high-pass (no offset), the headroom, a limiter that turns the mix down within a
+    /// millisecond of a loud moment and lets it back up slowly, and a soft knee above <see cref="Knee"/> that bends
+    /// what the limiter's attack lets through toward the ceiling, which it never reaches.
+    /// </summary>
+    void Finish(Span<float> output)
+    {
+        for (int i = 0; i < output.Length; i++)
+        {
+            double x = output[i];
+            if (!double.IsFinite(x)) x = 0;
+            double y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
+            float s = (float)y * Headroom;
+            float a = MathF.Abs(s);
+            _envelope = a > _envelope ? _envelope + (a - _envelope) * _attack : _envelope * _release;
+            if (_envelope > Knee) s *= Knee / _envelope;
+            output[i] = SoftKnee(s);
+        }
+    }
+
+    /// <summary>Straight up to the knee, then a smooth bend that comes ever closer to the ceiling.</summary>
+    public static float SoftKnee(float s)
+    {
+        float a = MathF.Abs(s);
+        if (a <= Knee) return s;
+        float room = Ceiling - Knee;
+        return MathF.CopySign(Knee + room * MathF.Tanh((a - Knee) / room), s);
     }
 }

@@ -34,6 +34,11 @@ public sealed class AudioSource : Component
     public float SpatialBlend { get; set; }
     /// <summary>The group volume (music or effects) the channel is scaled by.</summary>
     public AudioGroup Group { get; set; } = AudioGroup.Effects;
+    /// <summary>
+    /// Below 1, the level every other channel is turned down to for a moment from each start of this one, so a hit
+    /// is heard over a steady sound at once; 1 (the default) ducks nothing.
+    /// </summary>
+    public float DuckOthersTo { get; set; } = 1f;
     public bool IsPlaying { get; private set; }
     /// <summary>Bumped at every start from the beginning, so the backend restarts its stream.</summary>
     public int PlayCount { get; private set; }
