@@ -26,6 +26,9 @@ public sealed class BGSound : Component
     private bool IsRun;
     public float CurentSpeedEngine;
     private float MAXSPEED = 80f;
+    // The wheels' word on the skid sound this frame, settled once after every wheel has had its say.
+    int skidAsks, skidReports;
+    bool skidHeldByWheels;
 
     /// <summary>The live manager; the game itself looks "ForSound" up by name instead.</summary>
     public static BGSound? Instance => instance;
@@ -72,6 +75,33 @@ public sealed class BGSound : Component
     }
 
     public void SkidmarkPlay() { if (SoundOn) PlayIfIdle(SkidSound); }
+
+    /// <summary>
+    /// A wheel's word on the skid sound for this frame: true while it slides. The wheels of a truck say it one after
+    /// another each frame, so the sound is settled once all have spoken (<see cref="LateUpdate"/>): it plays on,
+    /// never from its start again, while any wheel slides, and stops when none does.
+    /// </summary>
+    public void SkidmarkAsk(bool skidding)
+    {
+        skidReports++;
+        if (skidding) skidAsks++;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (skidReports > 0)
+        {
+            if (skidAsks > 0) SkidmarkPlay(); else SkidmarkStop();
+            skidHeldByWheels = skidAsks > 0;
+        }
+        else if (skidHeldByWheels)
+        {
+            // The wheels that held the skid are gone (the truck was removed): nothing asks for it any more.
+            SkidmarkStop();
+            skidHeldByWheels = false;
+        }
+        skidAsks = skidReports = 0;
+    }
     public void SkidmarkStop() => SkidSound?.Stop();
     public void playAreaPlay() { if (SoundOn) PlayIfIdle(playAreaMusic1); }
     public void playAreaStop() => playAreaMusic1?.Stop();

@@ -40,12 +40,12 @@ public sealed class cskid : GameBehaviour
         currentFrictionValue = grounded ? MathF.Abs(hit.SidewaysSlip) : 0f;
         if (grounded && currentFrictionValue >= skidAt)
         {
-            sn?.SkidmarkPlay();
+            sn?.SkidmarkAsk(true);
             SkidMesh();
         }
         else
         {
-            sn?.SkidmarkStop();
+            sn?.SkidmarkAsk(false);
             skidding = 0;
         }
     }

@@ -1,0 +1,82 @@
+using Skyhauler.Backends;
+using Skyhauler.Engine.Audio;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.Session;
+using Skyhauler.Game.Tests.Session;
+
+namespace Skyhauler.Game.Tests.Audio;
+
+/// <summary>The skid sound as the truck's wheels ask for it, rendered by the mixer frame by frame.</summary>
+[Collection("Statics")]
+public class SkidSoundTests
+{
+    const int Rate = 8000;
+
+    [Fact]
+    public void WheelsThatDisagreeEveryFrame_GiveOneUnbrokenSkid_UntilNoneSlides()
+    {
+        using var g = new SessionGame(frameTime: 0.02f);
+        g.Host.StepSeconds(1f);
+        var wheels = g.TruckObject.GetComponentsInChildren<cskid>();
+        Assert.True(wheels.Count >= 2);
+        // Half the wheels slide, the others hold: each frame some ask for the skid and some for silence.
+        for (int i = 0; i < wheels.Count; i += 2) wheels[i].skidAt = 1000f;
+        var slider = g.TruckObject.Add<Slider>();
+        slider.On = true;
+        // Only the skid is heard: it alone follows the music volume here.
+        var skid = g.Sound.SkidSound!;
+        skid.Group = AudioGroup.Music;
+        g.Audio.EffectsVolume = 0f;
+        var mixer = new SoundMixer(Rate);
+        int perFrame = (int)(0.02f * Rate);
+        var heard = new List<float>();
+        void Frame()
+        {
+            g.Host.Step();
+            mixer.Sync(g.Runtime);
+            var buffer = new float[perFrame];
+            mixer.Mix(buffer);
+            heard.AddRange(buffer);
+        }
+
+        Frame();
+        slider.Sideways = 2f;
+        int starts = skid.PlayCount;
+        const int frames = 60;
+        for (int f = 0; f < frames; f++)
+        {
+            Frame();
+            Assert.Contains(wheels, w => w.Skidding);
+            Assert.Contains(wheels, w => !w.Skidding);
+            Assert.True(skid.IsPlaying, $"silent in frame {f}");
+        }
+        Assert.Equal(starts + 1, skid.PlayCount);
+        slider.Sideways = 0f;
+        Frame();
+        Assert.False(skid.IsPlaying);
+
+        // What was heard is one playback of the clip from its start: the same samples as a single uninterrupted play.
+        var reference = new Runtime(new Log { Echo = false });
+        reference.Set(new AudioSettings());
+        reference.Create("Ear").Add<AudioListenerMarker>();
+        var one = reference.Create("Skid").Add<AudioSource>();
+        one.Clip = skid.Clip; one.Loop = true; one.Volume = skid.Volume;
+        var alone = new SoundMixer(Rate);
+        var expected = new List<float>();
+        for (int f = 0; f < frames + 2; f++)
+        {
+            if (f == 1) one.Play();
+            if (f == frames + 1) one.Stop();
+            alone.Sync(reference);
+            var buffer = new float[perFrame];
+            alone.Mix(buffer);
+            expected.AddRange(buffer);
+        }
+        Assert.Equal(expected.Count, heard.Count);
+        int worst = Enumerable.Range(0, heard.Count).MaxBy(i => MathF.Abs(heard[i] - expected[i]));
+        Assert.True(MathF.Abs(heard[worst] - expected[worst]) < 1e-4f, $"the skid broke at sample {worst} (frame {worst / perFrame})");
+        float level = MathF.Sqrt(heard.Skip(2 * perFrame).Take(frames / 2 * perFrame).Average(x => x * x));
+        Assert.True(level > 0.05f, $"the skid is barely heard ({level})");
+    }
+}
