@@ -29,6 +29,8 @@ public static class ServiceObjects
         s.playAreaMusic1.Group = AudioGroup.Music;
         s.BTSound = Channel("BTSound", bank.Click, false, 0.8f);
         s.AccidentSound = Channel("AccidentSound", bank.Crash, false, 1f);
+        // A hard hit is heard over the engine at once: everything else dips while it lands.
+        s.AccidentSound.DuckOthersTo = 0.3f;
         s.CheckPoint = Channel("CheckPoint", bank.CheckPoint, false, 0.8f);
         s.Booster = Channel("Booster", bank.Booster, true, 0.7f);
         s.SkidSound = Channel("SkidSound", bank.Skid, true, 0.55f);
@@ -38,6 +40,17 @@ public static class ServiceObjects
         s.HighDicc = Channel("HighDicc", bank.HighDicc, true, 0f);
         s.LowDicc = Channel("LowDicc", bank.LowDicc, true, 0f);
         return o;
+    }
+
+    /// <summary>
+    /// For the scenes a run can open directly, with no menu before them: makes "ForSound" as the menu would (with
+    /// a fresh install's sound default) unless it is already there, so every screen has its sound.
+    /// </summary>
+    public static void EnsureForSound(Runtime rt)
+    {
+        if (rt.Find(SceneNames.ForSound) != null) return;
+        if (rt.Get<SaveStore>() is { } store) FirstRun.SoundDefault(store);
+        CreateForSound(rt);
     }
 
     public static SceneObject CreateForAdd(Runtime rt)

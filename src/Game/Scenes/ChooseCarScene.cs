@@ -3,6 +3,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Content;
+using Skyhauler.Game.Menu;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
 using Skyhauler.Game.UI;
@@ -30,6 +31,7 @@ public static class ChooseCarScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
+        ServiceObjects.EnsureForSound(rt);
         BuildStudio(scene);
 
         var garage = rt.Create("Garage").Add<choosecar>();

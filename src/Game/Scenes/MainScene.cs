@@ -3,6 +3,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Physics;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Content;
+using Skyhauler.Game.Menu;
 using Skyhauler.Game.Session;
 using Skyhauler.Game.Shell;
 
@@ -17,6 +18,7 @@ public static class MainScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
+        ServiceObjects.EnsureForSound(rt);
         var env = scene.Environment;
         env.FogEnabled = true;
         env.FogStart = 70f;

@@ -5,6 +5,7 @@ using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Engine.Vehicles;
 using Skyhauler.Game.Content;
+using Skyhauler.Game.Menu;
 using Skyhauler.Game.Session;
 using Skyhauler.Game.UI;
 
@@ -19,6 +20,7 @@ public static class TestDriveScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
+        ServiceObjects.EnsureForSound(rt);
         if (rt.Get<PhysicsWorld>() == null) rt.Set(new PhysicsWorld());
 
         var env = scene.Environment;

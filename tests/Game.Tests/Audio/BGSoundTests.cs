@@ -1,5 +1,8 @@
 using Skyhauler.Engine.Audio;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Testing;
 using Skyhauler.Game.Audio;
+using Skyhauler.Game.Shell;
 using Skyhauler.Game.Tests.Menu;
 
 namespace Skyhauler.Game.Tests.Audio;
@@ -152,5 +155,35 @@ public class BGSoundTests
         s.CurentSpeedEngine = 40f;
         game.Host.Step(2);
         Assert.Equal(0f, s.HighAcc!.Volume); // the mix is off once the engine stopped
+    }
+
+    [Theory]
+    [InlineData(SceneNames.Main)]
+    [InlineData(SceneNames.ChooseCar)]
+    [InlineData(SceneNames.TestDrive)]
+    public void SceneOpenedDirectly_MakesTheSoundManager_AndKeepsOneThroughLaterLoads(string scene)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "skyhauler-direct-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var device = new NullDevice { DataFolder = folder, InternetReachable = true };
+            using var host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = folder, EchoLog = false, FirstScene = scene, Seed = 7, Device = (_, _) => device }));
+            host.StepUntil(() => host.SceneName == scene, 10);
+            host.StepSeconds(1f);
+            var forSound = host.Runtime.Find(SceneNames.ForSound);
+            var sound = forSound?.GetComponent<BGSound>();
+            Assert.NotNull(sound);
+            Assert.Same(sound, BGSound.Instance);
+            // A fresh install opened straight into a run has its sound on, as through the menu.
+            if (scene == SceneNames.Main) Assert.True(sound.EngineRunning);
+            foreach (var next in new[] { scene, SceneNames.Splash, scene })
+            {
+                host.LoadScene(next);
+                host.StepSeconds(0.5f);
+                Assert.Single(host.Runtime.Objects, o => !o.IsRemoved && o.Name == SceneNames.ForSound);
+                Assert.Same(sound, host.Runtime.Find(SceneNames.ForSound)!.GetComponent<BGSound>());
+            }
+        }
+        finally { try { Directory.Delete(folder, true); } catch { } }
     }
 }
