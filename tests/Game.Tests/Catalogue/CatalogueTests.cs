@@ -25,6 +25,9 @@ public class CatalogueTests
         var cat = Cat(name);
         using var game = new CatalogueGame(s => s.WriteInt(cat.StateOf(4), 1));
         Assert.Equal(12, game.Garage.ItemCount(cat));
+        // Each button shows the picture of its place, numbered from 1.
+        Assert.Equal(cat.Folder + "1", Picture(game, cat, 0)?.Name);
+        Assert.Equal(cat.Folder + "12", Picture(game, cat, 11)?.Name);
         // Free items are owned by the first refresh and show no tag.
         Assert.Equal(3, game.State(cat, 0));
         Assert.Equal("none", game.TagOf(cat, 0));
@@ -54,6 +57,9 @@ public class CatalogueTests
         game.Game.Host.Press(cat.ItemName(6));
         Assert.Same(game.Garage.Select_RawImg[0], FrameImage(game, cat, 6));
     }
+
+    static Texture2D? Picture(CatalogueGame game, ItemCategory cat, int i) =>
+        game.Item(cat, i).GetChild(ItemButton.Picture).GetComponent<Engine.UI.RawImage>()!.Texture;
 
     static Texture2D? FrameImage(CatalogueGame game, ItemCategory cat, int i) =>
         game.Item(cat, i).GetChild(ItemButton.Frame).GetComponent<Engine.UI.RawImage>()!.Texture;
