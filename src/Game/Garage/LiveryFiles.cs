@@ -6,68 +6,78 @@ namespace Skyhauler.Game.Garage;
 
 /// <summary>
 /// The painted body of each truck on disk: the data folder followed by "/tesxture", the truck index and ".png".
-/// Files are replaced whole (written aside, flushed, renamed over), and checked before they are decoded.
+/// Files are replaced whole (written aside, flushed, renamed over), and checked before they are decoded. A
+/// livery is read and decoded off the main thread and put on the body when it is ready, so no file, however
+/// large or strange (a pipe, a link to a device), can hold up a frame.
 /// </summary>
 public static class LiveryFiles
 {
-    /// <summary>No decode may hold up the game longer than this.</summary>
-    public static readonly TimeSpan DecodeLimit = TimeSpan.FromSeconds(1);
+    /// <summary>No livery file is read beyond this many bytes.</summary>
+    public const long MaxFileBytes = PngGuard.MaxFileBytes;
 
     public static string PathFor(string dataFolder, int truck) => dataFolder + "/tesxture" + truck + ".png";
 
     /// <summary>
     /// The painted branch of dressing a truck, the same in the garage and the session: when its flag is 1 the body
-    /// wears its saved file if that exists and decodes, and otherwise keeps what it wears.
+    /// wears its saved file once that is read, if it decodes, and otherwise keeps what it wears.
     /// </summary>
     /// <returns>true when the flag is 1 (the factory textures are then left alone).</returns>
     public static bool DressFromFile(Runtime rt, Shell.SaveStore store, string dataFolder, int truck, MeshRenderer? body)
     {
+        var loads = Loads(rt);
+        // Whatever this body was waiting for is no longer what it should wear.
+        if (body != null) loads.Forget(body);
         if (store.ReadInt(Shell.Keys.PainCar(truck)) != 1) return false;
         string path = PathFor(dataFolder, truck);
+        if (Directory.Exists(path))
+        {
+            rt.Log.Write($"livery: {path} is a folder, not an image; keeping the current paint");
+            return true;
+        }
         if (!File.Exists(path)) return true;
-        var tex = TryLoad(path, rt);
-        if (tex != null && body != null) body.Material.MainTexture = tex;
+        if (body != null) loads.Start(rt, path, body);
         return true;
     }
 
-    /// <summary>Reads and decodes a livery; null (with one log line) when it is missing, damaged or too slow to decode.</summary>
+    /// <summary>The runtime's livery reads in flight (made on first use).</summary>
+    public static LiveryLoads Loads(Runtime rt)
+    {
+        var loads = rt.Get<LiveryLoads>();
+        if (loads == null) rt.Set(loads = new LiveryLoads());
+        return loads;
+    }
+
+    /// <summary>Reads and decodes a livery now, on the calling thread; null (with one log line) when it is missing,
+    /// not a regular file, too large or damaged.</summary>
     public static Texture2D? TryLoad(string path, Runtime rt)
     {
         var codec = rt.Get<IPngCodec>();
-        if (codec == null) { rt.Log.Write($"livery: no image codec to read {path}; keeping the current paint"); return null; }
-        byte[] data;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > PngGuard.MaxFileBytes)
-            {
-                rt.Log.Write($"livery: {path} is not a usable image (file of {info.Length} bytes is too large); keeping the current paint");
-                return null;
-            }
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) { rt.Log.Write($"livery: cannot read {path}: {e.Message}; keeping the current paint"); return null; }
-        var why = PngGuard.Check(data);
-        if (why != null) { rt.Log.Write($"livery: {path} is not a usable image ({why}); keeping the current paint"); return null; }
+        var read = Read(path, codec);
+        if (read.Problem != null) { rt.Log.Write(read.Problem); return null; }
+        return MakeTexture(read.Image!);
+    }
 
-        var decode = Task.Run(() =>
-        {
-            try { return codec.TryDecode(data, out int w, out int h, out var px) ? new Decoded(w, h, px) : null; }
-            catch { return null; }
-        });
-        if (!decode.Wait(DecodeLimit))
-        {
-            rt.Log.Write($"livery: {path} took too long to decode; keeping the current paint");
-            return null;
-        }
-        var image = decode.Result;
+    /// <summary>Reads and decodes a file; safe on any thread. Either the image or the log line saying why not.</summary>
+    internal static Loaded Read(string path, IPngCodec? codec)
+    {
+        static Loaded Refused(string line) => new(null, line + "; keeping the current paint");
+        if (codec == null) return Refused($"livery: no image codec to read {path}");
+        var data = RegularFile.Read(path, MaxFileBytes, out string? why);
+        if (data == null) return Refused($"livery: cannot read {path}: {why}");
+        var bad = PngGuard.Check(data);
+        if (bad != null) return Refused($"livery: {path} is not a usable image ({bad})");
+        Decoded? image;
+        try { image = codec.TryDecode(data, out int w, out int h, out var px) ? new Decoded(w, h, px) : null; }
+        catch { image = null; }
         if (image == null || image.Width <= 0 || image.Height <= 0 || image.Width > PngGuard.MaxSide || image.Height > PngGuard.MaxSide
             || image.Pixels.Length != image.Width * image.Height)
-        {
-            rt.Log.Write($"livery: {path} is not a usable image (it does not decode); keeping the current paint");
-            return null;
-        }
-        // A 256 x 256 texture whose size and pixels the image then replaces.
+            return Refused($"livery: {path} is not a usable image (it does not decode)");
+        return new Loaded(image, null);
+    }
+
+    /// <summary>A 256 x 256 texture whose size and pixels the image then replaces. Main thread.</summary>
+    internal static Texture2D MakeTexture(Decoded image)
+    {
         var tex = new Texture2D(256, 256, "painted body");
         tex.Replace(image.Width, image.Height, image.Pixels);
         return tex;
@@ -112,5 +122,51 @@ public static class LiveryFiles
         catch (Exception) { /* a folder that cannot be listed holds nothing we could clear */ }
     }
 
-    sealed record Decoded(int Width, int Height, Color32[] Pixels);
+    internal sealed record Decoded(int Width, int Height, Color32[] Pixels);
+    internal sealed record Loaded(Decoded? Image, string? Problem);
+}
+
+/// <summary>
+/// Livery reads running off the main thread. Each frame, before the components run, the finished ones are put on
+/// their bodies: only when the body is still there and still wears what it wore when the read began, so a truck
+/// repainted or redressed meanwhile keeps its new paint. A newer dressing of the same body drops the older read.
+/// </summary>
+public sealed class LiveryLoads : IEngineSystem
+{
+    sealed record Pending(MeshRenderer Body, Texture2D? Wearing, string Path, Task<LiveryFiles.Loaded> Read);
+    readonly List<Pending> _pending = new();
+
+    /// <summary>Reads in flight.</summary>
+    public int Count => _pending.Count;
+
+    internal void Start(Runtime rt, string path, MeshRenderer body)
+    {
+        var codec = rt.Get<IPngCodec>();
+        _pending.Add(new Pending(body, body.Material.MainTexture, path, Task.Run(() => LiveryFiles.Read(path, codec))));
+    }
+
+    internal void Forget(MeshRenderer body) => _pending.RemoveAll(p => p.Body == body);
+
+    void IEngineSystem.BeforeUpdate(Runtime runtime) => ApplyFinished(runtime);
+
+    void ApplyFinished(Runtime runtime)
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            if (!p.Read.IsCompleted) continue;
+            _pending.RemoveAt(i--);
+            var loaded = p.Read.Result;
+            if (loaded.Problem != null) { runtime.Log.Write(loaded.Problem); continue; }
+            if (p.Body.Object.IsRemoved || p.Body.Material.MainTexture != p.Wearing) continue;
+            p.Body.Material.MainTexture = LiveryFiles.MakeTexture(loaded.Image!);
+        }
+    }
+
+    /// <summary>Waits (up to <paramref name="timeoutMs"/>) for every read in flight and puts it on its body now.</summary>
+    public void Settle(Runtime runtime, int timeoutMs = 10_000)
+    {
+        Task.WaitAll(_pending.Select(p => p.Read).ToArray(), timeoutMs);
+        ApplyFinished(runtime);
+    }
 }

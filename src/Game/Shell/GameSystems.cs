@@ -11,6 +11,7 @@ public static class GameSystems
     public static void Install(Runtime rt)
     {
         if (rt.Get<PhysicsWorld>() == null) rt.Set(new PhysicsWorld());
+        Garage.LiveryFiles.Loads(rt);
         // The customization items' pictures, made on first use.
         ItemPictures.RegisterAll(rt.Resources);
         foreach (var (path, build) in EffectFactory.Templates)

@@ -45,6 +45,9 @@ public sealed class GarageGame : IDisposable
 
     public Texture2D? BodyTexture(int truck) => Garage.Car_BodyM[truck]!.Material.MainTexture;
 
+    /// <summary>Lets the livery reads in flight finish and dress their trucks, as the next frames would.</summary>
+    public void SettleLiveries() => LiveryFiles.Loads(Runtime).Settle(Runtime);
+
     readonly bool _keepFolder;
 
     /// <summary>Closes the game; its data folder goes too unless it is to be opened again.</summary>

@@ -65,6 +65,7 @@ public sealed class LiveryFileTests
             game.Host.Step();
         }
         using var again = new GarageGame(folder: folder);
+        again.SettleLiveries();
         var body = again.BodyTexture(0)!;
         Assert.NotSame(again.Garage.Car_Bodyt[0], body);
         Assert.Equal((1024, 1024), (body.Width, body.Height));
@@ -183,6 +184,7 @@ public sealed class LiveryFileTests
         string folder = Directory.CreateTempSubdirectory("skyhauler-garage-").FullName;
         File.WriteAllBytes(folder + "/tesxture0.png", Bad(kind));
         using var game = new GarageGame(s => s.WriteInt("pain_car0", 1), folder: folder);
+        game.SettleLiveries();
         Assert.Same(game.Garage.Car_Bodyt[0], game.BodyTexture(0));
         var lines = game.Runtime.Log.Lines.Where(l => l.StartsWith("livery:", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
@@ -190,6 +192,72 @@ public sealed class LiveryFileTests
         game.Host.Press("Right");
         game.Host.Step();
         Assert.Equal(1, game.Garage._currentID);
+    }
+
+    // Files that are not files: each must neither hold up a frame nor be read whole, and each is one log line.
+    public static TheoryData<string, string> HostileFiles => new()
+    {
+        { "pipe", "it is a pipe" },
+        { "link to /dev/zero", "it is a device" },
+        { "link to /dev/urandom", "it is a device" },
+        { "link to a 1 GiB file", "more than the 67108864 allowed" },
+        { "folder", "is a folder, not an image" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void AHostileLiveryFile_NeverBlocksTheGarage_KeepsTheFactoryPaint_AndIsOneLogLine(string kind, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string folder = Directory.CreateTempSubdirectory("skyhauler-garage-").FullName;
+        string path = folder + "/tesxture0.png";
+        switch (kind)
+        {
+            case "pipe": System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link to a 1 GiB file":
+                using (var big = File.Create(folder + "/big")) big.SetLength(1L << 30); // sparse: costs no disk
+                File.CreateSymbolicLink(path, folder + "/big");
+                break;
+            default: File.CreateSymbolicLink(path, kind["link to ".Length..]); break;
+        }
+        using var game = new GarageGame(s => s.WriteInt("pain_car0", 1), folder: folder);
+        game.SettleLiveries();
+        game.Host.Step(3);
+        Assert.Same(game.Garage.Car_Bodyt[0], game.BodyTexture(0));
+        Assert.Contains(said, Assert.Single(game.Runtime.Log.Lines, l => l.StartsWith("livery:", StringComparison.Ordinal)));
+        game.Host.Press("Right");
+        game.Host.Step();
+        Assert.Equal(1, game.Garage._currentID);
+    }
+
+    [Fact]
+    public void ALiveryThatArrivesLate_NeverOverwritesPaintPutOnMeanwhile_NorATruckRedressedSince()
+    {
+        string folder = Directory.CreateTempSubdirectory("skyhauler-garage-").FullName;
+        File.WriteAllBytes(folder + "/tesxture0.png", GoodPng());
+        using var game = new GarageGame(s => s.WriteInt("pain_car0", 1), folder: folder);
+        var g = game.Garage;
+
+        // The read started when the garage opened; the body is painted before it is applied.
+        var painting = Painted(16, 5);
+        g.Car_BodyM[0]!.Material.MainTexture = painting;
+        game.SettleLiveries();
+        Assert.Same(painting, game.BodyTexture(0));
+
+        // Dressed from the file, then reset to the factory paint before the read is in: the reset holds.
+        g.SetMatirial();
+        game.Store.WriteInt("pain_car0", 0);
+        g.SetMatirial();
+        game.SettleLiveries();
+        Assert.Same(g.Car_Bodyt[0], game.BodyTexture(0));
+
+        // Left alone, the file is worn.
+        game.Store.WriteInt("pain_car0", 1);
+        g.SetMatirial();
+        game.SettleLiveries();
+        Assert.Equal((64, 48), (game.BodyTexture(0)!.Width, game.BodyTexture(0)!.Height));
+        Assert.Equal(0, LiveryLines(game));
     }
 
     [Fact]

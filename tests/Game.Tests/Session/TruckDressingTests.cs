@@ -25,6 +25,7 @@ public class TruckDressingTests
         using var g = new SessionGame(truck: 2, beforeRun: s => PaintedFile(s, 2, flag));
         Assert.Same(g.Chase.CarList[2], g.Truck);
         Assert.Single(g.Runtime.FindAllWithTag("Player"));
+        LiveryFiles.Loads(g.Runtime).Settle(g.Runtime);
         var texture = g.Chase.Car_BodyM[2]!.Material.MainTexture!;
         if (painted)
         {
