@@ -12,6 +12,7 @@ public static class GameSystems
     {
         if (rt.Get<PhysicsWorld>() == null) rt.Set(new PhysicsWorld());
         Garage.LiveryFiles.Loads(rt);
+        if (rt.Get<SaveNotice>() == null) rt.Set(new SaveNotice());
         // The customization items' pictures, made on first use.
         ItemPictures.RegisterAll(rt.Resources);
         foreach (var (path, build) in EffectFactory.Templates)

@@ -17,6 +17,10 @@ public sealed class SaveStore : IDisposable
     public void WipeAll() => _store.WipeAll();
     public bool HasKey(string key) => _store.Snapshot().ContainsKey(key);
     public IReadOnlyDictionary<string, int> Snapshot() => _store.Snapshot();
+    /// <summary>False while changes only live in memory because the save file cannot be written.</summary>
+    public bool IsPersisting => _store.IsPersisting;
+    /// <summary>Where the save file is, or would be.</summary>
+    public string FilePath => _store.FilePath;
 
     public void Dispose() => _store.Dispose();
 }
