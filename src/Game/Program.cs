@@ -6,13 +6,14 @@ namespace Skyhauler.Game;
 
 public static class Program
 {
-    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME] [--size WIDTHxHEIGHT]";
+    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME] [--size WIDTHxHEIGHT] [--ads-fill F]";
 
     public static int Main(string[] args)
     {
         string? dataDir = null, script = null, scene = null;
         int? seed = null;
         int width = 1280, height = 720;
+        double? adsFill = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -39,13 +40,21 @@ public static class Program
                     if (WindowHost.ScreenSize() is var (sw, sh) && (width > sw || height > sh))
                         return Fail($"--size {width}x{height} is larger than the screen ({sw}x{sh})");
                     break;
+                case "--ads-fill":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double f) || !(f >= 0 && f <= 1))
+                        return Fail("--ads-fill needs a fill rate from 0 to 1");
+                    adsFill = f; break;
                 case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 default: return Fail($"unknown option {a}");
             }
         }
         if (script != null && !File.Exists(script)) return Fail($"script not found: {script}");
         Engine.Core.Runtime runtime;
-        try { runtime = GameApp.Create(new GameOptions { DataDir = dataDir, Seed = seed, FirstScene = scene ?? SceneNames.Splash }); }
+        try
+        {
+            runtime = GameApp.Create(new GameOptions { DataDir = dataDir, Seed = seed, FirstScene = scene ?? SceneNames.Splash,
+                Ads = adsFill is double fill ? new Engine.Ads.AdsSettings { FillRate = fill } : new Engine.Ads.AdsSettings() });
+        }
         catch (AlreadyRunningException e)
         {
             // Nothing of this copy touched the folder; the player sees why it closes.

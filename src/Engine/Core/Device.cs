@@ -5,7 +5,8 @@ public interface IDeviceServices
 {
     string DataFolder { get; }
     bool InternetReachable { get; }
-    void OpenUrl(string url);
+    /// <summary>Opens a web address in the browser; false when no browser could be started.</summary>
+    bool OpenUrl(string url);
     /// <summary>Puts text on the system clipboard, for the player to paste elsewhere.</summary>
     void SetClipboardText(string text);
 }
@@ -15,8 +16,10 @@ public sealed class NullDevice : IDeviceServices
 {
     public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "skyhauler-null");
     public bool InternetReachable { get; set; }
+    /// <summary>Whether a browser can be started; the address is recorded either way.</summary>
+    public bool BrowserAvailable { get; set; } = true;
     public List<string> OpenedUrls { get; } = new();
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public bool OpenUrl(string url) { OpenedUrls.Add(url); return BrowserAvailable; }
     /// <summary>Every text put on the clipboard, in order.</summary>
     public List<string> ClipboardTexts { get; } = new();
     public void SetClipboardText(string text) => ClipboardTexts.Add(text);

@@ -40,12 +40,12 @@ public sealed class DesktopDevice : IDeviceServices
     }
 
     /// <summary>Opens a web address in the browser. Only http and https addresses are opened, never a command or a file.</summary>
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             _log($"link: not a web address, not opened: {url}");
-            return;
+            return false;
         }
         try
         {
@@ -57,8 +57,10 @@ public sealed class DesktopDevice : IDeviceServices
                 psi.ArgumentList.Add(uri.AbsoluteUri);
             }
             using var p = Process.Start(psi);
+            if (p == null) { _log($"link: no browser started for {uri.AbsoluteUri}"); return false; }
             _log($"link: opened {uri.AbsoluteUri}");
+            return true;
         }
-        catch (Exception e) { _log($"link: could not open {uri.AbsoluteUri}: {e.Message}"); }
+        catch (Exception e) { _log($"link: could not open {uri.AbsoluteUri}: {e.Message}"); return false; }
     }
 }

@@ -35,20 +35,31 @@ public sealed class InputState
     /// <summary>Window size in pixels.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public Vector2 MousePosition { get; private set; }
-    public float ScrollWheel { get; private set; }
-    public IReadOnlyList<Touch> Touches => _touches;
-    public int TouchCount => _touches.Count;
+    public float ScrollWheel => GameInputSuspended ? 0f : _wheel;
+    public IReadOnlyList<Touch> Touches => GameInputSuspended ? NoTouches : _touches;
+    public int TouchCount => Touches.Count;
     public bool GamepadConnected { get; set; }
 
-    public bool KeyHeld(Key k) => _held.Contains(k);
-    public bool KeyPressed(Key k) => _pressed.Contains(k);
-    public bool KeyReleased(Key k) => _released.Contains(k);
-    public bool MouseHeld(int button) => _mouseHeld[button];
-    public bool MouseDown(int button) => _mouseDown[button];
-    public bool MouseUp(int button) => _mouseUp[button];
-    public float Axis(GamepadAxis a) => _axes[(int)a];
-    public bool PadHeld(GamepadButton b) => _padHeld.Contains(b);
-    public bool PadPressed(GamepadButton b) => _padPressed.Contains(b);
+    /// <summary>
+    /// While a full-window overlay (an advert) holds the input, the game reads no keys, buttons, sticks, wheel or
+    /// fingers: every query answers "nothing". Only the interface's buttons still get the finger, through
+    /// <see cref="UiTouches"/>, and the overlay on top of them catches it.
+    /// </summary>
+    public bool GameInputSuspended { get; set; }
+    /// <summary>The fingers for the interface's buttons, also while the game input is suspended.</summary>
+    public IReadOnlyList<Touch> UiTouches => _touches;
+    static readonly Touch[] NoTouches = Array.Empty<Touch>();
+    float _wheel;
+
+    public bool KeyHeld(Key k) => !GameInputSuspended && _held.Contains(k);
+    public bool KeyPressed(Key k) => !GameInputSuspended && _pressed.Contains(k);
+    public bool KeyReleased(Key k) => !GameInputSuspended && _released.Contains(k);
+    public bool MouseHeld(int button) => !GameInputSuspended && _mouseHeld[button];
+    public bool MouseDown(int button) => !GameInputSuspended && _mouseDown[button];
+    public bool MouseUp(int button) => !GameInputSuspended && _mouseUp[button];
+    public float Axis(GamepadAxis a) => GameInputSuspended ? 0f : _axes[(int)a];
+    public bool PadHeld(GamepadButton b) => !GameInputSuspended && _padHeld.Contains(b);
+    public bool PadPressed(GamepadButton b) => !GameInputSuspended && _padPressed.Contains(b);
 
     /// <summary>
     /// Sets the whole state for the next frame. Key and button edges are worked out against the last frame.
@@ -69,7 +80,7 @@ public sealed class InputState
             _mouseUp[i] = !h && _mouseHeld[i];
             _mouseHeld[i] = h;
         }
-        ScrollWheel = wheel;
+        _wheel = wheel;
         Array.Clear(_axes);
         if (padAxes != null) Array.Copy(padAxes, _axes, Math.Min(6, padAxes.Length));
         var pad = new HashSet<GamepadButton>(padButtons ?? Array.Empty<GamepadButton>());

@@ -58,7 +58,7 @@ public sealed class UiSystem : IEngineSystem
         var design = DesignScreen.ToDesign(input.MousePosition, input.ScreenSize);
         var hover = ButtonAt(rt, design);
         foreach (var b in rt.FindComponents<Button>()) { b.Hovered = b == hover; b.Pressed = b == _pressed && b == hover; }
-        foreach (var t in input.Touches)
+        foreach (var t in input.UiTouches)
         {
             if (t.Id != 0) continue;
             var at = ButtonAt(rt, DesignScreen.ToDesign(t.Position, input.ScreenSize));

@@ -9,17 +9,19 @@ namespace Skyhauler.Game.Ads;
 /// </summary>
 public static class Ads
 {
-    /// <summary>The ad manager on "ForAdd", or null. Until the ads SDK is wired in there is none.</summary>
-    public static object? Manager(Runtime rt) => null;
+    /// <summary>The ad manager on "ForAdd", or null.</summary>
+    public static AdsManager? Manager(Runtime rt) => rt.Find(SceneNames.ForAdd)?.GetComponent<AdsManager>();
 
     public static bool HasForAdd(Runtime rt) => rt.Find(SceneNames.ForAdd) != null;
 
-    public static void ShowBannerAdsTop(Runtime rt) { }
-    public static void HideBannerTop(Runtime rt) { }
-    public static void ShowBanner_Sqer(Runtime rt) { }
-    public static void HideBannerAds_Squre(Runtime rt) { }
-    public static void HideBannerAds(Runtime rt) { }
-    public static void Show_I(Runtime rt) { }
-    public static void Show_R(Runtime rt) { }
-    public static void moreGame(Runtime rt) { }
+    public static void ShowBannerAdsTop(Runtime rt) => Manager(rt)?.ShowBannerAdsTop();
+    public static void HideBannerTop(Runtime rt) => Manager(rt)?.HideBannerTop();
+    public static void ShowBanner_Sqer(Runtime rt) => Manager(rt)?.ShowBanner_Sqer();
+    public static void HideBannerAds_Squre(Runtime rt) => Manager(rt)?.HideBannerAds_Squre();
+    public static void ShowBannerAds(Runtime rt) => Manager(rt)?.ShowBannerAds();
+    public static void HideBannerAds(Runtime rt) => Manager(rt)?.HideBannerAds();
+    public static void Show_I(Runtime rt) => Manager(rt)?.Show_I();
+    public static void Show_R(Runtime rt) => Manager(rt)?.Show_R();
+    public static void moreGame(Runtime rt) => Manager(rt)?.moreGame();
+    public static void rateUs(Runtime rt) => Manager(rt)?.rateUs();
 }

@@ -1,6 +1,7 @@
 using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.Ads;
 using Skyhauler.Game.Audio;
 using Skyhauler.Game.Shell;
 
@@ -8,7 +9,7 @@ namespace Skyhauler.Game.Menu;
 
 /// <summary>
 /// The two objects the menu scene places and that survive every later load: "ForSound" with the sound manager,
-/// its ten channels and the audio listener, and "ForAdd" for the ad manager. A copy that comes with a reloaded
+/// its ten channels and the audio listener, and "ForAdd" with the ad manager and its ad units. A copy that comes with a reloaded
 /// menu removes itself as soon as it wakes, so the first pair carries on without a break.
 /// </summary>
 public static class ServiceObjects
@@ -56,19 +57,13 @@ public static class ServiceObjects
     public static SceneObject CreateForAdd(Runtime rt)
     {
         var o = rt.Create(SceneNames.ForAdd);
-        o.Add<AdsHolder>();
+        var ads = o.Add<AdsManager>();
+        var units = (rt.Get<GameSettings>() ?? GameSettings.Default).AdUnits;
+        ads.appID.App_Id = units.AppId;
+        ads.ad_ID.banner_AD_ID = units.Banner;
+        ads.ad_ID.interstitial_AD_ID = units.Interstitial;
+        ads.ad_ID.rewarded_AD_ID = units.Rewarded;
+        ads.ad_ID.Squre_ID = units.Rectangle;
         return o;
     }
-}
-
-/// <summary>
-/// Keeps "ForAdd" single and alive across scenes until the ad manager takes its place on the object
-/// (the ad steps of the screens skip themselves while there is no ad manager).
-/// </summary>
-public sealed class AdsHolder : Component
-{
-    private static AdsHolder? instance;
-    public static AdsHolder? Instance => instance;
-
-    protected override void Awake() => SingleInstance.Claim(ref instance, this);
 }

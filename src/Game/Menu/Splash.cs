@@ -3,6 +3,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Shell;
+using Skyhauler.Game.UI;
 using AdSteps = Skyhauler.Game.Ads.Ads;
 
 namespace Skyhauler.Game.Menu;
@@ -120,8 +121,7 @@ public sealed class Splash : GameBehaviour
     IEnumerator<Wait?> AddDisplay()
     {
         yield return Wait.Seconds(0.8f);
-        if (!AdSteps.HasForAdd(Runtime)) yield break;
-        // ad step: AdsManager not present yet; the helper skips it
+        if (AdSteps.Manager(Runtime) == null) yield break;
         AdSteps.HideBannerAds_Squre(Runtime);
         yield return Wait.Seconds(0.3f);
         AdSteps.ShowBannerAdsTop(Runtime);
@@ -163,18 +163,16 @@ public sealed class Splash : GameBehaviour
     public void BT_RateUs_Click()
     {
         BTSound();
-        Runtime.Device.OpenUrl(Settings.StorePageUrl);
+        Links.Open(Runtime, Settings.StorePageUrl);
         RateUsCanvas?.SetActive(false);
     }
 
-    public void PolicyLink() => Runtime.Device.OpenUrl(Settings.PrivacyPolicyUrl);
+    public void PolicyLink() => Links.Open(Runtime, Settings.PrivacyPolicyUrl);
 
     /// <summary>The maker's other games, through the ad manager.</summary>
     public void BT_More_Games_Click()
     {
         BTSound();
-        if (!AdSteps.HasForAdd(Runtime)) return;
-        // ad step: AdsManager not present yet; the helper skips it
         AdSteps.moreGame(Runtime);
     }
 

@@ -1,4 +1,5 @@
 using Skyhauler.Backends;
+using Skyhauler.Engine.Ads;
 using Skyhauler.Engine.Analytics;
 using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
@@ -19,6 +20,8 @@ public sealed record GameOptions
     public GameSettings Settings { get; init; } = GameSettings.Default;
     /// <summary>Replaces the desktop's device services (tests fake the network and the browser).</summary>
     public Func<string, Action<string>, IDeviceServices>? Device { get; init; }
+    /// <summary>How the simulated ad network behaves (fill rate, load time, ad lengths).</summary>
+    public AdsSettings Ads { get; init; } = new();
 }
 
 /// <summary>Builds the engine with the game's services and scenes; the window and the tests both start here.</summary>
@@ -54,6 +57,7 @@ public static class GameApp
         rt.Set(new AnalyticsClient(dataDir, () => rt.Clock.GameTime, log.Write));
         rt.Set(new AudioSettings());
         rt.Set(new UiSystem());
+        rt.Set(new AdsSdk(rt, options.Ads));
         rt.Set<IPngCodec>(new RaylibPngCodec());
         GameSystems.Install(rt);
         log.Write($"Skyhauler starting; data folder {dataDir}");

@@ -5,6 +5,19 @@ public sealed record GameSettings
 {
     public static readonly GameSettings Default = new();
     public string PrivacyPolicyUrl { get; init; } = "https://skyhauler.game/privacy";
-    public string StorePageUrl { get; init; } = "https://skyhauler.game/";
-    public string DeveloperPageUrl { get; init; } = "https://skyhauler.game/games";
+    /// <summary>The game's page in the app store, by its package identifier.</summary>
+    public string StorePageUrl { get; init; } = "https://skyhauler.game/store/details?id=game.skyhauler.trucks";
+    /// <summary>The maker's page in the app store, by the developer name.</summary>
+    public string DeveloperPageUrl { get; init; } = "https://skyhauler.game/store/developer?id=Skyhauler+Games";
+    /// <summary>The application identifier and ad units given to the ads SDK.</summary>
+    public AdUnitIds AdUnits { get; init; } = new();
+}
+
+public sealed record AdUnitIds
+{
+    public string AppId { get; init; } = "skyhauler-app-0001";
+    public string Banner { get; init; } = "skyhauler-banner";
+    public string Interstitial { get; init; } = "skyhauler-interstitial";
+    public string Rewarded { get; init; } = "skyhauler-rewarded";
+    public string Rectangle { get; init; } = "skyhauler-rectangle";
 }

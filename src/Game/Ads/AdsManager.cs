@@ -1,0 +1,414 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Skyhauler.Engine.Ads;
+using Skyhauler.Engine.Audio;
+using Skyhauler.Engine.Core;
+using Skyhauler.Game.Garage;
+using Skyhauler.Game.Shell;
+using Skyhauler.Game.UI;
+
+namespace Skyhauler.Game.Ads;
+
+/// <summary>The application identifier handed to the ads SDK.</summary>
+public sealed class App_ID
+{
+    public string App_Id = "";
+}
+
+/// <summary>The ad units: top and bottom banners, interstitial, rewarded video, and the rectangle banner.</summary>
+public sealed class AD_IDS
+{
+    public string banner_AD_ID = "";
+    public string interstitial_AD_ID = "";
+    public string rewarded_AD_ID = "";
+    public string Squre_ID = "";
+}
+
+/// <summary>Called after each rewarded video has closed.</summary>
+public delegate void actionRewardedCompleted();
+
+/// <summary>
+/// The one component that talks to the ads SDK, on "ForAdd": the three banners, interstitials paced by the saved
+/// count and gap, rewarded videos and their reward. The SDK's events may arrive on its own thread; every handler
+/// hands its work to the frame loop, which runs it on the main thread in the order the events came.
+/// </summary>
+public sealed class AdsManager : GameBehaviour
+{
+    /// <summary>Two lines of 22 asterisks that open the interstitial and rewarded log lines.</summary>
+    public const string LogBanner = "**********************\n**********************\n";
+    public const int CoinReward = 100;
+
+    public App_ID appID = new();
+    public AD_IDS ad_ID = new();
+    Banner? bannerView;
+    Banner? bannerViewTop;
+    Banner? bannerViewSquer;
+
+    static AdsManager? instance;
+    public static int InterstitialRequestsTry;
+    public static int RewardedRequestsTry;
+    public static int InterstitialMinNextAdShow = 0;
+    public static int InterstitialMaxNextAdShow = 4;
+    public static int InterstitialNextAdShow = 1;
+    public static int InterstitialAdCount = 0;
+    public static bool HasWatchedRewardedAds;
+    static actionRewardedCompleted? _onRewardedCompleted;
+    public static string adInterstitialUnitId = "";
+    public static string adRewardedUnitId = "";
+    public static Interstitial? interstitial;
+    public static RewardedVideo? rewardBasedVideo;
+    public static bool FirstTimeRewardedListeners = true;
+
+    // Work handed over by handlers that ran on the SDK's thread, run by the live manager each frame.
+    static readonly ConcurrentQueue<Action> _mainThreadWork = new();
+    static int _mainThread = -1;
+    bool _duplicate;
+    static readonly Random _gapDraw = new();
+
+    public static AdsManager? Instance => instance;
+
+    /// <summary>The SDK this manager talks to.</summary>
+    public AdsSdk? Sdk { get; private set; }
+
+    /// <summary>
+    /// Subscribing and unsubscribing swap the whole subscriber list by compare-and-swap, so both are safe from
+    /// any thread; subscribers run in the order they were added.
+    /// </summary>
+    public static event actionRewardedCompleted OnRewardedCompleted
+    {
+        add
+        {
+            var current = Volatile.Read(ref _onRewardedCompleted);
+            while (true)
+            {
+                var next = (actionRewardedCompleted?)Delegate.Combine(current, value);
+                var seen = Interlocked.CompareExchange(ref _onRewardedCompleted, next, current);
+                if (ReferenceEquals(seen, current)) return;
+                current = seen;
+            }
+        }
+        remove
+        {
+            var current = Volatile.Read(ref _onRewardedCompleted);
+            while (true)
+            {
+                var next = (actionRewardedCompleted?)Delegate.Remove(current, value);
+                var seen = Interlocked.CompareExchange(ref _onRewardedCompleted, next, current);
+                if (ReferenceEquals(seen, current)) return;
+                current = seen;
+            }
+        }
+    }
+
+    protected override void Awake()
+    {
+        var previous = instance;
+        if (!SingleInstance.Claim(ref instance, this)) { _duplicate = true; return; }
+        // A manager of another run of the game (or none): the class-wide state starts as the program starts.
+        if (previous == null || previous.Runtime != Runtime) ResetClassState();
+        _mainThread = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The class-wide fields with their values when the program starts.</summary>
+    static void ResetClassState()
+    {
+        InterstitialRequestsTry = 0; RewardedRequestsTry = 0;
+        InterstitialMinNextAdShow = 0; InterstitialMaxNextAdShow = 4;
+        InterstitialNextAdShow = 1; InterstitialAdCount = 0;
+        HasWatchedRewardedAds = false;
+        _onRewardedCompleted = null;
+        adInterstitialUnitId = ""; adRewardedUnitId = "";
+        interstitial = null; rewardBasedVideo = null;
+        FirstTimeRewardedListeners = true;
+        _mainThreadWork.Clear();
+    }
+
+    protected override void Start()
+    {
+        if (_duplicate || instance != this) return;
+        // 1.
+        instance = this;
+        // 2.
+        Sdk = Runtime.Get<AdsSdk>();
+        if (Sdk == null) { Sdk = new AdsSdk(Runtime); Runtime.Set(Sdk); }
+        Sdk.Initialize(appID.App_Id);
+        // 3.
+        Runtime.KeepAcrossScenes(Object);
+        // 4.
+        InterstitialAdCount = Store.ReadInt(Keys.InterstitialAdCount, InterstitialAdCount);
+        InterstitialNextAdShow = Store.ReadInt(Keys.InterstitialNextAdShow, InterstitialNextAdShow);
+        // 5.
+        adInterstitialUnitId = ad_ID.interstitial_AD_ID;
+        adRewardedUnitId = ad_ID.rewarded_AD_ID;
+        // 6.
+        RequestBanner_Squer();
+        RequestBannerTop();
+        RequestInterstitial();
+        // 7.
+        RequestRewarded();
+    }
+
+    protected override void OnRemove()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update() => RunHandedOverWork();
+
+    static void RunHandedOverWork()
+    {
+        while (_mainThreadWork.TryDequeue(out var work))
+        {
+            try { work(); }
+            catch (Exception e) { instance?.Runtime.Log.Error($"ads: a handler failed: {e}"); }
+        }
+    }
+
+    /// <summary>Runs an event's work on the main thread: at once when already there, else at the next frame.</summary>
+    static void OnMain(Action work)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThread) { RunHandedOverWork(); work(); }
+        else _mainThreadWork.Enqueue(work);
+    }
+
+    static void Log(string line) => instance?.Runtime.Log.Write(line);
+    static void LogWithBanner(string text) => Log(LogBanner + text);
+
+    AudioSettings? Listener => Runtime.Get<AudioSettings>();
+
+    // ---- banners -------------------------------------------------------------------------------------
+
+    public void RequestBannerTop() => bannerViewTop = BuildBanner(ad_ID.banner_AD_ID, AdSize.FullWidthBanner, AdPosition.Top);
+    public void RequestBanner_Squer() => bannerViewSquer = BuildBanner(ad_ID.Squre_ID, AdSize.MediumRectangle, AdPosition.TopLeft);
+    public void RequestBanner() => bannerView = BuildBanner(ad_ID.banner_AD_ID, AdSize.FullWidthBanner, AdPosition.Bottom);
+
+    Banner? BuildBanner(string unit, AdSize size, AdPosition position)
+    {
+        if (Sdk == null) return null;
+        var banner = new Banner(Sdk, unit, size, position);
+        banner.OnAdLoaded += HandleAdLoaded;
+        banner.OnAdFailedToLoad += HandleAdFailedToLoad;
+        banner.OnAdOpening += HandleAdOpened;
+        banner.OnAdClosed += HandleAdClosed;
+        banner.OnAdLeavingApplication += HandleAdLeftApplication;
+        banner.LoadAd(createAdRequest());
+        return banner;
+    }
+
+    public void ShowBannerAdsTop() => bannerViewTop?.Show();
+    public void HideBannerTop() => bannerViewTop?.Hide();
+    public void ShowBanner_Sqer() => bannerViewSquer?.Show();
+    public void HideBannerAds_Squre() => bannerViewSquer?.Hide();
+    public void ShowBannerAds() => bannerView?.Show();
+    public void HideBannerAds() => bannerView?.Hide();
+
+    /// <summary>The targeted request the banners load with.</summary>
+    public AdRequest createAdRequest() => new AdRequest.Builder()
+        .AddTestDevice(AdRequest.TestDeviceSimulator)
+        .AddTestDevice("0123456789ABCDEF0123456789ABCDEF")
+        .AddKeyword("game")
+        .SetGender(AdGender.Male)
+        .SetBirthday(new DateTime(1985, 1, 1))
+        .TagForChildDirectedTreatment(false)
+        .AddExtra("color_bg", "9B30FF")
+        .Build();
+
+    public void HandleAdLoaded(object? sender, EventArgs args) => OnMain(() => Log("HandleAdLoaded event received."));
+    public void HandleAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
+        OnMain(() => Log("HandleFailedToReceiveAd event received with message: " + args.Message));
+    public void HandleAdOpened(object? sender, EventArgs args) => OnMain(() => Log("HandleAdOpened event received"));
+    public void HandleAdClosed(object? sender, EventArgs args) => OnMain(() => Log("HandleAdClosed event received"));
+    public void HandleAdLeftApplication(object? sender, EventArgs args) => OnMain(() => Log("HandleAdLeftApplication event received"));
+
+    // ---- interstitials ---------------------------------------------------------------------------------
+
+    /// <summary>Offers an interstitial, then always requests a fresh one.</summary>
+    public void Show_I()
+    {
+        ShowInterstitial();
+        RequestInterstitial();
+    }
+
+    /// <summary>Counts the call and shows the loaded interstitial once the gap is reached.</summary>
+    public static void ShowInterstitial()
+    {
+        var live = instance;
+        if (live == null) return;
+        LogWithBanner("SHOW INTERSTITIAL! \n " + Decimal(InterstitialAdCount + 1) + "=" + Decimal(InterstitialNextAdShow));
+        InterstitialAdCount += 1;
+        live.Store.WriteInt(Keys.InterstitialAdCount, InterstitialAdCount);
+        if (interstitial != null && interstitial.IsLoaded())
+        {
+            if (InterstitialAdCount < InterstitialNextAdShow) return;
+            InterstitialAdCount = 0; // the saved count stays until the next call saves it again
+            InterstitialNextAdShow = _gapDraw.Next(InterstitialMinNextAdShow, Math.Max(InterstitialMinNextAdShow + 1, InterstitialMaxNextAdShow));
+            live.Store.WriteInt(Keys.InterstitialNextAdShow, InterstitialNextAdShow);
+            interstitial.Show();
+        }
+        else RequestInterstitial();
+    }
+
+    /// <summary>Creates and loads a fresh interstitial; the one held before is dropped, not destroyed.</summary>
+    public static void RequestInterstitial()
+    {
+        LogWithBanner("REQUESTING INTERSTITIAL");
+        var live = instance;
+        if (live?.Sdk == null) return;
+        interstitial = new Interstitial(live.Sdk, adInterstitialUnitId);
+        interstitial.LoadAd(AdRequest.Plain());
+        interstitial.OnAdOpening += live.InterstitialAdOpening;
+        interstitial.OnAdClosed += live.InterstitialAdClose;
+        interstitial.OnAdFailedToLoad += live.Interstitial_OnAdFailedToLoad;
+        interstitial.OnAdLoaded += live.Interstitial_OnAdLoaded;
+    }
+
+    public void InterstitialAdOpening(object? sender, EventArgs args) => OnMain(() =>
+    {
+        LogWithBanner("Interstitial opening");
+        if (instance?.Listener is { } l) l.Paused = true;
+    });
+
+    public void InterstitialAdClose(object? sender, EventArgs args) => OnMain(() =>
+    {
+        LogWithBanner("Interstitial close");
+        instance?.StartSequence(nameof(InterstitialDone), instance.InterstitialDone(), outlivesDeactivation: true);
+    });
+
+    IEnumerator<Wait?> InterstitialDone()
+    {
+        yield return AfterClose();
+        if (Listener is { } l) l.Paused = false;
+        interstitial?.Destroy();
+        RequestInterstitial();
+    }
+
+    /// <summary>
+    /// A second after a close, on game time; when the game clock stands still (a paused session) a second of
+    /// real time ends it instead, so the sound always comes back.
+    /// </summary>
+    Wait AfterClose()
+    {
+        double game = Time.GameTime + 1, real = Time.RealTime + 1;
+        return Wait.Until(() => Time.GameTime >= game - 1e-6 || Time.RealTime >= real - 1e-6);
+    }
+
+    public void Interstitial_OnAdLoaded(object? sender, AdLoadedEventArgs args) => OnMain(() =>
+    {
+        InterstitialRequestsTry = 0;
+        LogWithBanner("INTERSTITIAL LOADED! \n " + args);
+    });
+
+    public void Interstitial_OnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) => OnMain(() =>
+    {
+        LogWithBanner("Failed to load interstitial ad " + args.Message);
+        InterstitialRequestsTry += 1;
+        if (InterstitialRequestsTry <= 2) RequestInterstitial();
+    });
+
+    // ---- rewarded videos ---------------------------------------------------------------------------------
+
+    /// <summary>Shows the rewarded video, then requests the next one.</summary>
+    public void Show_R()
+    {
+        ShowRewarded();
+        RequestRewarded();
+    }
+
+    /// <summary>Asks the SDK to show the rewarded video without checking that one is loaded.</summary>
+    public static void ShowRewarded()
+    {
+        if (instance == null) return;
+        LogWithBanner("SHOW REWARDED! \n ");
+        HasWatchedRewardedAds = true;
+        InterstitialAdCount = 0;
+        rewardBasedVideo?.Show();
+    }
+
+    /// <summary>Attaches the handlers to the rewarded-video object once, and loads a video.</summary>
+    public static void RequestRewarded()
+    {
+        LogWithBanner("REQUESTING REWARDED");
+        var live = instance;
+        if (live?.Sdk == null) return;
+        if (FirstTimeRewardedListeners)
+        {
+            rewardBasedVideo = live.Sdk.RewardedVideo;
+            rewardBasedVideo.OnAdFailedToLoad += live.RewardBasedVideo_OnAdFailedToLoad;
+            rewardBasedVideo.OnAdOpening += live.RewardedAdOpening;
+            rewardBasedVideo.OnAdClosed += live.RewardedAdClose;
+            rewardBasedVideo.OnAdRewarded += live.RewardedAdCompleted;
+            rewardBasedVideo.OnAdLoaded += live.RewardBasedVideo_OnAdLoaded;
+            rewardBasedVideo.OnAdRewarded += live.RewardBasedVideo_OnAdRewarded;
+            FirstTimeRewardedListeners = false;
+        }
+        rewardBasedVideo?.LoadAd(AdRequest.Plain(), adRewardedUnitId);
+    }
+
+    public static bool IsRewardedAdsAvailable() => rewardBasedVideo != null && rewardBasedVideo.IsLoaded();
+
+    public void RewardedAdOpening(object? sender, EventArgs args) => OnMain(() =>
+    {
+        LogWithBanner("Rewarded Ad Opening");
+        // A video plays with the game's sound paused, as an interstitial does; it comes back after the close.
+        if (instance?.Listener is { } l) l.Paused = true;
+    });
+
+    public void RewardedAdClose(object? sender, EventArgs args) => OnMain(() =>
+    {
+        LogWithBanner("Rewarded Ad Close");
+        instance?.StartSequence(nameof(RewardedDone), instance.RewardedDone(), outlivesDeactivation: true);
+    });
+
+    IEnumerator<Wait?> RewardedDone()
+    {
+        yield return AfterClose();
+        if (Listener is { } l) l.Paused = false;
+        Volatile.Read(ref _onRewardedCompleted)?.Invoke();
+        RequestRewarded();
+    }
+
+    /// <summary>Pays a finished video: 100 coins when it was started for coins, else the garage's waiting items.</summary>
+    public void RewardedAdCompleted(object? sender, AdReward args) => OnMain(() =>
+    {
+        LogWithBanner("User rewarded with: " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+        var live = instance;
+        if (live == null) return;
+        var store = live.Store;
+        if (store.ReadInt(Keys.Ad_Coin) == 1)
+        {
+            store.WriteInt(Keys.Total_Coin, store.ReadInt(Keys.Total_Coin) + CoinReward);
+            choosecar.instans?.coin_Check();
+            store.WriteInt(Keys.Ad_Coin, 0);
+        }
+        else if (choosecar.instans is { } garage) ClaimVideo(garage);
+    });
+
+    public void RewardBasedVideo_OnAdRewarded(object? sender, AdReward args) => OnMain(() => LogWithBanner("USER HAS BEEN REWARDED! \n "));
+
+    /// <summary>The garage credits the items waiting for a video.</summary>
+    static void ClaimVideo(choosecar garage) =>
+        typeof(choosecar).GetMethod("Watch_Video_Claim", Type.EmptyTypes)?.Invoke(garage, null);
+
+    public void RewardBasedVideo_OnAdLoaded(object? sender, AdLoadedEventArgs args) => OnMain(() =>
+    {
+        RewardedRequestsTry = 0;
+        LogWithBanner(" REWARDED LOADED! \n " + args);
+    });
+
+    public void RewardBasedVideo_OnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) => OnMain(() =>
+    {
+        LogWithBanner("Failed to load rewarded ad " + args.Message);
+        RewardedRequestsTry += 1;
+        if (RewardedRequestsTry <= 2) RequestRewarded();
+    });
+
+    // ---- links ---------------------------------------------------------------------------------------------
+
+    /// <summary>The game's page in the store.</summary>
+    public void rateUs() => Links.Open(Runtime, Settings.StorePageUrl);
+
+    /// <summary>The maker's page in the store, with its other games.</summary>
+    public void moreGame() => Links.Open(Runtime, Settings.DeveloperPageUrl);
+
+    static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
