@@ -216,22 +216,22 @@ public static class ChooseCarScene
         var ui = UiKit.Canvas(rt, "Garage Canvas");
 
         // Back and the coins, top left.
-        var back = UiKit.Button(ui, "Back", UiKit.TopLeft, new(24, 22), new(58, 58), Palette.Neutral, garage.backClick, Icons.Back);
-        garage.Main_coin = UiKit.CoinPill(ui, "CoinPanel", "Main_coin", UiKit.TopLeft, new(96, 22), 196);
+        var back = UiKit.Button(ui, "Back", UiKit.TopLeft, new(24, UiKit.TopRow), new(58, 58), Palette.Neutral, garage.backClick, Icons.Back);
+        garage.Main_coin = UiKit.CoinPill(ui, "CoinPanel", "Main_coin", UiKit.TopLeft, new(96, UiKit.TopRow), 196);
 
         // The video for coins and share, top right.
-        UiKit.Button(ui, "WatchVideo", UiKit.TopRight, new(-96, 22), new(168, 58), Palette.Secondary, garage.Watch_Video,
+        UiKit.Button(ui, "WatchVideo", UiKit.TopRight, new(-96, UiKit.TopRow), new(168, 58), Palette.Secondary, garage.Watch_Video,
             GarageIcons.Video, "+100", FontScale.Label);
-        UiKit.Button(ui, "ShareButton", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Secondary, garage.shareClick, Icons.Share);
+        UiKit.Button(ui, "ShareButton", UiKit.TopRight, new(-24, UiKit.TopRow), new(58, 58), Palette.Secondary, garage.shareClick, Icons.Share);
 
         // Title, the truck's name and its place in the row.
-        UiKit.Label(ui, "GarageTitle", "GARAGE", FontScale.Caption, UiKit.TopCenter, new(0, 20), new(300, 24), Palette.TextDim, bold: true);
+        UiKit.Label(ui, "GarageTitle", "GARAGE", FontScale.Caption, UiKit.TopCenter, new(0, UiKit.TopRow - 2), new(300, 24), Palette.TextDim, bold: true);
         var labels = ui.Add<ShowroomLabels>();
         labels.Garage = garage;
         labels.Names = TruckNames;
-        labels.Name = UiKit.Label(ui, "Car_Name", TruckNames[0], FontScale.Heading, UiKit.TopCenter, new(0, 42), new(420, 44),
+        labels.Name = UiKit.Label(ui, "Car_Name", TruckNames[0], FontScale.Heading, UiKit.TopCenter, new(0, UiKit.TopRow + 20), new(420, 44),
             Palette.Text, bold: true);
-        labels.Status = UiKit.Label(ui, "Car_Status", "", FontScale.Caption, UiKit.TopCenter, new(0, 86), new(300, 22), Palette.TextDim, bold: true);
+        labels.Status = UiKit.Label(ui, "Car_Status", "", FontScale.Caption, UiKit.TopCenter, new(0, UiKit.TopRow + 64), new(300, 22), Palette.TextDim, bold: true);
         var dotRow = UiKit.Node(ui, "Dots", UiKit.BottomCenter, new(0, -128), new(200, 14), new(0.5f, 0.5f));
         var dots = new Image[TruckFactory.Count];
         for (int i = 0; i < dots.Length; i++)

@@ -28,7 +28,7 @@ public static class SplashScene
         var ui = UiKit.Canvas(rt, "Menu Canvas");
 
         // Shades top and bottom keep the text readable over the bright sky.
-        var top = UiKit.Node(ui, "TopShade", UiKit.TopCenter, Vector2.Zero, new(0, 120));
+        var top = UiKit.Node(ui, "TopShade", UiKit.TopCenter, Vector2.Zero, new(0, 160));
         StretchWide(top, anchorY: 0);
         top.Add<Image>().Texture = Shade(fromTop: true);
         top.GetComponent<Image>()!.RaycastTarget = false;
@@ -38,16 +38,16 @@ public static class SplashScene
         bottom.GetComponent<Image>()!.RaycastTarget = false;
 
         // Coins, top left.
-        splash.CoinS_T = UiKit.CoinPill(ui, "CoinPanel", "CoinS_T", UiKit.TopLeft, new(24, 22));
+        splash.CoinS_T = UiKit.CoinPill(ui, "CoinPanel", "CoinS_T", UiKit.TopLeft, new(24, UiKit.TopRow));
 
         // Sound switch and settings, top right.
-        var sound = UiKit.Button(ui, "Sound", UiKit.TopRight, new(-98, 22), new(136, 58), Palette.Neutral, splash.BT_Sound_Click);
+        var sound = UiKit.Button(ui, "Sound", UiKit.TopRight, new(-98, UiKit.TopRow), new(136, 58), Palette.Neutral, splash.BT_Sound_Click);
         splash.Sound_Icon_On = Icons.SoundOn;
         splash.Sound_Icon_off = Icons.SoundOff;
         splash.Sound_Icon_Image = UiKit.Icon(sound.Object, "Sound_Icon", Icons.SoundOn, new(0, 0.5f), new(34, 0), 38);
         splash.Sound_text = UiKit.Label(sound.Object, "Sound_text", "ON", FontScale.Label, new(0, 0.5f), new(66, 0), new(64, 40),
             bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
-        UiKit.Button(ui, "Settings", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Neutral, splash.Setting_Click, Icons.Gear);
+        UiKit.Button(ui, "Settings", UiKit.TopRight, new(-24, UiKit.TopRow), new(58, 58), Palette.Neutral, splash.Setting_Click, Icons.Gear);
 
         // Title and play, on the left; the city turns on the right.
         var left = new Vector2(0, 0.5f);

@@ -17,7 +17,7 @@ public sealed record SessionHud(
         var canvas = UiKit.Canvas(rt, "mainCanvas");
 
         // Coins, top left.
-        var coinCard = UiKit.Node(canvas, "CoinCard", UiKit.TopLeft, new(18, 16), new(190, 56));
+        var coinCard = UiKit.Node(canvas, "CoinCard", UiKit.TopLeft, new(18, UiKit.TopRow), new(190, 56));
         var cardImg = coinCard.Add<Image>();
         cardImg.Color = Palette.Card.WithAlpha(200); cardImg.CornerRadius = 28; cardImg.RaycastTarget = false;
         UiKit.Icon(coinCard, "CoinIcon", Icons.Coin, new(0, 0.5f), new(30, 0), 40, Color32.White);
@@ -25,7 +25,7 @@ public sealed record SessionHud(
             Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
 
         // Health, top middle.
-        var bar = UiKit.Node(canvas, "HealthBar", UiKit.TopCenter, new(0, 22), new(300, 34));
+        var bar = UiKit.Node(canvas, "HealthBar", UiKit.TopCenter, new(0, UiKit.TopRow + 6), new(300, 34));
         var frame = bar.Add<Image>();
         frame.Color = Palette.Card.WithAlpha(210); frame.CornerRadius = 17; frame.Outline = 3; frame.OutlineColor = Palette.CardEdge;
         frame.RaycastTarget = false;
@@ -36,10 +36,10 @@ public sealed record SessionHud(
         UiKit.Icon(bar, "HealthIcon", Icons.Heart, new(0, 0.5f), new(-22, 0), 38, Palette.Danger);
 
         // Speed, under the health bar.
-        var speed = UiKit.Label(canvas, "Speed", "0 km/h", FontScale.Body, UiKit.TopCenter, new(0, 62), new(200, 30), Palette.TextDim, bold: true);
+        var speed = UiKit.Label(canvas, "Speed", "0 km/h", FontScale.Body, UiKit.TopCenter, new(0, UiKit.TopRow + 46), new(200, 30), Palette.TextDim, bold: true);
 
         // Pause, top right.
-        UiKit.Button(canvas, "Pause", UiKit.TopRight, new(-18, 16), new(64, 64), Palette.Neutral, screen.pauseClick, HudIcons.Pause);
+        UiKit.Button(canvas, "Pause", UiKit.TopRight, new(-18, UiKit.TopRow), new(64, 64), Palette.Neutral, screen.pauseClick, HudIcons.Pause);
 
         // Booster and wings, right side above the pedals.
         var booster = UiKit.Button(canvas, "Booster", UiKit.BottomRight, new(-26, -300), new(96, 96), Palette.Primary,
@@ -58,13 +58,16 @@ public sealed record SessionHud(
         UiKit.Rect(joy, UiKit.BottomLeft, new(40, -40), new(200, 200));
         joy.Add<VirtualJoystick>();
 
+        // The pause and game-over cards sit right of the rectangle banner that shows with them.
         var (pause, pauseCard) = UiKit.Panel(rt, "pauseAlert", new(460, 420), "PAUSED");
+        pauseCard.GetComponent<Widget>()!.AnchoredPosition = new(UiKit.ClearOfRectangle(460), 0);
         UiKit.Button(pauseCard, "Resume", UiKit.TopCenter, new(0, 92), new(300, 64), Palette.Primary, screen.resumeClick, HudIcons.Resume, "RESUME");
         UiKit.Button(pauseCard, "Restart", UiKit.TopCenter, new(0, 170), new(300, 64), Palette.Secondary, screen.restartClick, HudIcons.Restart, "RESTART");
         UiKit.Button(pauseCard, "Home", UiKit.TopCenter, new(0, 248), new(300, 64), Palette.Neutral, screen.homeClick, HudIcons.Home, "HOME");
         UiKit.Button(pauseCard, "MoreGames", UiKit.TopCenter, new(0, 326), new(300, 64), Palette.Neutral, screen.moreClick, HudIcons.More, "MORE GAMES");
 
         var (fail, failCard) = UiKit.Panel(rt, "LevelFail", new(520, 420), "TRUCK WRECKED");
+        failCard.GetComponent<Widget>()!.AnchoredPosition = new(UiKit.ClearOfRectangle(520), 0);
         UiKit.Paragraph(failCard, "CheckpointsLabel", "Checkpoints passed", 84, 30);
         // "3X10 =" and "30" read as one line: the first ends just right of the middle, the total follows a space on.
         var multi = UiKit.Label(failCard, "MultiPlay_text", "0X10 =", FontScale.Title, UiKit.TopCenter, new(30, 126), new(260, 70),

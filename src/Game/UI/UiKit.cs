@@ -40,6 +40,17 @@ public static class FontScale
 /// </summary>
 public static class UiKit
 {
+    /// <summary>Where a screen's top row starts: below the room kept for the full-width top banner.</summary>
+    public static readonly float TopRow = Engine.Ads.AdSize.FullWidthBanner.Height + 12;
+    /// <summary>How far right of the left edge a panel beside the 300 × 250 rectangle banner starts.</summary>
+    public static readonly float BesideRectangle = Engine.Ads.AdSize.MediumRectangle.Width + 12;
+
+    /// <summary>
+    /// How far to move a centred card of this width to the right so that it stays clear of the rectangle banner in
+    /// the top-left corner, on the narrowest design screen (wider windows only add room).
+    /// </summary>
+    public static float ClearOfRectangle(float cardWidth) => MathF.Max(0, BesideRectangle + cardWidth / 2 - DesignScreen.Width / 2);
+
     public static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), BottomLeft = new(0, 1),
         BottomRight = new(1, 1), Center = new(0.5f, 0.5f), TopCenter = new(0.5f, 0), BottomCenter = new(0.5f, 1);
 
