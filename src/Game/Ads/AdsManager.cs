@@ -44,26 +44,30 @@ public sealed class AdsManager : GameBehaviour
     Banner? bannerViewTop;
     Banner? bannerViewSquer;
 
-    static AdsManager? instance;
-    public static int InterstitialRequestsTry;
-    public static int RewardedRequestsTry;
-    public static int InterstitialMinNextAdShow = 0;
-    public static int InterstitialMaxNextAdShow = 4;
-    public static int InterstitialNextAdShow = 1;
-    public static int InterstitialAdCount = 0;
-    public static bool HasWatchedRewardedAds;
+    // The class-wide state belongs to the game's main thread: a run of the game (the window, or a headless test)
+    // has one, and the tests run several games side by side in one process. The values as the program starts
+    // are set by ResetClassState when a run's first manager wakes.
+    [ThreadStatic] static AdsManager? instance;
+    [ThreadStatic] public static int InterstitialRequestsTry;
+    [ThreadStatic] public static int RewardedRequestsTry;
+    [ThreadStatic] public static int InterstitialMinNextAdShow;
+    [ThreadStatic] public static int InterstitialMaxNextAdShow;
+    [ThreadStatic] public static int InterstitialNextAdShow;
+    [ThreadStatic] public static int InterstitialAdCount;
+    [ThreadStatic] public static bool HasWatchedRewardedAds;
+    [ThreadStatic] public static string? adInterstitialUnitId;
+    [ThreadStatic] public static string? adRewardedUnitId;
+    [ThreadStatic] public static Interstitial? interstitial;
+    [ThreadStatic] public static RewardedVideo? rewardBasedVideo;
+    [ThreadStatic] public static bool FirstTimeRewardedListeners;
+    // Subscribers may come from any thread, so this list is shared by all threads and swapped as a whole.
     static actionRewardedCompleted? _onRewardedCompleted;
-    public static string adInterstitialUnitId = "";
-    public static string adRewardedUnitId = "";
-    public static Interstitial? interstitial;
-    public static RewardedVideo? rewardBasedVideo;
-    public static bool FirstTimeRewardedListeners = true;
 
-    // Work handed over by handlers that ran on the SDK's thread, run by the live manager each frame.
-    static readonly ConcurrentQueue<Action> _mainThreadWork = new();
-    static int _mainThread = -1;
+    // Work handed over by handlers that ran on the SDK's thread, run on the main thread each frame.
+    readonly ConcurrentQueue<Action> _mainThreadWork = new();
+    int _mainThread = -1;
     bool _duplicate;
-    static readonly Random _gapDraw = new();
+    [ThreadStatic] static Random? _gapDraw;
 
     public static AdsManager? Instance => instance;
 
@@ -116,11 +120,10 @@ public sealed class AdsManager : GameBehaviour
         InterstitialMinNextAdShow = 0; InterstitialMaxNextAdShow = 4;
         InterstitialNextAdShow = 1; InterstitialAdCount = 0;
         HasWatchedRewardedAds = false;
-        _onRewardedCompleted = null;
         adInterstitialUnitId = ""; adRewardedUnitId = "";
         interstitial = null; rewardBasedVideo = null;
         FirstTimeRewardedListeners = true;
-        _mainThreadWork.Clear();
+        _gapDraw = new Random();
     }
 
     protected override void Start()
@@ -155,17 +158,20 @@ public sealed class AdsManager : GameBehaviour
 
     protected override void Update() => RunHandedOverWork();
 
-    static void RunHandedOverWork()
+    void RunHandedOverWork()
     {
         while (_mainThreadWork.TryDequeue(out var work))
         {
             try { work(); }
-            catch (Exception e) { instance?.Runtime.Log.Error($"ads: a handler failed: {e}"); }
+            catch (Exception e) { Runtime.Log.Error($"ads: a handler failed: {e}"); }
         }
     }
 
-    /// <summary>Runs an event's work on the main thread: at once when already there, else at the next frame.</summary>
-    static void OnMain(Action work)
+    /// <summary>
+    /// Runs an event's work on the main thread: at once when already there (after any work handed over before
+    /// it, so events keep their order), else in the manager's next frame.
+    /// </summary>
+    void OnMain(Action work)
     {
         if (Environment.CurrentManagedThreadId == _mainThread) { RunHandedOverWork(); work(); }
         else _mainThreadWork.Enqueue(work);
@@ -241,7 +247,7 @@ public sealed class AdsManager : GameBehaviour
         {
             if (InterstitialAdCount < InterstitialNextAdShow) return;
             InterstitialAdCount = 0; // the saved count stays until the next call saves it again
-            InterstitialNextAdShow = _gapDraw.Next(InterstitialMinNextAdShow, Math.Max(InterstitialMinNextAdShow + 1, InterstitialMaxNextAdShow));
+            InterstitialNextAdShow = (_gapDraw ??= new Random()).Next(InterstitialMinNextAdShow, Math.Max(InterstitialMinNextAdShow + 1, InterstitialMaxNextAdShow));
             live.Store.WriteInt(Keys.InterstitialNextAdShow, InterstitialNextAdShow);
             interstitial.Show();
         }
@@ -254,7 +260,7 @@ public sealed class AdsManager : GameBehaviour
         LogWithBanner("REQUESTING INTERSTITIAL");
         var live = instance;
         if (live?.Sdk == null) return;
-        interstitial = new Interstitial(live.Sdk, adInterstitialUnitId);
+        interstitial = new Interstitial(live.Sdk, adInterstitialUnitId ?? "");
         interstitial.LoadAd(AdRequest.Plain());
         interstitial.OnAdOpening += live.InterstitialAdOpening;
         interstitial.OnAdClosed += live.InterstitialAdClose;
@@ -341,7 +347,7 @@ public sealed class AdsManager : GameBehaviour
             rewardBasedVideo.OnAdRewarded += live.RewardBasedVideo_OnAdRewarded;
             FirstTimeRewardedListeners = false;
         }
-        rewardBasedVideo?.LoadAd(AdRequest.Plain(), adRewardedUnitId);
+        rewardBasedVideo?.LoadAd(AdRequest.Plain(), adRewardedUnitId ?? "");
     }
 
     public static bool IsRewardedAdsAvailable() => rewardBasedVideo != null && rewardBasedVideo.IsLoaded();
@@ -377,11 +383,14 @@ public sealed class AdsManager : GameBehaviour
         if (store.ReadInt(Keys.Ad_Coin) == 1)
         {
             store.WriteInt(Keys.Total_Coin, store.ReadInt(Keys.Total_Coin) + CoinReward);
-            choosecar.instans?.coin_Check();
+            live.LiveGarage?.coin_Check();
             store.WriteInt(Keys.Ad_Coin, 0);
         }
-        else if (choosecar.instans is { } garage) ClaimVideo(garage);
+        else if (live.LiveGarage is { } garage) ClaimVideo(garage);
     });
+
+    /// <summary>The garage screen while it is open in this run of the game, else null.</summary>
+    choosecar? LiveGarage => choosecar.instans is { } g && g.Runtime == Runtime && !g.Object.IsRemoved ? g : null;
 
     public void RewardBasedVideo_OnAdRewarded(object? sender, AdReward args) => OnMain(() => LogWithBanner("USER HAS BEEN REWARDED! \n "));
 
