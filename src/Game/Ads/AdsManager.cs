@@ -386,17 +386,13 @@ public sealed class AdsManager : GameBehaviour
             live.LiveGarage?.coin_Check();
             store.WriteInt(Keys.Ad_Coin, 0);
         }
-        else if (live.LiveGarage is { } garage) ClaimVideo(garage);
+        else live.LiveGarage?.Watch_Video_Claim();
     });
 
     /// <summary>The garage screen while it is open in this run of the game, else null.</summary>
     choosecar? LiveGarage => choosecar.instans is { } g && g.Runtime == Runtime && !g.Object.IsRemoved ? g : null;
 
     public void RewardBasedVideo_OnAdRewarded(object? sender, AdReward args) => OnMain(() => LogWithBanner("USER HAS BEEN REWARDED! \n "));
-
-    /// <summary>The garage credits the items waiting for a video.</summary>
-    static void ClaimVideo(choosecar garage) =>
-        typeof(choosecar).GetMethod("Watch_Video_Claim", Type.EmptyTypes)?.Invoke(garage, null);
 
     public void RewardBasedVideo_OnAdLoaded(object? sender, AdLoadedEventArgs args) => OnMain(() =>
     {

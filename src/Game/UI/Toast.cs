@@ -54,7 +54,10 @@ public sealed class Toast : Component
     }
 }
 
-/// <summary>Opens a web address in the browser and tells the player what happened.</summary>
+/// <summary>
+/// Opens a web address in the browser and tells the player what happened; when no browser starts, the address is
+/// put on the clipboard and shown, to paste into a browser by hand.
+/// </summary>
 public static class Links
 {
     public const string Opened = "Opened in your browser";
@@ -63,7 +66,11 @@ public static class Links
     {
         bool ok = rt.Device.OpenUrl(url);
         if (ok) Toast.Show(rt, Opened, 2.5f);
-        else Toast.Show(rt, "No browser could be started. Copy this address: " + url, 10f);
+        else
+        {
+            rt.Device.SetClipboardText(url);
+            Toast.Show(rt, "No browser could be started. The address is on your clipboard: " + url, 10f);
+        }
         return ok;
     }
 }
