@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
     readonly HashSet<Key> _keys = new();
     Vector2 _mouse;
     bool _mouseDown, _rightDown;
+    Vector2? _secondFinger;
     float _wheel;
     float[] _axes = new float[6];
 
@@ -34,6 +35,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Runtime.Input.BeginFrame(_keys, _mouse, new[] { _mouseDown, _rightDown, false }, _wheel, _axes);
+            if (_secondFinger is { } p) Runtime.Input.AddTouch(new Touch(1, p, Vector2.Zero, TouchPhase.Stationary));
             _wheel = 0;
             Runtime.Frame(FrameTime);
         }
@@ -87,6 +89,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Holds or lets go the right mouse button (orbit drags).</summary>
     public void RightButton(bool held) => _rightDown = held;
     public void Scroll(float delta) => _wheel = delta;
+    /// <summary>Rests a second finger on a design-screen point (null lifts it): a touch screen's two-finger case.</summary>
+    public void SecondFinger(Vector2? design) =>
+        _secondFinger = design is { } d ? DesignScreen.ToPixels(d, Runtime.Input.ScreenSize) : null;
     public void SetAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
 
     public void HoldKey(Key k) => _keys.Add(k);

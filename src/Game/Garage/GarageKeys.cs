@@ -35,24 +35,3 @@ public sealed class GarageKeys : Component
         if (b != null && b.Interactable && b.IsActiveAndEnabled) b.Click();
     }
 }
-
-/// <summary>A short note that shows for a few seconds of game time and hides again.</summary>
-public sealed class GarageNote : Component
-{
-    public Text? Label;
-    public float Seconds = 2.2f;
-
-    public void Show(string text)
-    {
-        if (Label == null) return;
-        Label.Value = text;
-        Label.Object.SetActive(true);
-        StartSequence("hide", Hide());
-    }
-
-    IEnumerator<Wait?> Hide()
-    {
-        yield return Wait.Seconds(Seconds);
-        Label?.Object.SetActive(false);
-    }
-}

@@ -13,25 +13,33 @@ public sealed class SaveTexture : GameBehaviour
 
     /// <summary>
     /// Stores the body's current texture (the painted render target, or the factory texture before any painting)
-    /// as the livery file of truck <paramref name="m"/>, then sets its flag, also when the write failed.
+    /// as the livery file of truck <paramref name="m"/>, then sets its flag. A write that fails is logged and leaves
+    /// the flag as it was: the truck must not claim a livery that is not on disk (or wear an older one).
     /// </summary>
-    public void SaveToDevice(int m)
+    /// <returns>true when the file was written.</returns>
+    public bool SaveToDevice(int m)
     {
         string path = LiveryFiles.PathFor(filePath, m);
         var source = Object.GetComponent<MeshRenderer>()?.Material.MainTexture;
-        if (source == null) Runtime.Log.Write($"livery: the body of {Object.Name} shows no texture; nothing saved to {path}");
-        else
+        if (source == null)
         {
-            // Read back a snapshot of what the body shows, at its own size.
-            var capture = new Texture2D(source.Width, source.Height, "capture") { Repeat = false };
-            Array.Copy(source.Pixels, capture.Pixels, capture.Pixels.Length);
-            try
-            {
-                var codec = Runtime.Get<IPngCodec>() ?? throw new IOException("no image codec to write PNG files");
-                LiveryFiles.WriteAtomically(path, codec.Encode(capture.Width, capture.Height, capture.Pixels));
-            }
-            catch (Exception e) { Runtime.Log.Write($"livery: cannot save {path}: {e.Message}"); }
+            Runtime.Log.Write($"livery: the body of {Object.Name} shows no texture; nothing saved to {path}");
+            return false;
+        }
+        // Read back a snapshot of what the body shows, at its own size.
+        var capture = new Texture2D(source.Width, source.Height, "capture") { Repeat = false };
+        Array.Copy(source.Pixels, capture.Pixels, capture.Pixels.Length);
+        try
+        {
+            var codec = Runtime.Get<IPngCodec>() ?? throw new IOException("no image codec to write PNG files");
+            LiveryFiles.WriteAtomically(path, codec.Encode(capture.Width, capture.Height, capture.Pixels));
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Write($"livery: cannot save {path}: {e.Message}");
+            return false;
         }
         Store.WriteInt(Keys.PainCar(m), 1);
+        return true;
     }
 }

@@ -43,12 +43,6 @@ public sealed partial class choosecar : GameBehaviour
     public Texture2D?[] Car_Wings_Tex = new Texture2D?[5];
     public SaveTexture?[] saveT = new SaveTexture?[5];
 
-    // Brush-size indicator.
-    public int selected_icon;
-    public Widget? Selected_icon_size;
-    public Text? iconSizeText;
-    public string[] sizeString = { "S", "M", "L", "XL" };
-
     /// <summary>Wing renderers already given a material instance of their own.</summary>
     readonly HashSet<MeshRenderer> _ownMaterial = new();
 
@@ -215,11 +209,16 @@ public sealed partial class choosecar : GameBehaviour
 
     // ---- liveries ---------------------------------------------------------------------------------
 
-    /// <summary>Saves the body of the truck on show into its livery file and remembers that the garage saved.</summary>
-    public void save_Texture()
+    /// <summary>
+    /// Saves the body of the truck on show into its livery file and remembers that the garage saved.
+    /// </summary>
+    /// <returns>false when the file could not be written (the truck keeps its painting, nothing is marked saved).</returns>
+    public bool save_Texture()
     {
-        if (_currentID >= 0 && _currentID < saveT.Length) saveT[_currentID]?.SaveToDevice(_currentID);
+        var saver = At(saveT, _currentID);
+        if (saver == null || !saver.SaveToDevice(_currentID)) return false;
         Store.WriteInt(Keys.Save_paint, 1);
+        return true;
     }
 
     /// <summary>
@@ -229,9 +228,18 @@ public sealed partial class choosecar : GameBehaviour
     public void SetMatirial()
     {
         int c = _currentID;
-        var body = At(Car_BodyM, c);
         // "Body" and "Body2" of a truck are one painted surface and share their material on purpose.
-        if (LiveryFiles.DressFromFile(Runtime, Store, filePath, c, body)) return;
+        if (LiveryFiles.DressFromFile(Runtime, Store, filePath, c, At(Car_BodyM, c))) return;
+        DressFactory(c, extraWings: true);
+    }
+
+    /// <summary>
+    /// The factory body and wing textures on truck <paramref name="c"/>; with <paramref name="extraWings"/> also the
+    /// extra wing groups, which always take the wing texture of truck 1, whichever truck is on show.
+    /// </summary>
+    void DressFactory(int c, bool extraWings)
+    {
+        var body = At(Car_BodyM, c);
         if (body != null && At(Car_Bodyt, c) is { } factory) body.Material.MainTexture = factory;
         var wingTex = At(Car_Wings_Tex, c);
         var left = At(Car_Wings_Left, c);
@@ -242,7 +250,7 @@ public sealed partial class choosecar : GameBehaviour
                 SetOwnTexture(left.GetChild(i).GetComponent<MeshRenderer>(), wingTex);
                 if (right != null && i < right.ChildCount) SetOwnTexture(right.GetChild(i).GetComponent<MeshRenderer>(), wingTex);
             }
-        // The extra wing groups always take the wing texture of truck 1, whichever truck is on show.
+        if (!extraWings) return;
         var extraTex = At(Car_Wings_Tex, 1);
         if (Car_WingsL_Truck1 != null)
             for (int j = 0; j < Car_WingsL_Truck1.ChildCount; j++)
@@ -264,39 +272,4 @@ public sealed partial class choosecar : GameBehaviour
         if (_ownMaterial.Add(r)) r.Material = r.SharedMaterial;
         r.Material.MainTexture = t;
     }
-
-    // ---- brush size -------------------------------------------------------------------------------
-
-    /// <summary>Applies the brush-size step: the indicator's square side, the painter's decal size and the label.</summary>
-    public void ChangeSelectedIconSize()
-    {
-        float side = selected_icon switch { 0 => 30, 1 => 35, 2 => 40, _ => 50 };
-        if (Selected_icon_size != null) Selected_icon_size.Size = new Vector2(side, side);
-        if (Paint != null && selected_icon >= 0 && selected_icon < Paint.Brush_Size.Length) Paint.myDecalSize = Paint.Brush_Size[selected_icon];
-        if (iconSizeText != null && selected_icon >= 0 && selected_icon < sizeString.Length) iconSizeText.Value = sizeString[selected_icon];
-    }
-
-    /// <summary>The next brush-size step: 0, 1, 2, 3, then 0 again.</summary>
-    public void IncreaseIconSize()
-    {
-        selected_icon = (selected_icon + 1) % 4;
-        ChangeSelectedIconSize();
-    }
-}
-
-/// <summary>The brush painter on the truck body; its painting tools arrive with the customization screens.</summary>
-public sealed class Painter : GameBehaviour
-{
-    public bool checkPainted;
-    public bool isBrush;
-    public float myDecalSize = 0.3f;
-    public float[] Brush_Size = { 0.15f, 0.25f, 0.35f, 0.5f };
-    public int z;
-    /// <summary>The image the painter draws (the last owned item selected), or none.</summary>
-    public Texture2D? Decal;
-    /// <summary>The drawing colour, red, green, blue, alpha from 0 to 1.</summary>
-    public Vector4 current = Vector4.One;
-    public bool isErase;
-    /// <summary>Switches the eraser on (1) or off (0).</summary>
-    public void TurnEraseOnOff(int on) => isErase = on != 0;
 }

@@ -60,7 +60,6 @@ public static class ChooseCarScene
             if (t.ExtraWingsLeft != null) garage.Car_WingsL_Truck1 = t.ExtraWingsLeft;
             if (t.ExtraWingsRight != null) garage.Car_WingsR_Truck1 = t.ExtraWingsRight;
         }
-        garage.Paint = rt.Create("Painter").Add<Painter>();
 
         // The showroom camera: front three-quarter view, orbiting the turntable.
         var cam = rt.Create(SceneNames.MainCamera);
@@ -73,7 +72,8 @@ public static class ChooseCarScene
         var orbit = cam.Add<Cam_Rotet>();
         orbit.vehicleRoot = table;
 
-        BuildInterface(rt, garage);
+        var ui = BuildInterface(rt, garage);
+        CustomizeInterface.Build(rt, garage, ui, cam, orbit, table.GetComponent<CarRotation>()!);
     }
 
     /// <summary>
@@ -211,7 +211,7 @@ public static class ChooseCarScene
 
     // ---- the interface ------------------------------------------------------------------------------
 
-    static void BuildInterface(Runtime rt, choosecar garage)
+    static SceneObject BuildInterface(Runtime rt, choosecar garage)
     {
         var ui = UiKit.Canvas(rt, "Garage Canvas");
 
@@ -262,11 +262,8 @@ public static class ChooseCarScene
             GarageIcons.Cart, "BUY", FontScale.Label, pivot: new(0.5f, 1)).Object;
         UiKit.DarkLabel(garage.Buy_Button, Palette.Night);
 
-        var note = ui.Add<GarageNote>();
-        note.Label = UiKit.Label(ui, "CustomSoon", "", FontScale.Body, UiKit.BottomCenter, new(0, -150), new(520, 30), Palette.Gold, bold: true);
-        note.Label.Object.SetActive(false);
         garage.CustomButton = UiKit.Button(ui, "CustomButton", UiKit.BottomCenter, new(0, -34), new(270, 66), Palette.Secondary,
-            () => note.Show("The paint shop opens in a later update"), GarageIcons.Brush, "CUSTOMIZE", FontScale.Label, pivot: new(0.5f, 1)).Object;
+            garage.Main_Custom_Click, GarageIcons.Brush, "CUSTOMIZE", FontScale.Label, pivot: new(0.5f, 1)).Object;
 
         var play = UiKit.Button(ui, "Play", UiKit.BottomRight, new(-28, -28), new(246, 84), Palette.Primary, garage.getPlayHit,
             Icons.Play, "PLAY", FontScale.Heading, pivot: new(1, 1));
@@ -277,6 +274,7 @@ public static class ChooseCarScene
         var keys = ui.Add<GarageKeys>();
         keys.LeftButton = left; keys.RightButton = right; keys.PlayButton = play; keys.BackButton = back;
         keys.Panels = panels;
+        return ui;
     }
 
     static void BuildPanels(Runtime rt, choosecar garage, out List<(SceneObject panel, Button close)> panels)

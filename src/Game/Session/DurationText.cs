@@ -1,3 +1,5 @@
+using Skyhauler.Engine.Analytics;
+
 namespace Skyhauler.Game.Session;
 
 /// <summary>Whole seconds as days, hours, minutes and seconds ("1d 1h 1m 1s "), from the largest non-zero unit down.</summary>
@@ -13,5 +15,12 @@ public static class DurationText
         if (r >= 60) return m + "m " + s + "s ";
         if (s >= 1) return s + "s ";
         return null;
+    }
+
+    /// <summary>Reports a duration as the event <paramref name="name"/> with its text under "Time"; nothing for under a second.</summary>
+    public static void Report(AnalyticsClient? analytics, string name, int seconds)
+    {
+        var text = Format(seconds);
+        if (text != null) analytics?.LogEvent(name, "Time", text);
     }
 }

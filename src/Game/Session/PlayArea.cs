@@ -216,11 +216,7 @@ public sealed class PlayArea : GameBehaviour
     }
 
     /// <summary>Reports the session's play time as "Play_Area1".</summary>
-    public void Score_Convert_Print(int n)
-    {
-        var text = DurationText.Format(n);
-        if (text != null) Analytics?.LogEvent("Play_Area1", "Time", text);
-    }
+    public void Score_Convert_Print(int n) => DurationText.Report(Analytics, "Play_Area1", n);
 
     AudioSettings Audio => Runtime.Get<AudioSettings>() ?? new AudioSettings();
 }

@@ -131,12 +131,14 @@ public sealed class LiveryFileTests
     }
 
     [Fact]
-    public void AFailedWrite_IsLogged_AndStillSetsTheFlag()
+    public void AFailedWrite_IsLogged_AndLeavesTheFlagAsItWas()
     {
         using var game = new GarageGame();
         Directory.CreateDirectory(game.Folder + "/tesxture0.png"); // a folder where the file should go
-        game.Garage.save_Texture();
-        Assert.Equal(1, game.Store.ReadInt("pain_car0"));
+        Assert.False(game.Garage.save_Texture());
+        // The truck does not claim a livery that never reached the disk.
+        Assert.Equal(0, game.Store.ReadInt("pain_car0"));
+        Assert.Equal(0, game.Store.ReadInt("Save_paint"));
         Assert.Contains(game.Runtime.Log.Lines, l => l.StartsWith("livery: cannot save", StringComparison.Ordinal));
         Assert.Equal(SceneNames.ChooseCar, game.Host.SceneName);
     }

@@ -176,20 +176,6 @@ public class ShowroomTests
     }
 
     [Fact]
-    public void Customize_ShowsAComingSoonNote_ThatHidesAgain()
-    {
-        using var game = new GarageGame();
-        Assert.False(game.Host.IsShown("CustomSoon"));
-        game.Host.Press("CustomButton");
-        game.Host.Step();
-        Assert.True(game.Host.IsShown("CustomSoon"));
-        Assert.False(string.IsNullOrEmpty(game.Host.Text("CustomSoon")));
-        game.Host.StepSeconds(2.5f);
-        Assert.False(game.Host.IsShown("CustomSoon"));
-        Assert.Equal(SceneNames.ChooseCar, game.Host.SceneName);
-    }
-
-    [Fact]
     public void LockOverlay_IsAlwaysSwitchedOnByShowCar()
     {
         using var game = new GarageGame();

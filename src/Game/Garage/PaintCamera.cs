@@ -1,0 +1,167 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
+using Skyhauler.Engine.Painting;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Engine.UI;
+
+namespace Skyhauler.Game.Garage;
+
+/// <summary>
+/// Moves the garage camera between the showroom orbit and paint mode, as the garage animator's "isPaint" says.
+/// In paint mode the turntable stops and the camera frames the truck on show from its side, aimed so that the
+/// body lies under the middle of the screen; a right-button drag (or A/D and W/S) turns the view round the truck
+/// and the wheel zooms. Leaving paint mode eases back to where the orbit was and lets the orbit and the turntable
+/// go on.
+/// </summary>
+public sealed class PaintCamera : Component
+{
+    /// <summary>The design-screen point that lies on the body when paint mode opens.</summary>
+    public static readonly Vector2 AimPoint = new(516, 300);
+
+    public Animator? animator;
+    public choosecar? garage;
+    public Cam_Rotet? orbit;
+    public CarRotation? turntable;
+    public PinchZoom? zoom;
+    public float FieldOfView = 60f;
+    /// <summary>Degrees the view turns per design unit of a right-button drag, and per second of a held key.</summary>
+    public float DragDegrees = 0.35f, KeyDegrees = 90f;
+    /// <summary>Metres the showroom view moves to its right while a bar's card covers the right of the screen.</summary>
+    public float BarShift = 2.4f;
+
+    Vector3 _orbitPos;
+    Quaternion _orbitRot;
+    bool _inPaint;
+    float _yaw, _pitch = 14f;
+    Vector2 _lastMouse;
+    int _truck = -1;
+    float _shift;
+
+    Camera? Cam => GetComponent<Camera>();
+
+    protected override void LateUpdate()
+    {
+        if (animator == null) return;
+        bool paint = animator.GetBool(choosecar.IsPaint);
+        if (paint && !_inPaint) Enter();
+        float e = animator.Eased(choosecar.IsPaint);
+        if (!_inPaint) { Shift(); return; }
+        if (!paint && e <= 0f) { Leave(); return; }
+        if (paint) Steer();
+
+        var (pos, rot) = PaintPose();
+        Transform.Position = Vector3.Lerp(_orbitPos, pos, e);
+        Transform.Rotation = Quaternion.Slerp(_orbitRot, rot, e);
+        if (!paint && Cam != null && zoom != null)
+            Cam.FieldOfView = MathX.Lerp(FieldOfView, Cam.FieldOfView, e); // the zoom eases out with the camera
+    }
+
+    /// <summary>Moves the orbiting camera sideways by how far a bar stands open, so the truck shows beside the card.</summary>
+    void Shift()
+    {
+        float want = BarShift * MathF.Max(animator!.Eased(choosecar.IsCustomize), animator.Eased(choosecar.IsSticker));
+        if (want == _shift) return;
+        Transform.Position += Transform.Right * (want - _shift);
+        _shift = want;
+    }
+
+    void Enter()
+    {
+        _inPaint = true;
+        _orbitPos = Transform.Position;
+        _orbitRot = Transform.Rotation;
+        if (orbit != null) orbit.Enabled = false;
+        if (turntable != null) turntable.rotate1 = false;
+        if (garage != null && garage._currentID != _truck)
+        {
+            // A new truck starts from its right side, a little from the front.
+            _truck = garage._currentID;
+            _yaw = 70f;
+            _pitch = 14f;
+        }
+        if (Cam != null) Cam.FieldOfView = FieldOfView;
+        if (zoom != null)
+        {
+            zoom.BaseFieldOfView = FieldOfView;
+            zoom.Zoom = zoom.Zoom;
+            zoom.Enabled = true;
+        }
+        _lastMouse = Runtime.Input.MousePosition;
+    }
+
+    void Leave()
+    {
+        _inPaint = false;
+        Transform.Position = _orbitPos;
+        Transform.Rotation = _orbitRot;
+        if (zoom != null) zoom.Enabled = false;
+        if (Cam != null) Cam.FieldOfView = FieldOfView;
+        if (orbit != null) orbit.Enabled = true;
+        if (turntable != null) turntable.rotate1 = true;
+    }
+
+    void Steer()
+    {
+        var input = Runtime.Input;
+        float dt = Time.DeltaTime;
+        var mouse = input.MousePosition;
+        if (input.MouseHeld(1) && !input.MouseDown(1))
+        {
+            var d = DesignScreen.ToDesign(mouse - _lastMouse, input.ScreenSize);
+            _yaw += d.X * DragDegrees;
+            _pitch += d.Y * DragDegrees;
+        }
+        _lastMouse = mouse;
+        if (input.KeyHeld(Key.A)) _yaw -= KeyDegrees * dt;
+        if (input.KeyHeld(Key.D)) _yaw += KeyDegrees * dt;
+        if (input.KeyHeld(Key.W)) _pitch += KeyDegrees * 0.5f * dt;
+        if (input.KeyHeld(Key.S)) _pitch -= KeyDegrees * 0.5f * dt;
+        _pitch = Math.Clamp(_pitch, -4f, 65f);
+    }
+
+    /// <summary>
+    /// Where the camera stands in paint mode: round the truck on show at the current turn, far enough to see its whole
+    /// length, looking at a point low in the body's middle so that the screen's aim point falls on the body.
+    /// </summary>
+    public (Vector3 position, Quaternion rotation) PaintPose()
+    {
+        var body = garage == null ? null : At(garage.Car_BodyM, garage._currentID);
+        if (body == null) return (Transform.Position, Transform.Rotation);
+        var obj = body.Object;
+        var truck = obj.Parent ?? obj;
+        var mesh = obj.GetComponent<MeshFilter>()?.SharedMesh;
+        Vector3 aimLocal = Vector3.Zero;
+        float length = 5f;
+        if (mesh != null)
+        {
+            var b = mesh.Bounds;
+            aimLocal = new Vector3((b.Min.X + b.Max.X) / 2, b.Min.Y + 0.2f * (b.Max.Y - b.Min.Y), (b.Min.Z + b.Max.Z) / 2);
+            length = b.Max.Z - b.Min.Z;
+        }
+        var aim = obj.Transform.TransformPoint(aimLocal);
+        float dist = 0.8f * length + 1.6f;
+        var turn = MathX.Euler(-_pitch, _yaw, 0);
+        var dir = Vector3.Transform(Vector3.UnitZ, truck.Transform.Rotation * turn);
+        var pos = aim + dir * dist;
+        // Turn the view so that the ray through the aim point (a little left of the window's middle) meets the aim.
+        var look = MathX.LookRotation(aim - pos, Vector3.UnitY);
+        var cam = Cam;
+        if (cam != null)
+        {
+            var screen = Runtime.Input.ScreenSize;
+            var pixel = DesignScreen.ToPixels(AimPoint, screen);
+            float aspect = screen.X / MathF.Max(1, screen.Y);
+            float tan = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad / 2f);
+            var offset = new Vector3((pixel.X / screen.X * 2f - 1f) * tan * aspect, (1f - pixel.Y / screen.Y * 2f) * tan, 1f);
+            // The rotation that carries that view direction onto straight ahead.
+            var from = Vector3.Normalize(offset);
+            var axis = Vector3.Cross(from, Vector3.UnitZ);
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(from, Vector3.UnitZ), -1f, 1f));
+            if (axis.LengthSquared() > 1e-10f) look *= Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
+        }
+        return (pos, Quaternion.Normalize(look));
+    }
+
+    static T? At<T>(T?[] a, int i) where T : class => i >= 0 && i < a.Length ? a[i] : null;
+}

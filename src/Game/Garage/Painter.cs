@@ -1,0 +1,211 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
+using Skyhauler.Engine.Painting;
+using Skyhauler.Engine.Physics;
+using Skyhauler.Engine.Rendering;
+using Skyhauler.Engine.UI;
+using Skyhauler.Game.Shell;
+
+namespace Skyhauler.Game.Garage;
+
+/// <summary>
+/// The brush on the truck body in paint mode: the one finger (the left mouse button) becomes a ray from the paint
+/// camera, and where it meets "Body" or "Body2" the decal painter projects the current image in the current colour
+/// and size. Brush mode draws every frame the finger rests or moves, stamp mode once at touch-down, and the eraser
+/// (in either mode) restores the factory look under a drag. One press of the button to its release is one undo step.
+/// A press that starts on a button of the interface never paints, so pressing Undo over the body does not stamp.
+/// </summary>
+public sealed class Painter : GameBehaviour
+{
+    /// <summary>How far the paint ray reaches, in metres.</summary>
+    public const float RayLength = 50f;
+
+    public Camera? paintCamera;
+    public PinchZoom? pinchZoom;
+    /// <summary>The texture-space painter that draws; the one on this object when not set.</summary>
+    public DecalPainter? decalPainter;
+    public Texture2D? Decal;
+    public Texture2D? Decal2;
+    public Vector4[] MyColors = { new(1, 1, 1, 1) };
+    public Vector4 current = new(1, 1, 1, 1);
+    public float myDecalSize = 2f;
+    public float eraserSize = 4f;
+    public bool isBrush;
+    public bool isErasing;
+    public bool checkPainted;
+    public SceneObject? Erase_On, Erase_Off;
+    public float[] Brush_Size = { 0.15f, 0.3f, 0.45f, 0.7f };
+    public float[] ZoomSize = { 1f };
+    public string[] Size_string = { "S", "M", "L", "XL" };
+    public Text? display_size;
+    public RawImage? selectedShow;
+    public int i;
+    public int z;
+    /// <summary>Each stamp also lands at its mirror spot across the truck's length-wise centre plane.</summary>
+    public bool Mirror;
+
+    /// <summary>How many draws and restores the painter has asked for (each mirror spot counts too).</summary>
+    public int Draws { get; private set; }
+    public int Erases { get; private set; }
+
+    bool _strokeOnInterface, _stepOpen;
+    readonly DecalOptions[] _options = new DecalOptions[1];
+
+    DecalPainter? Decals => decalPainter ??= GetComponent<DecalPainter>();
+
+    /// <summary>The undo history of everything painted in this garage visit.</summary>
+    public PaintHistory? History => Decals?.History;
+
+    protected override void Start()
+    {
+        checkPainted = false;
+        z = 0;
+    }
+
+    protected override void OnDisable() => EndStroke();
+
+    protected override void Update()
+    {
+        var touches = Runtime.Input.Touches;
+        if (touches.Count != 1) return;
+        var t = touches[0];
+        if (t.Phase == TouchPhase.Began)
+            _strokeOnInterface = UiSystem.HitTest(Runtime, DesignScreen.ToDesign(t.Position, Runtime.Input.ScreenSize)) != null;
+        if (!_strokeOnInterface)
+        {
+            bool held = t.Phase is TouchPhase.Stationary or TouchPhase.Moved;
+            if (!isErasing && (isBrush ? held : t.Phase == TouchPhase.Began)) PaintAt(t.Position, erase: false);
+            else if (isErasing && held) PaintAt(t.Position, erase: true);
+        }
+        if (t.Phase == TouchPhase.Ended) { EndStroke(); _strokeOnInterface = false; }
+    }
+
+    /// <summary>One draw (or restore) where the ray through the pixel meets the body first; nothing elsewhere.</summary>
+    void PaintAt(Vector2 pixel, bool erase)
+    {
+        var decals = Decals;
+        var target = BodyUnder(pixel, out var point);
+        if (decals == null || target == null) return;
+        if (!_stepOpen) { decals.History.BeginStep(); _stepOpen = true; }
+        decals.Tint = current;
+        _options[0] = decals.SizeOption(erase ? eraserSize : myDecalSize);
+        var rotation = Transform.Rotation;
+        Apply(decals, target, point, rotation, erase);
+        if (Mirror && MirrorSpot(target, point, rotation) is var (mp, mr)) Apply(decals, target, mp, mr, erase);
+        if (!erase) checkPainted = true;
+    }
+
+    void Apply(DecalPainter decals, SceneObject target, Vector3 at, Quaternion rotation, bool erase)
+    {
+        if (erase) { decals.Restore(target, at, rotation, Decal2, _options); Erases++; }
+        else { decals.Draw(target, at, rotation, Decal, _options); Draws++; }
+    }
+
+    /// <summary>The "Body" or "Body2" the paint ray meets first within its reach, or null (another collider came first).</summary>
+    public SceneObject? BodyUnder(Vector2 pixel, out Vector3 point)
+    {
+        point = default;
+        var physics = Runtime.Get<PhysicsWorld>();
+        if (paintCamera == null || physics == null) return null;
+        var (origin, dir) = paintCamera.ScreenPointToRay(pixel, Runtime.Input.ScreenSize);
+        if (!physics.Raycast(origin, dir, RayLength, out var hit) || !IsBody(hit.Object)) return null;
+        point = hit.Point;
+        return hit.Object;
+    }
+
+    public static bool IsBody(SceneObject? o) => o != null && (o.Name == "Body" || o.Name == "Body2");
+
+    /// <summary>
+    /// The spot and rotation mirrored across the truck's centre plane (x = 0 of the truck's root, the body's parent),
+    /// with the decal's own frame mirrored too so a mirrored text still reads the right way round from outside.
+    /// </summary>
+    public static (Vector3, Quaternion)? MirrorSpot(SceneObject body, Vector3 point, Quaternion rotation)
+    {
+        var truck = body.Parent ?? body;
+        var local = truck.Transform.InverseTransformPoint(point);
+        var mirroredPoint = truck.Transform.TransformPoint(local with { X = -local.X });
+        var rootRot = truck.Transform.Rotation;
+        var q = Quaternion.Inverse(rootRot) * rotation;
+        var mirrored = new Quaternion(q.X, -q.Y, -q.Z, q.W);
+        return (mirroredPoint, Quaternion.Normalize(rootRot * mirrored));
+    }
+
+    void EndStroke()
+    {
+        if (!_stepOpen) return;
+        _stepOpen = false;
+        Decals?.History.EndStep();
+    }
+
+    // ---- tools -------------------------------------------------------------------------------------
+
+    /// <summary>The painter's own next brush-size step, back to the first past the last.</summary>
+    public void ChangeBrushSize()
+    {
+        if (Brush_Size.Length == 0) return;
+        i = i + 1 >= Brush_Size.Length ? 0 : i + 1;
+        myDecalSize = Brush_Size[i];
+        if (display_size != null && i < Size_string.Length) display_size.Value = Size_string[i];
+    }
+
+    public void TurnEraseOnOff(int id) => EraseManage(id);
+
+    /// <summary>1: eraser on; 0: eraser off; anything else: nothing.</summary>
+    public void EraseManage(int id)
+    {
+        if (id != 0 && id != 1) return;
+        isErasing = id == 1;
+        Erase_On?.SetActive(isErasing);
+        Erase_Off?.SetActive(!isErasing);
+    }
+
+    /// <summary>The eraser the other way round (the paint panel's one eraser button).</summary>
+    public void ToggleEraser() => EraseManage(isErasing ? 0 : 1);
+
+    public void ColorDefault() => Show(new Vector4(1, 1, 1, 1));
+
+    /// <summary>A colour of the palette drawn at random.</summary>
+    public void ColorChange()
+    {
+        if (MyColors.Length == 0) return;
+        Show(MyColors[Runtime.Random.Next(MyColors.Length)]);
+    }
+
+    public void SetColor(int id)
+    {
+        if (id >= 0 && id < MyColors.Length) Show(MyColors[id]);
+    }
+
+    void Show(Vector4 colour)
+    {
+        current = colour;
+        if (selectedShow != null) selectedShow.Color = Color32.FromVector4(colour);
+    }
+
+    /// <summary>The next zoom step (back to the first past the last) sets the paint camera's zoom.</summary>
+    public void ChangeZoom()
+    {
+        if (ZoomSize.Length == 0) return;
+        z = z + 1 >= ZoomSize.Length ? 0 : z + 1;
+        if (pinchZoom != null) pinchZoom.Zoom = ZoomSize[z];
+    }
+
+    /// <summary>Takes back the last step (a stroke, an erase, a reset); true when there was one.</summary>
+    public bool Undo() => Changed(History?.Undo() == true);
+
+    public bool Redo() => Changed(History?.Redo() == true);
+
+    bool Changed(bool changed)
+    {
+        // The body now differs from what was saved or reset: the save prompt asks again.
+        if (changed) checkPainted = true;
+        return changed;
+    }
+}
+
+/// <summary>The decal size of a sticker image, read by the scroll picker.</summary>
+public sealed class DecalProperties : Component
+{
+    public float size = 2f;
+}
