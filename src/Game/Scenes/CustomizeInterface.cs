@@ -280,7 +280,7 @@ public static class CustomizeInterface
         garage.Sticker_Color_Scroll.SetActive(false);
 
         // Which mouse button does what; each mark grows while its button is held.
-        var hint = UiKit.Node(panel, "MouseHint", UiKit.BottomRight, new(-24, -22), new(150, 76), new(1, 1));
+        var hint = UiKit.Node(panel, "MouseHint", UiKit.TopCenter, new(0, 94), new(150, 64), new(0.5f, 0));
         var hbg = hint.Add<Image>();
         hbg.Color = Palette.Night.WithAlpha(190); hbg.CornerRadius = 16; hbg.RaycastTarget = false;
         var scaller = hint.Add<UIScaller>();
@@ -294,21 +294,21 @@ public static class CustomizeInterface
 
     static SceneObject ColourStrip(SceneObject panel, string name, out SceneObject list, out SceneObject actions)
     {
-        var strip = UiKit.Node(panel, name, UiKit.BottomCenter, new(0, -20), new(600, 84), new(0.5f, 1));
+        var strip = UiKit.Node(panel, name, UiKit.BottomCenter, new(0, -20), new(856, 84), new(0.5f, 1));
         var bg = strip.Add<Image>();
         bg.Color = Palette.Card.WithAlpha(225); bg.CornerRadius = 26; bg.Outline = 3; bg.OutlineColor = Palette.CardEdge;
-        list = UiKit.Node(strip, name + "_List", new(0, 0.5f), new(16, 0), new(456, 64), new(0, 0.5f));
+        list = UiKit.Node(strip, name + "_List", new(0, 0.5f), new(14, 0), new(710, 64), new(0, 0.5f));
         actions = UiKit.Node(strip, name + "_Actions", new(1, 0.5f), new(-12, 0), new(112, 60), new(1, 0.5f));
         return strip;
     }
 
     static Widget MouseMark(SceneObject hint, string name, int index, string caption)
     {
-        var o = UiKit.Node(hint, name, new(0, 0.5f), new(26 + index * 49, -8), new(22, 30));
+        var o = UiKit.Node(hint, name, new(0, 0.5f), new(26 + index * 49, -9), new(20, 28));
         var img = o.Add<Image>();
         img.Texture = GarageIcons.MouseButton; img.Color = index == 0 ? Palette.Primary : index == 1 ? Palette.Secondary : Palette.Gold;
         img.RaycastTarget = false;
-        UiKit.Label(hint, name + "_Caption", caption, 12f, new(0, 0.5f), new(26 + index * 49, 20), new(48, 16), Palette.TextDim, bold: true);
+        UiKit.Label(hint, name + "_Caption", caption, 12f, new(0, 0.5f), new(26 + index * 49, 18), new(48, 16), Palette.TextDim, bold: true);
         return o.GetComponent<Widget>()!;
     }
 

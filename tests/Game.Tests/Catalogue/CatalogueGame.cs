@@ -24,7 +24,17 @@ public sealed class CatalogueGame : IDisposable
             ChooseCarScene.Build(scene);
             var garage = rt.Find("Garage")!.GetComponent<choosecar>()!;
             if (garage.Brush_Obj == null) BareInterface(rt, garage);
+            else ShowEveryList(garage);
         }));
+    }
+
+    /// <summary>The paint shop's own cards and colour strips, every one on show at once over the showroom.</summary>
+    static void ShowEveryList(choosecar garage)
+    {
+        garage.Custom_Canvas?.SetActive(true);
+        foreach (var o in garage.Cusmization_Obj.Concat(garage.Stiker_Obj)) o?.SetActive(true);
+        garage.Simple_Color_Scroll?.SetActive(true);
+        garage.Sticker_Color_Scroll?.SetActive(true);
     }
 
     static void BareInterface(Runtime rt, choosecar garage)
