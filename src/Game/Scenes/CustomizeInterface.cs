@@ -50,8 +50,7 @@ public static class CustomizeInterface
         var coins = UiKit.CoinPill(ui, "CustomCoins", "Custom_coin", UiKit.TopCenter, new(0, 22), 190);
         coins.Object.Parent!.GetComponent<Widget>()!.Pivot = new(0.5f, 0);
         garage.Coin_Text_All = garage.Coin_Text_All.Append(coins).ToArray();
-        var reset = UiKit.Button(ui, "Reset", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Danger, garage.Reset, GarageIcons.Reset);
-        UiKit.Caption(reset.Object, "FACTORY");
+        UiKit.Button(ui, "Reset", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Danger, garage.Reset, GarageIcons.Reset);
 
         BuildCustomizeBar(rt, ui, garage, panels, animator);
         BuildStickerBar(rt, ui, garage, panels, animator);
@@ -172,7 +171,7 @@ public static class CustomizeInterface
     static void Tabs(SceneObject bar, string[] names, string[] labels, Texture2D[] glyphs, RawImage?[] backgrounds, Text?[] texts,
         RawImage?[] marks, Texture2D? unselected, Action<int> select)
     {
-        var size = new Vector2(136, 64);
+        var size = new Vector2(132, 64);
         for (int k = 0; k < names.Length; k++)
         {
             int index = k;
@@ -198,11 +197,11 @@ public static class CustomizeInterface
     /// <summary>A category card on the right: its title, the room for the item list and, under it, for the item's actions.</summary>
     static (SceneObject card, SceneObject list, SceneObject actions) Card(SceneObject parent, string name, string title)
     {
-        var card = UiKit.Node(parent, name, UiKit.TopRight, new(-24, 124), new(404, 380), new(1, 0));
+        var card = UiKit.Node(parent, name, UiKit.TopRight, new(-24, 94), new(404, 420), new(1, 0));
         var img = card.Add<Image>();
         img.Color = Palette.Card.WithAlpha(235); img.CornerRadius = 24; img.Outline = 3; img.OutlineColor = Palette.CardEdge;
         UiKit.Label(card, name + "_Title", title, FontScale.Label, UiKit.TopLeft, new(24, 14), new(300, 36), bold: true, align: TextAlign.Left);
-        var list = UiKit.Node(card, name + "_List", UiKit.TopCenter, new(0, 56), new(372, 236), new(0.5f, 0));
+        var list = UiKit.Node(card, name + "_List", UiKit.TopCenter, new(0, 54), new(372, 280), new(0.5f, 0));
         var actions = UiKit.Node(card, name + "_Actions", UiKit.BottomCenter, new(0, -16), new(372, 64), new(0.5f, 1));
         return (card, list, actions);
     }
