@@ -127,6 +127,10 @@ public sealed class ScriptRunner
     double _seconds;
     float _slowest;
     int _frames;
+    // Frame times once each scene is a second old, for the percentiles of the summary.
+    readonly List<float> _settled = new(4096);
+    Scene? _scene;
+    double _sceneSeconds;
 
     /// <param name="screenshot">writes the current frame to a path; returns null, or why it failed</param>
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, Runtime runtime, Func<string, string?> screenshot, TextWriter? output = null)
@@ -165,6 +169,10 @@ public sealed class ScriptRunner
         // The slowest frame counts once the run is a second old (the first frames load and upload everything);
         // a frame that wrote a screenshot is the script's time, not the game's.
         if (_seconds >= 1.0 && !_shotLastFrame) _slowest = MathF.Max(_slowest, dt);
+        // The percentiles leave out each scene's first second: a scene load builds and uploads its world.
+        if (_runtime.ActiveScene != _scene) { _scene = _runtime.ActiveScene; _sceneSeconds = 0; }
+        else if (_sceneSeconds >= 1.0 && !_shotLastFrame) _settled.Add(dt);
+        _sceneSeconds += dt;
         _shotLastFrame = false;
         _seconds += dt;
 
@@ -277,6 +285,16 @@ public sealed class ScriptRunner
         double avg = _seconds > 0 ? _frames / _seconds : 0;
         double min = _slowest > 0 ? 1.0 / _slowest : avg;
         return string.Create(CultureInfo.InvariantCulture,
-            $"script: ok, {_frames} frames, {_seconds:0.00} s, avg fps {avg:0.0}, min fps {min:0.0}");
+            $"script: ok, {_frames} frames, {_seconds:0.00} s, avg fps {avg:0.0}, min fps {min:0.0}, p50 {Percentile(0.50) * 1000:0.0} ms, p99 {Percentile(0.99) * 1000:0.0} ms");
+    }
+
+    /// <summary>The frame time (seconds) that this share of the settled frames take at most; 0 when there are none.</summary>
+    public double Percentile(double share)
+    {
+        if (_settled.Count == 0) return 0;
+        var sorted = _settled.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(share * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 }

@@ -6,7 +6,7 @@ namespace Skyhauler.Game;
 
 public static class Program
 {
-    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME] [--size WIDTHxHEIGHT] [--ads-fill F]";
+    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME] [--size WIDTHxHEIGHT] [--ads-fill F] [--fps-cap N]";
 
     public static int Main(string[] args)
     {
@@ -14,6 +14,7 @@ public static class Program
         int? seed = null;
         int width = 1280, height = 720;
         double? adsFill = null;
+        int? fpsCap = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -44,6 +45,10 @@ public static class Program
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double f) || !(f >= 0 && f <= 1))
                         return Fail("--ads-fill needs a fill rate from 0 to 1");
                     adsFill = f; break;
+                case "--fps-cap":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int cap) || cap < 0)
+                        return Fail("--fps-cap needs frames a second, 0 for no cap");
+                    fpsCap = cap; break;
                 case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 default: return Fail($"unknown option {a}");
             }
@@ -62,7 +67,7 @@ public static class Program
             if (script == null) WindowHost.ShowNotice("Skyhauler", e.Message);
             return 1;
         }
-        return WindowHost.Run(runtime, new WindowOptions(Width: width, Height: height, ScriptPath: script));
+        return WindowHost.Run(runtime, new WindowOptions(Width: width, Height: height, ScriptPath: script, FpsCap: fpsCap ?? 60));
     }
 
     /// <summary>The smallest window the game lays out in, and the largest side any window may have.</summary>

@@ -125,7 +125,30 @@ public class ScriptTests
         Assert.Equal(ScriptState.Finished, rig.RunToEnd());
         Assert.Equal(1, rig.Clicks);
         Assert.Equal(new[] { "shots/garage.png" }, rig.Shots);
-        Assert.Matches(@"^script: ok, \d+ frames, \d+\.\d\d s, avg fps \d+\.\d, min fps \d+\.\d$", rig.Output.ToString().Trim());
+        Assert.Matches(@"^script: ok, \d+ frames, \d+\.\d\d s, avg fps \d+\.\d, min fps \d+\.\d, p50 \d+\.\d ms, p99 \d+\.\d ms$", rig.Output.ToString().Trim());
+    }
+
+    [Fact]
+    public void FramePercentiles_LeaveOutEachScenesFirstSecond()
+    {
+        var rig = new Rig("wait 1000");
+        // The menu's first second: slow frames that do not count.
+        for (int i = 0; i < 4; i++) rig.Frame(0.25f);
+        // Then 99 frames of 10 ms and one hitch of 40 ms.
+        for (int i = 0; i < 99; i++) rig.Frame(0.01f);
+        rig.Frame(0.04f);
+        Assert.Equal(0.01, rig.Runner.Percentile(0.50), 5);
+        Assert.Equal(0.01, rig.Runner.Percentile(0.99), 5);
+        rig.Frame(0.04f);
+        Assert.Equal(0.04, rig.Runner.Percentile(0.99), 5);
+
+        // A new scene starts its own first second: the load's long frame is left out too.
+        rig.Runtime.LoadScene("Garage");
+        rig.Frame(0.01f);
+        rig.Frame(0.9f);
+        rig.Frame(0.09f);
+        // Counted, the 0.9 s and 90 ms frames would be the 99th percentile of these 104.
+        Assert.EndsWith("p50 10.0 ms, p99 40.0 ms", rig.Runner.Summary());
     }
 
     [Theory]
