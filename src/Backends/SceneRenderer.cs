@@ -119,8 +119,11 @@ sealed unsafe class SceneRenderer : IDisposable
     public double CollectMs { get; private set; }
     public double OpaqueMs { get; private set; }
     int _triangles, _calls, _callsAtFlush;
-    /// <summary>Draw calls between flushes: small enough for the rasteriser's threads to shade while more are sent.</summary>
-    const int DrawsPerFlush = 10;
+    /// <summary>
+    /// Draw calls between flushes: the rasteriser's threads shade while more are sent, but each flush costs its own
+    /// hand-over. Measured on the city at 10, 20, 40 and once after the solid pass: 40 gave the shortest frames.
+    /// </summary>
+    const int DrawsPerFlush = 40;
 
     /// <summary>The camera the scene is seen through: the active one named "Main Camera", else the first active one.</summary>
     public static Camera? PickCamera(Runtime rt)
