@@ -179,14 +179,32 @@ public sealed class Runtime : IDisposable
     /// <summary>Any object with this name, active or not (for tests and tools).</summary>
     public SceneObject? FindAny(string name) => _objects.FirstOrDefault(o => !o.IsRemoved && o.Name == name);
 
-    public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class
+    /// <summary>
+    /// The components of a type (and its subclasses) in the order they were added, active ones only unless asked.
+    /// Read as the caller walks it; what is added meanwhile shows in the next call. Allocates nothing per call but
+    /// the walk: the list behind it is kept until a component of a matching class is added.
+    /// </summary>
+    public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class =>
+        Walk<T>(Indexed(typeof(T)), includeInactive);
+
+    static IEnumerable<T> Walk<T>(Component[] all, bool includeInactive) where T : class
     {
-        var found = new List<T>();
-        foreach (var type in TypesOf(typeof(T)))
+        foreach (var c in all)
+            if (!c.Removed && (includeInactive || c.IsActiveAndEnabled)) yield return (T)(object)c;
+    }
+
+    // For each asked-for type, every component of it in the order added (removed ones are skipped on the walk).
+    readonly Dictionary<Type, Component[]> _indexed = new();
+
+    Component[] Indexed(Type asked)
+    {
+        if (_indexed.TryGetValue(asked, out var all)) return all;
+        var found = new List<Component>();
+        foreach (var type in TypesOf(asked))
             foreach (var c in _byType[type])
-                if (!c.Removed && (includeInactive || c.IsActiveAndEnabled)) found.Add((T)(object)c);
-        if (found.Count > 1) found.Sort((a, b) => ((Component)(object)a).Order.CompareTo(((Component)(object)b).Order));
-        return found;
+                if (!c.Removed) found.Add(c);
+        found.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return _indexed[asked] = found.ToArray();
     }
 
     // Components by their class, and for each asked-for type the classes that are of it.
@@ -212,6 +230,8 @@ public sealed class Runtime : IDisposable
             foreach (var (asked, types) in _typesOf) if (asked.IsAssignableFrom(t)) types.Add(t);
         }
         list.Add(c);
+        // The lists handed out stay as they were for walks under way; the next call builds a new one.
+        foreach (var asked in _typesOf.Keys) if (asked.IsAssignableFrom(t)) _indexed.Remove(asked);
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
@@ -483,6 +503,7 @@ public sealed class Runtime : IDisposable
             _update.RemoveAll(c => c.Removed);
             _late.RemoveAll(c => c.Removed);
             foreach (var list in _byType.Values) list.RemoveAll(c => c.Removed);
+            _indexed.Clear();
         }
         _delayedRemovals.RemoveAll(r => (r.obj != null && r.obj.IsRemoved) || (r.comp != null && r.comp.Removed));
     }

@@ -135,6 +135,33 @@ public class CoreTests
         Assert.Null(rt.Find("t0"));
     }
 
+    sealed class Special : Component { }
+
+    [Fact]
+    public void FindComponents_FollowsAddsRemovalsAndActivation_InTheOrderAdded()
+    {
+        var rt = NewRuntime();
+        var a = rt.Create("a").Add<Recorder>();
+        var s = rt.Create("s").Add<Special>();
+        Assert.Equal(new Component[] { a, s }, rt.FindComponents<Component>());
+        // Added after a first look, and while a walk is under way: the walk goes on, the next look sees it.
+        var seen = new List<Component>();
+        foreach (var c in rt.FindComponents<Component>())
+        {
+            seen.Add(c);
+            if (c == a) rt.Create("b").Add<Recorder>();
+        }
+        Assert.Equal(new Component[] { a, s }, seen);
+        var b = rt.FindComponents<Recorder>().Last();
+        Assert.Equal(new Component[] { a, s, b }, rt.FindComponents<Component>());
+        a.Object.SetActive(false);
+        rt.Destroy(s.Object);
+        Assert.Equal(new Component[] { b }, rt.FindComponents<Component>());
+        Assert.Equal(new Component[] { a, b }, rt.FindComponents<Recorder>(includeInactive: true));
+        rt.Frame(0.02f);
+        Assert.Equal(new Component[] { b }, rt.FindComponents<Component>());
+    }
+
     [Theory]
     [InlineData(10, 20, 30)]
     [InlineData(350, 200, 5)]
