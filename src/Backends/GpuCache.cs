@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyhauler.Engine.Rendering;
@@ -10,17 +11,23 @@ namespace Skyhauler.Backends;
 
 /// <summary>
 /// The GPU copies of meshes and textures, keyed by the engine object itself: uploaded on first use and again only
-/// when its version changes. Copies unused for a few seconds are released, always here on the main thread.
+/// when its version changes. A copy stays as long as its engine object lives, however long it goes undrawn (the
+/// city behind the truck is static scene data: uploading it again when it comes back into view is a hitch); once
+/// the object is gone (its scene unloaded) the copy is released, always here on the main thread.
 /// </summary>
 sealed unsafe class GpuCache : IDisposable
 {
-    sealed class MeshEntry { public int Version; public RlMesh[] Parts = Array.Empty<RlMesh>(); public long LastUsed; }
-    sealed class TextureEntry { public int Version; public RlTexture Texture; public long LastUsed; public bool HasHoles; }
+    sealed class MeshEntry { public int Version; public RlMesh[] Parts = Array.Empty<RlMesh>(); }
+    sealed class TextureEntry { public int Version; public RlTexture Texture; public bool HasHoles; }
 
-    readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    // Found through tables that do not keep their keys alive; the lists notice when a key has gone.
+    readonly ConditionalWeakTable<EngineMesh, MeshEntry> _meshes = new();
+    readonly ConditionalWeakTable<EngineTexture, TextureEntry> _textures = new();
+    readonly List<(WeakReference<EngineMesh> key, MeshEntry entry)> _meshList = new();
+    readonly List<(WeakReference<EngineTexture> key, TextureEntry entry)> _textureList = new();
     long _frame;
-    const int KeepFrames = 300;
+    /// <summary>Frames between looks for copies whose engine object has gone.</summary>
+    const int SweepFrames = 120;
     const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601, LinearMipNearest = 0x2701;
 
     public GpuCache()
@@ -32,26 +39,66 @@ sealed unsafe class GpuCache : IDisposable
 
     /// <summary>A plain white texture for untextured drawing.</summary>
     public RlTexture White { get; }
-    public int MeshCount => _meshes.Count;
+    public int MeshCount => _meshList.Count;
     public int MeshUploads, TextureUploads;
-    public int TextureCount => _textures.Count;
+    public int TextureCount => _textureList.Count;
 
     public RlMesh[] Mesh(EngineMesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
             e = new MeshEntry { Version = mesh.Version - 1 };
-            _meshes[mesh] = e;
+            _meshes.Add(mesh, e);
+            _meshList.Add((new WeakReference<EngineMesh>(mesh), e));
         }
-        e.LastUsed = _frame;
         if (e.Version != mesh.Version)
         {
-            Unload(e.Parts);
             MeshUploads++;
-            e.Parts = MeshConversion.Build(mesh).Select(Upload).ToArray();
+            var chunks = MeshConversion.Build(mesh);
+            if (!UpdateInPlace(e.Parts, chunks))
+            {
+                Unload(e.Parts);
+                e.Parts = chunks.Select(Upload).ToArray();
+            }
             e.Version = mesh.Version;
         }
         return e.Parts;
+    }
+
+    /// <summary>
+    /// A mesh that changed but kept its shape (the same vertex and index counts: skid marks laid into a ring)
+    /// has its buffers written over where they are, without a new vertex array.
+    /// </summary>
+    static bool UpdateInPlace(RlMesh[] parts, List<MeshChunk> chunks)
+    {
+        if (parts.Length == 0 || parts.Length != chunks.Count) return false;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var (m, c) = (parts[i], chunks[i]);
+            if (m.VboId == null || m.Indices == null || m.VertexCount != c.VertexCount || m.TriangleCount != c.TriangleCount
+                || (m.VboId[3] != 0) != (c.Colors != null)) return false;
+        }
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var (m, c) = (parts[i], chunks[i]);
+            Write(m, 0, c.Positions);
+            Write(m, 1, c.TexCoords);
+            Write(m, 2, c.Normals);
+            if (c.Colors != null) Write(m, 3, c.Colors);
+            // The index copy kept here tells whether the triangles changed too.
+            var kept = new Span<ushort>(m.Indices, c.Indices.Length);
+            if (!kept.SequenceEqual(c.Indices))
+            {
+                c.Indices.CopyTo(kept);
+                Write(m, 6, c.Indices);
+            }
+        }
+        return true;
+    }
+
+    static void Write<T>(RlMesh m, int buffer, T[] data) where T : unmanaged
+    {
+        fixed (T* p = data) Raylib.UpdateMeshBuffer(m, buffer, p, data.Length * sizeof(T), 0);
     }
 
     public RlTexture Texture(EngineTexture? texture) => Texture(texture, out _);
@@ -64,9 +111,9 @@ sealed unsafe class GpuCache : IDisposable
         if (!_textures.TryGetValue(texture, out var e))
         {
             e = new TextureEntry { Version = texture.Version - 1 };
-            _textures[texture] = e;
+            _textures.Add(texture, e);
+            _textureList.Add((new WeakReference<EngineTexture>(texture), e));
         }
-        e.LastUsed = _frame;
         if (e.Version != texture.Version)
         {
             e.Version = texture.Version;
@@ -120,21 +167,23 @@ sealed unsafe class GpuCache : IDisposable
 
     public int RectUploads;
 
-    /// <summary>Ends a frame: releases what has not been drawn for a while.</summary>
+    /// <summary>Ends a frame: now and then releases the copies of meshes and textures that no longer exist.</summary>
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 60 != 0) return;
-        foreach (var (mesh, e) in _meshes.Where(p => _frame - p.Value.LastUsed > KeepFrames).ToList())
+        if (_frame % SweepFrames != 0) return;
+        _meshList.RemoveAll(p =>
         {
-            Unload(e.Parts);
-            _meshes.Remove(mesh);
-        }
-        foreach (var (tex, e) in _textures.Where(p => _frame - p.Value.LastUsed > KeepFrames).ToList())
+            if (p.key.TryGetTarget(out _)) return false;
+            Unload(p.entry.Parts);
+            return true;
+        });
+        _textureList.RemoveAll(p =>
         {
-            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
-            _textures.Remove(tex);
-        }
+            if (p.key.TryGetTarget(out _)) return false;
+            if (p.entry.Texture.Id != 0) Raylib.UnloadTexture(p.entry.Texture);
+            return true;
+        });
     }
 
     static RlMesh Upload(MeshChunk c) => UploadArrays(c.Positions, c.Normals, c.TexCoords, c.Colors, c.Indices);
@@ -170,8 +219,9 @@ sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _meshes.Values) Unload(e.Parts);
-        foreach (var e in _textures.Values) if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+        foreach (var (_, e) in _meshList) Unload(e.Parts);
+        foreach (var (_, e) in _textureList) if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+        _meshList.Clear(); _textureList.Clear();
         _meshes.Clear(); _textures.Clear();
         Rlgl.UnloadTexture(White.Id);
     }

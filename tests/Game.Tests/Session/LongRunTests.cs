@@ -18,7 +18,7 @@ public class LongRunTests
         g.Host.HoldKey(Key.A);
         g.Host.Step(150);
         var t = g.TruckObject.Transform;
-        return (t.Position, t.Rotation, g.Count("Mark"));
+        return (t.Position, t.Rotation, g.SkidQuadCount);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class LongRunTests
             if (second % 15 == 0 && g.Host.CanPress("Booster")) g.Host.Press("Booster");
             g.Host.StepSeconds(1f);
             counts.Add(g.Runtime.ObjectCount);
-            mostMarks = Math.Max(mostMarks, g.Count("Mark"));
+            mostMarks = Math.Max(mostMarks, g.SkidQuadCount);
         }
         Assert.True(g.TruckObject.ActiveInHierarchy);
         Assert.True(g.Vehicle.Speed > 30f, $"circling at only {g.Vehicle.Speed} km/h");

@@ -122,6 +122,12 @@ public sealed class SessionGame : IDisposable
 
     public int Count(string name) => Runtime.Objects.Count(o => !o.IsRemoved && o.Name == name);
 
+    /// <summary>The skid-mark quads on the ground now, wheel by wheel, each wheel's oldest first.</summary>
+    public List<List<Vector3[]>> SkidQuads() =>
+        TruckObject.GetComponentsInChildren<Game.Session.cskid>().Select(w => w.Quads().ToList()).ToList();
+
+    public int SkidQuadCount => SkidQuads().Sum(w => w.Count);
+
     public void Dispose()
     {
         Host.Dispose();

@@ -22,10 +22,6 @@ public sealed class Slider : Component
 [Collection("Statics")]
 public class SkidMarkTests
 {
-    static List<Vector3[]> Marks(SessionGame g) => g.Runtime.Objects
-        .Where(o => !o.IsRemoved && o.Name == "Mark")
-        .Select(o => o.GetComponent<MeshFilter>()!.Mesh!.Vertices).ToList();
-
     static bool ZeroLength(Vector3[] q) => q[0] == q[3] && q[1] == q[2];
 
     [Fact]
@@ -35,49 +31,74 @@ public class SkidMarkTests
         g.Host.StepSeconds(1f); // settled on the road
         var slider = g.TruckObject.Add<Slider>();
         slider.On = true;
-        Assert.Empty(Marks(g));
+        Assert.Equal(0, g.SkidQuadCount);
         int wheels = g.TruckObject.GetComponentsInChildren<Game.Session.cskid>().Count;
+        int objects = g.Runtime.ObjectCount;
 
         // A run of five frames: the first quad of each wheel has no length, each later one starts where the last ended.
         slider.Sideways = 2f;
-        var frames = new List<List<Vector3[]>>();
-        for (int f = 0; f < 5; f++)
+        for (int f = 1; f <= 5; f++)
         {
-            int before = Marks(g).Count;
             g.Host.Step();
-            var all = Marks(g);
-            frames.Add(all.Skip(before).ToList());
-            Assert.Equal(wheels, frames[^1].Count);
+            Assert.All(g.SkidQuads(), w => Assert.Equal(f, w.Count));
         }
         Assert.True(g.Sound.SkidSound!.IsPlaying);
-        Assert.All(frames[0], q => Assert.True(ZeroLength(q)));
-        for (int f = 1; f < frames.Count; f++)
-            foreach (var q in frames[f])
+        foreach (var strip in g.SkidQuads())
+        {
+            Assert.True(ZeroLength(strip[0]));
+            for (int k = 1; k < strip.Count; k++)
             {
-                Assert.False(ZeroLength(q));
-                Assert.Contains(frames[f - 1], last => last[3] == q[0] && last[2] == q[1]);
+                Assert.False(ZeroLength(strip[k]));
+                Assert.Equal(strip[k - 1][3], strip[k][0]);
+                Assert.Equal(strip[k - 1][2], strip[k][1]);
             }
+        }
+        // Each wheel's marks are one mesh drawn from one object of its own, whatever the length of the strip.
+        Assert.Equal(objects + wheels, g.Runtime.ObjectCount);
+        Assert.Equal(wheels, g.Count("Marks"));
         double firstLaid = g.Runtime.Clock.GameTime - 4 * 0.02;
 
         // One frame standing ends the run; a run of one frame leaves one quad of no length per wheel.
         slider.Sideways = 0f;
         g.Host.Step();
-        Assert.Equal(5 * wheels, Marks(g).Count);
+        Assert.Equal(5 * wheels, g.SkidQuadCount);
         Assert.False(g.Sound.SkidSound.IsPlaying);
         slider.Sideways = 2f;
         g.Host.Step();
         slider.Sideways = 0f;
         g.Host.Step();
-        var marks = Marks(g);
-        Assert.Equal(6 * wheels, marks.Count);
-        Assert.All(marks.Skip(5 * wheels), q => Assert.True(ZeroLength(q)));
+        Assert.All(g.SkidQuads(), w => { Assert.Equal(6, w.Count); Assert.True(ZeroLength(w[5])); });
 
         g.Host.StepUntil(() => g.Runtime.Clock.GameTime - firstLaid >= 2.9, 400);
-        Assert.Equal(6 * wheels, Marks(g).Count);
+        Assert.Equal(6 * wheels, g.SkidQuadCount);
         g.Host.StepUntil(() => g.Runtime.Clock.GameTime - firstLaid >= 3.2, 400);
-        Assert.True(Marks(g).Count < 6 * wheels);
+        Assert.True(g.SkidQuadCount < 6 * wheels);
         g.Host.StepSeconds(0.3f);
-        Assert.Empty(Marks(g));
+        Assert.Equal(0, g.SkidQuadCount);
+        Assert.All(g.Runtime.FindComponents<MeshRenderer>(includeInactive: true).Where(r => r.Object.Name == "Marks"), r => Assert.False(r.Visible));
+    }
+
+    [Fact]
+    public void AFullRing_LetsTheOldestQuadGoFirst()
+    {
+        using var g = new SessionGame(frameTime: 0.004f);
+        g.Host.StepSeconds(1f);
+        var slider = g.TruckObject.Add<Slider>();
+        slider.On = true;
+        slider.Sideways = 2f;
+        g.Host.StepUntil(() => g.SkidQuads().All(w => w.Count > 0), 50);
+        var first = g.SkidQuads().Select(w => w[0]).ToList();
+        // Frames of 4 ms: more quads than a wheel keeps, all younger than their three seconds.
+        g.Host.Step(Game.Session.cskid.MaxQuads + 60);
+        var strips = g.SkidQuads();
+        for (int w = 0; w < strips.Count; w++)
+        {
+            var strip = strips[w];
+            Assert.Equal(Game.Session.cskid.MaxQuads, strip.Count);
+            // The first quads laid are the ones that went; what stays is still one joined strip, oldest first.
+            Assert.NotEqual(first[w][0], strip[0][0]);
+            for (int k = 1; k < strip.Count; k++) Assert.Equal(strip[k - 1][3], strip[k][0]);
+        }
     }
 }
 
@@ -100,11 +121,11 @@ public class SkidThresholdTests
         g.Host.FrameTime = 0.001f;
         wheels[0].skidAt = slips[0];
         wheels[1].skidAt = MathF.BitIncrement(slips[1]);
-        int marks = g.Count("Mark");
+        int marks = g.SkidQuadCount;
         g.Host.Step();
         Assert.Equal(slips, wheels.Select(w => w.currentFrictionValue).ToArray());
         Assert.True(wheels[0].Skidding);
         Assert.False(wheels[1].Skidding);
-        Assert.Equal(marks + wheels.Count - 1, g.Count("Mark"));
+        Assert.Equal(marks + wheels.Count - 1, g.SkidQuadCount);
     }
 }
