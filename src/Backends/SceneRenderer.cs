@@ -154,6 +154,7 @@ sealed unsafe class SceneRenderer : IDisposable
         float near = Math.Max(0.01f, cam.Near), far = Math.Max(near + 0.1f, cam.Far);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (rt.ActiveScene != _uploadedScene) UploadScene(rt);
         Collect(rt, pos, forward, right, up, tanHalf, aspect, near, far);
         CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
@@ -246,6 +247,25 @@ sealed unsafe class SceneRenderer : IDisposable
         // Near to far for solid things (hidden surfaces are then skipped), far to near for see-through ones.
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+    }
+
+    Scene? _uploadedScene;
+
+    /// <summary>
+    /// On a scene's first drawn frame, everything it shows goes to the GPU at once, so driving into a block not
+    /// seen before costs no upload.
+    /// </summary>
+    void UploadScene(Runtime rt)
+    {
+        _uploadedScene = rt.ActiveScene;
+        foreach (var renderer in rt.FindComponents<MeshRenderer>())
+        {
+            if (!renderer.Visible) continue;
+            var mesh = renderer.Object.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
+            _cache.Mesh(mesh);
+            _cache.Texture(renderer.SharedMaterial.MainTexture);
+        }
     }
 
     /// <summary>The mesh's own bounds, or ones worked out here when the mesh never had them computed.</summary>
