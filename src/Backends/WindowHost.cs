@@ -45,7 +45,7 @@ public static partial class WindowHost
 public static partial class WindowHost
 {
     /// <summary>The size of the screen the window would open on, when it can be asked without opening one (X11).</summary>
-    public static (int Width, int Height)? ScreenSize() => OperatingSystem.IsLinux() ? GameWindow.XScreenSize() : null;
+    public static (int Width, int Height)? ScreenSize() => OperatingSystem.IsLinux() ? DisplayCheck.ScreenSize() : null;
 
     /// <summary>
     /// Says something in a small window of its own, for a player who started the game from the desktop and has no
@@ -55,7 +55,7 @@ public static partial class WindowHost
     public static void ShowNotice(string title, string text, float seconds = 15f)
     {
         if (!Console.IsErrorRedirected) return;
-        if (OperatingSystem.IsLinux() && GameWindow.DisplayProblem() != null) return;
+        if (OperatingSystem.IsLinux() && DisplayCheck.Problem() != null) return;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -116,8 +116,15 @@ public sealed unsafe class GameWindow : IDisposable
     public GameWindow(Runtime runtime, WindowOptions options, IReadOnlyList<ScriptStep>? script = null)
     {
         _runtime = runtime;
-        // The window library does not survive a failed start on Linux without a display: ask first.
-        if (OperatingSystem.IsLinux() && DisplayProblem() is string why) throw new InvalidOperationException("window: " + why);
+        // The window library does not survive a failed start on Linux: ask the display first, and give a busy one
+        // (several games starting at once) a moment before giving up.
+        if (OperatingSystem.IsLinux())
+        {
+            string? why = null;
+            for (int attempt = 0; attempt < 3 && (why = DisplayCheck.Problem()) != null; attempt++)
+                if (attempt < 2 && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Thread.Sleep(300);
+            if (why != null) throw new InvalidOperationException("window: could not open a window: " + why);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         string? msaa = Environment.GetEnvironmentVariable("SKYHAULER_MSAA");
@@ -208,49 +215,6 @@ public sealed unsafe class GameWindow : IDisposable
         _cache.Dispose();
         Raylib.CloseWindow();
         _runtime.Dispose();
-    }
-
-    /// <summary>The default screen's size in pixels, or null when no X display answers.</summary>
-    internal static (int, int)? XScreenSize()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        try
-        {
-            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var screen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
-            var width = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
-            var height = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
-            nint d = open(null);
-            if (d == 0) return null;
-            try
-            {
-                int s = screen(d);
-                int w = width(d, s), h = height(d, s);
-                return w > 0 && h > 0 ? (w, h) : null;
-            }
-            finally { close(d); }
-        }
-        catch (Exception) { return null; }
-    }
-
-    /// <summary>Null when an X display can be opened (the window library's own way in), else why not.</summary>
-    internal static string? DisplayProblem()
-    {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set); run under a desktop or xvfb-run";
-        try
-        {
-            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 library (libX11.so.6) is not installed";
-            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            nint d = open(null);
-            if (d == 0) return $"cannot open the display {display}";
-            close(d);
-            return null;
-        }
-        catch (Exception e) { return $"cannot check the display {display}: {e.Message}"; }
     }
 
     /// <summary>

@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
     sealed record Run(int ExitCode, string Output, string Errors);
 
     /// <summary>Runs the built game with a script in a fresh data folder; the working folder is the test's own.</summary>
-    Run Game(string script, string scene)
+    Run Game(string script, string scene, IDictionary<string, string>? environment = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Skyhauler.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
@@ -63,6 +63,7 @@ public sealed class WindowTests : IDisposable
             psi.ArgumentList.Add(a);
         // The real sound path runs against ALSA's null device.
         psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(RepoRoot(), "asound.conf");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -109,6 +110,17 @@ public sealed class WindowTests : IDisposable
             int colours = px.Select(c => c with { A = 255 }).Distinct().Take(64).Count();
             Assert.True(colours >= 64, $"the picture has only {colours} colours");
         }
+    }
+
+    [Fact]
+    public void ADisplayThatCannotMakeTheGameAContext_IsACleanExit1_NotACrash()
+    {
+        if (NoDisplay()) return;
+        // Indirect rendering offers no OpenGL 3.3 context: the window library would go on with no window and crash.
+        var run = Game("wait 0.2\nquit\n", "Splash", new Dictionary<string, string> { ["LIBGL_ALWAYS_INDIRECT"] = "1" });
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("window: could not open a window: the display", run.Output);
+        Assert.Contains("cannot make an OpenGL 3.3 context", run.Output);
     }
 
     [Fact]
