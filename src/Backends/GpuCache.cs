@@ -18,7 +18,7 @@ namespace Skyhauler.Backends;
 sealed unsafe class GpuCache : IDisposable
 {
     sealed class MeshEntry { public int Version; public RlMesh[] Parts = Array.Empty<RlMesh>(); }
-    sealed class TextureEntry { public int Version; public RlTexture Texture; public bool HasHoles; }
+    sealed class TextureEntry { public int Version; public RlTexture Texture; public bool HasHoles; public TextureMips? Mips; }
 
     // Found through tables that do not keep their keys alive; the lists notice when a key has gone.
     readonly ConditionalWeakTable<EngineMesh, MeshEntry> _meshes = new();
@@ -119,10 +119,16 @@ sealed unsafe class GpuCache : IDisposable
             e.Version = texture.Version;
             TextureUploads++;
             var t = e.Texture;
-            var changed = texture.TakeChanges(out bool whole);
+            bool whole = texture.TakeChanges(_changedRects);
             bool sameSize = t.Id != 0 && t.Width == texture.Width && t.Height == texture.Height;
-            if (sameSize && !whole && changed is { } rect) UploadRect(t, texture, rect, e);
-            else fixed (Color32* p = texture.Pixels)
+            if (sameSize && !whole && _changedRects.Count > 0 && (!texture.Smooth || TextureMips.Available))
+            {
+                foreach (var rect in _changedRects) UploadRect(t, texture, rect, e);
+                hasHoles = e.HasHoles;
+                return t;
+            }
+            e.Mips = null;
+            fixed (Color32* p = texture.Pixels)
             {
                 e.HasHoles = Array.Exists(texture.Pixels, c => c.A < 128);
                 if (sameSize) Raylib.UpdateTexture(t, p);
@@ -152,8 +158,9 @@ sealed unsafe class GpuCache : IDisposable
     }
 
     Color32[] _rectBuffer = Array.Empty<Color32>();
+    readonly List<TextureRect> _changedRects = new();
 
-    /// <summary>Uploads only the texels that changed (a painted stroke), not the whole texture.</summary>
+    /// <summary>Uploads only the texels that changed (a painted stroke) and the mipmap texels under them, not the whole texture.</summary>
     void UploadRect(RlTexture t, EngineTexture texture, TextureRect rect, TextureEntry e)
     {
         if (_rectBuffer.Length < rect.Area) _rectBuffer = new Color32[Math.Max(rect.Area, _rectBuffer.Length * 2)];
@@ -162,6 +169,11 @@ sealed unsafe class GpuCache : IDisposable
         if (!e.HasHoles) foreach (var c in span) if (c.A < 128) { e.HasHoles = true; break; }
         fixed (Color32* p = _rectBuffer)
             Raylib.UpdateTextureRec(t, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
+        if (texture.Smooth)
+        {
+            if (e.Mips == null || e.Mips.Width != texture.Width || e.Mips.Height != texture.Height) e.Mips = new TextureMips(texture);
+            e.Mips.Update(t.Id, texture.Pixels, rect);
+        }
         RectUploads++;
     }
 

@@ -36,7 +36,6 @@ internal struct StampJob
         var tris = Mesh.Triangles; var verts = Mesh.Vertices; var uv = Mesh.UV; var nrm = Mesh.Normals;
         bool vertexNormals = nrm.Length == verts.Length;
         var box = Bounds.Box;
-        _minX = _minY = int.MaxValue; _maxX = _maxY = int.MinValue;
         var raster = new TexelTriangle();
         int count = Math.Min(Bounds.Count, tris.Length / 3);
         for (int i = 0; i < count; i++)
@@ -61,9 +60,11 @@ internal struct StampJob
             if (!raster.Setup(uv[a], uv[b], uv[c], width, height)) continue;
             if (raster.Swapped) { (db, dc) = (dc, db); (fb, fc) = (fc, fb); }
             Triangles++;
+            _minX = _minY = int.MaxValue; _maxX = _maxY = int.MinValue;
             RasterTriangle(ref raster, da, db, dc, fa, fb, fc);
+            // Marked triangle by triangle, so islands far apart in the texture upload apart.
+            if (_maxX >= _minX) tex.MarkChanged(TextureRect.FromEdges(_minX, _minY, _maxX + 1, _maxY + 1));
         }
-        if (_maxX >= _minX) tex.MarkChanged(TextureRect.FromEdges(_minX, _minY, _maxX + 1, _maxY + 1));
     }
 
     static bool Outside(float a, float b, float c) => (a > 0.5f && b > 0.5f && c > 0.5f) || (a < -0.5f && b < -0.5f && c < -0.5f);

@@ -29,35 +29,77 @@ public class Texture2D
     }
 
     /// <summary>
-    /// What changed since the backend last took the changes: nothing, a rectangle (the union of every
-    /// <see cref="MarkChanged"/>), or the whole texture.
+    /// What changed since the backend last took the changes: the union of every <see cref="MarkChanged"/> (the whole
+    /// texture after <see cref="Apply"/>), or null when nothing did.
     /// </summary>
-    public TextureRect? ChangedRect => _wholeChanged ? new TextureRect(0, 0, Width, Height) : _changed;
-    TextureRect? _changed;
+    public TextureRect? ChangedRect
+    {
+        get
+        {
+            if (_wholeChanged) return new TextureRect(0, 0, Width, Height);
+            if (_changed.Count == 0) return null;
+            var u = _changed[0];
+            foreach (var r in _changed) u = u.Union(r);
+            return u;
+        }
+    }
+
+    /// <summary>The changed rectangles apart (a stamp across a seam changes two islands far apart in the texture): at most this many.</summary>
+    public const int MaxChangedRects = 8;
+    readonly List<TextureRect> _changed = new();
     bool _wholeChanged = true;
 
     /// <summary>Marks all pixels changed so the whole texture is uploaded before the next draw.</summary>
-    public void Apply() { _wholeChanged = true; _changed = null; Version++; }
+    public void Apply() { _wholeChanged = true; _changed.Clear(); Version++; }
 
-    /// <summary>Marks a rectangle of pixels changed (clipped to the texture); only the union of such rectangles is uploaded.</summary>
+    /// <summary>
+    /// Marks a rectangle of pixels changed (clipped to the texture); only the changed rectangles are uploaded. Rectangles
+    /// that overlap or lie close are kept as one, and there are never more than <see cref="MaxChangedRects"/>.
+    /// </summary>
     public void MarkChanged(TextureRect rect)
     {
         var r = rect.Intersect(new TextureRect(0, 0, Width, Height));
         if (r.IsEmpty) return;
-        if (!_wholeChanged) _changed = _changed is { } c ? c.Union(r) : r;
         Version++;
+        if (_wholeChanged) return;
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var u = _changed[i].Union(r);
+            if (u.Area <= (_changed[i].Area + r.Area) * 5 / 4 + 64)
+            {
+                r = u;
+                _changed.RemoveAt(i);
+                i = -1; // the bigger rectangle may now reach others
+            }
+        }
+        _changed.Add(r);
+        while (_changed.Count > MaxChangedRects)
+        {
+            // Join the two whose union wastes least.
+            int bi = 0, bj = 1; long best = long.MaxValue;
+            for (int i = 0; i < _changed.Count; i++)
+                for (int j = i + 1; j < _changed.Count; j++)
+                {
+                    long waste = (long)_changed[i].Union(_changed[j]).Area - _changed[i].Area - _changed[j].Area;
+                    if (waste < best) { best = waste; bi = i; bj = j; }
+                }
+            _changed[bi] = _changed[bi].Union(_changed[bj]);
+            _changed.RemoveAt(bj);
+        }
     }
 
     /// <summary>
-    /// Hands the changes to whoever uploads the texture and forgets them: the rectangle to upload, or null when the
-    /// whole texture must go up (after <see cref="Apply"/>, a new size, or on first upload).
+    /// Hands the changes to whoever uploads the texture and forgets them: fills <paramref name="rects"/> with the
+    /// rectangles to upload, or returns true when the whole texture must go up (after <see cref="Apply"/>, a new size,
+    /// or on first upload).
     /// </summary>
-    public TextureRect? TakeChanges(out bool whole)
+    public bool TakeChanges(List<TextureRect>? rects = null)
     {
-        whole = _wholeChanged;
-        var r = whole ? (TextureRect?)null : _changed;
-        _wholeChanged = false; _changed = null;
-        return r;
+        bool whole = _wholeChanged;
+        rects?.Clear();
+        if (!whole) rects?.AddRange(_changed);
+        _wholeChanged = false; _changed.Clear();
+        return whole;
     }
 
     /// <summary>Takes another image's size and pixels (loading a file into a texture).</summary>

@@ -151,7 +151,7 @@ public class DecalPainterTests
         var two = f.Snapshot();
         Assert.NotEqual(one, two);
 
-        f.Shown.TakeChanges(out _);
+        f.Shown.TakeChanges();
         Assert.True(f.Painter.History.Undo());
         Assert.Equal(one, f.Shown.Pixels);
         var rect = f.Shown.ChangedRect!.Value;
@@ -232,8 +232,7 @@ public class DecalPainterTests
         f.Stamp(new(-1, 0, 0), Vector3.UnitX, 0.5f, Vector4.One);
         Assert.Equal(new TextureRect(0, 0, N, N), f.Shown.ChangedRect); // a new render target goes up whole
         var before = f.Snapshot();
-        f.Shown.TakeChanges(out bool whole);
-        Assert.True(whole);
+        Assert.True(f.Shown.TakeChanges());
         Assert.Null(f.Shown.ChangedRect);
 
         f.Stamp(new(-1, 0.2f, 0.2f), Vector3.UnitX, 0.5f, new Vector4(0, 0, 1, 1));

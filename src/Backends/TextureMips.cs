@@ -1,0 +1,93 @@
+using System.Runtime.InteropServices;
+using Skyhauler.Engine.Rendering;
+
+namespace Skyhauler.Backends;
+
+/// <summary>
+/// The CPU copies of a texture's smaller mipmap levels, so that when a rectangle of it changes (a paint stroke) only
+/// that rectangle is filtered down and sent, level by level, instead of the GL rebuilding every level of the whole
+/// texture (several milliseconds for a 1024 x 1024 body on a software rasteriser). Each level halves the one above
+/// with a 2 x 2 box filter, as the GL's own mipmaps do.
+/// </summary>
+sealed unsafe class TextureMips
+{
+    const int Texture2DTarget = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+    static readonly delegate* unmanaged<int, uint, void> BindTexture;
+    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexSubImage2D;
+
+    static TextureMips()
+    {
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so" };
+        foreach (string name in names)
+            if (NativeLibrary.TryLoad(name, out var lib)
+                && NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexSubImage2D", out var sub))
+            {
+                BindTexture = (delegate* unmanaged<int, uint, void>)bind;
+                TexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)sub;
+                return;
+            }
+    }
+
+    /// <summary>Whether levels can be sent one by one here (else the caller rebuilds them all).</summary>
+    public static bool Available => BindTexture != null && TexSubImage2D != null;
+
+    readonly int[] _w, _h;
+    readonly Color32[][] _levels; // level 1 and smaller; level 0 is the texture's own pixels
+    Color32[] _scratch = Array.Empty<Color32>();
+
+    /// <summary>Filters all levels from the texture's pixels (the GL already holds its own copy of them).</summary>
+    public TextureMips(Texture2D texture)
+    {
+        int n = 1 + (int)Math.Floor(Math.Log2(Math.Max(texture.Width, texture.Height)));
+        _w = new int[n]; _h = new int[n]; _levels = new Color32[n][];
+        _w[0] = texture.Width; _h[0] = texture.Height;
+        for (int k = 1; k < n; k++)
+        {
+            _w[k] = Math.Max(1, _w[k - 1] >> 1); _h[k] = Math.Max(1, _h[k - 1] >> 1);
+            _levels[k] = new Color32[_w[k] * _h[k]];
+            Filter(k, k == 1 ? texture.Pixels : _levels[k - 1], new TextureRect(0, 0, _w[k], _h[k]));
+        }
+    }
+
+    public int Width => _w[0];
+    public int Height => _h[0];
+
+    /// <summary>After level 0's <paramref name="rect"/> was sent: filters the texels under it on every smaller level and sends them.</summary>
+    public void Update(uint textureId, Color32[] pixels, TextureRect rect)
+    {
+        BindTexture(Texture2DTarget, textureId);
+        for (int k = 1; k < _levels.Length; k++)
+        {
+            rect = TextureRect.FromEdges(rect.X >> 1, rect.Y >> 1, ((rect.Right - 1) >> 1) + 1, ((rect.Bottom - 1) >> 1) + 1)
+                .Intersect(new TextureRect(0, 0, _w[k], _h[k]));
+            if (rect.IsEmpty) break;
+            Filter(k, k == 1 ? pixels : _levels[k - 1], rect);
+            if (_scratch.Length < rect.Area) _scratch = new Color32[Math.Max(rect.Area, 256)];
+            var level = _levels[k];
+            for (int y = 0; y < rect.Height; y++)
+                level.AsSpan((rect.Y + y) * _w[k] + rect.X, rect.Width).CopyTo(_scratch.AsSpan(y * rect.Width, rect.Width));
+            fixed (Color32* p = _scratch)
+                TexSubImage2D(Texture2DTarget, k, rect.X, rect.Y, rect.Width, rect.Height, Rgba, UnsignedByte, p);
+        }
+        BindTexture(Texture2DTarget, 0);
+    }
+
+    void Filter(int k, Color32[] above, TextureRect rect)
+    {
+        int pw = _w[k - 1], ph = _h[k - 1], w = _w[k];
+        var dst = _levels[k];
+        for (int y = rect.Y; y < rect.Bottom; y++)
+        {
+            int y0 = Math.Min(2 * y, ph - 1) * pw, y1 = Math.Min(2 * y + 1, ph - 1) * pw;
+            for (int x = rect.X; x < rect.Right; x++)
+            {
+                int x0 = Math.Min(2 * x, pw - 1), x1 = Math.Min(2 * x + 1, pw - 1);
+                Color32 a = above[y0 + x0], b = above[y0 + x1], c = above[y1 + x0], d = above[y1 + x1];
+                dst[y * w + x] = new Color32((byte)((a.R + b.R + c.R + d.R + 2) >> 2), (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
+                    (byte)((a.B + b.B + c.B + d.B + 2) >> 2), (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+            }
+        }
+    }
+}
