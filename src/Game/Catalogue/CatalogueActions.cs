@@ -388,13 +388,25 @@ public sealed partial class choosecar
     /// <summary>Paint mode with the list's selected item in the painter, in paint colour 0.</summary>
     public void PaintItem(ItemCategory cat)
     {
+        if (cat.OnStickerBar) fromSticker = true;
         if (Paint != null)
         {
             Paint.Enabled = true;
-            Paint.isBrush = cat == Categories.Brush;
+            Paint.isBrush = cat.PaintsWithBrush;
             Paint.TurnEraseOnOff(0);
         }
         Buy_Paint_Color(0);
+        Custom_Canvas?.SetActive(true);
+        (cat.OnStickerBar ? StickerButtons : CustomizeButtons)?.SetActive(false);
+        At(Cusmization_Obj, 4)?.SetActive(true);
+        var panel = cat.OnStickerBar ? At(Stiker_Obj, selected_catagory_sticker)
+            : At(Cusmization_Obj, cat.PaintsWithBrush ? 0 : selected_catagory);
+        panel?.SetActive(false);
+        Simple_Color_Scroll?.SetActive(cat.PaintsWithBrush);
+        Sticker_Color_Scroll?.SetActive(!cat.PaintsWithBrush);
+        SetParam(cat.OnStickerBar ? IsSticker : IsCustomize, false);
+        SetParam(IsPaint, true);
+        CheckFirstTimeInfo();
         selected_icon = 3;
         ChangeSelectedIconSize();
     }

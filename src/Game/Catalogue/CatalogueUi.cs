@@ -208,9 +208,11 @@ public static class CatalogueUi
     /// </summary>
     static void BuildActions(choosecar g, ItemCategory cat, SceneObject area)
     {
-        var size = new Vector2(176, 58);
+        var room = area.GetComponent<Widget>()?.Size ?? new Vector2(176, 58);
+        var size = new Vector2(MathF.Min(176, room.X), MathF.Min(58, room.Y));
+        float font = size.X >= 160 ? FontScale.Label : FontScale.Caption;
         SceneObject Action(string name, Color32 color, Action onClick, Texture2D icon, string caption) =>
-            UiKit.Button(area, name, UiKit.Center, Vector2.Zero, size, color, onClick, icon, caption, FontScale.Label).Object;
+            UiKit.Button(area, name, UiKit.Center, Vector2.Zero, size, color, onClick, icon, caption, font).Object;
 
         if (cat.IsColour)
         {

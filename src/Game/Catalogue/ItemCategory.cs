@@ -35,6 +35,9 @@ public sealed class ItemCategory
     public bool OnStickerBar { get; init; }
     /// <summary>Its slot in the action button arrays.</summary>
     public required int Slot { get; init; }
+    /// <summary>Paint mode paints it with the brush (the painter's brush mode) in the paint-colour list; the other
+    /// picture lists stamp in the sticker-colour list.</summary>
+    public bool PaintsWithBrush { get; init; }
     /// <summary>The refresh takes the selected index from the garage field instead of the stored key.</summary>
     public bool RefreshReadsField { get; init; }
     /// <summary>The container whose children are the item buttons, in list order.</summary>
@@ -61,7 +64,7 @@ public static class Categories
     public static readonly ItemCategory Brush = new()
     {
         Name = "Brush", StateKey = Keys.Brush_Buy, SelectKey = Keys.Select_Bursh, LastKey = Keys.Last_Brush, Folder = ItemPictures.Brush,
-        VideoFlag = "Watch" + Keys.Brush_Buy, ShareFlag = "Fb" + Keys.Brush_Buy, Slot = 0,
+        VideoFlag = "Watch" + Keys.Brush_Buy, ShareFlag = "Fb" + Keys.Brush_Buy, Slot = 0, PaintsWithBrush = true,
         Container = g => g.Brush_Obj, Selected = g => ref g.selected_brush,
     };
 

@@ -1,57 +1,42 @@
-using System.Numerics;
 using Skyhauler.Engine.Core;
-using Skyhauler.Engine.UI;
 using Skyhauler.Game.Catalogue;
 using Skyhauler.Game.Garage;
-using Skyhauler.Game.Scenes;
 using Skyhauler.Game.Shell;
 using Skyhauler.Game.Tests.Garage;
-using Skyhauler.Game.UI;
 using Button = Skyhauler.Engine.UI.Button;
 
 namespace Skyhauler.Game.Tests.Catalogue;
 
-/// <summary>
-/// The garage with its paint-shop lists, headless. Where the garage scene has no customization interface to hold
-/// the lists, a bare one is built with every list and action area on show at once.
-/// </summary>
+/// <summary>The garage with its paint-shop lists, headless, with what a player does to reach each list.</summary>
 public sealed class CatalogueGame : IDisposable
 {
     public CatalogueGame(Action<SaveStore>? before = null, bool internet = true, string? folder = null, bool keepFolder = false)
     {
-        Game = new GarageGame(before, internet, folder, keepFolder, setup: rt => rt.RegisterScene(SceneNames.ChooseCar, scene =>
+        Game = new GarageGame(before, internet, folder, keepFolder);
+    }
+
+    /// <summary>
+    /// Opens the paint shop on a list: its tab (through the sticker bar for a sticker list); a colour list shows in
+    /// paint mode, entered with the first brush (paint colours) or the first text (sticker colours).
+    /// </summary>
+    public void Open(ItemCategory cat)
+    {
+        var h = Game.Host;
+        if (Garage.Custom_Canvas?.ActiveSelf != true) h.Press("CustomButton");
+        if (Garage.Cusmization_Obj[4]?.ActiveSelf == true) h.Press("PaintBack");
+        if (!cat.OnStickerBar && Garage.StickerButtons?.ActiveSelf == true) h.Press("StickersBack");
+        if (cat.IsColour)
         {
-            ChooseCarScene.Build(scene);
-            var garage = rt.Find("Garage")!.GetComponent<choosecar>()!;
-            if (garage.Brush_Obj == null) BareInterface(rt, garage);
-            else ShowEveryList(garage);
-        }));
-    }
-
-    /// <summary>The paint shop's own cards and colour strips, every one on show at once over the showroom.</summary>
-    static void ShowEveryList(choosecar garage)
-    {
-        garage.Custom_Canvas?.SetActive(true);
-        foreach (var o in garage.Cusmization_Obj.Concat(garage.Stiker_Obj)) o?.SetActive(true);
-        garage.Simple_Color_Scroll?.SetActive(true);
-        garage.Sticker_Color_Scroll?.SetActive(true);
-    }
-
-    static void BareInterface(Runtime rt, choosecar garage)
-    {
-        var ui = UiKit.Canvas(rt, "Bare Paint Shop");
-        SceneObject Area(string name, int i, float height) =>
-            UiKit.Node(ui, name, UiKit.TopLeft, new(i % 6 * 170, i / 6 * 300), new(300, height), UiKit.TopLeft);
-        var p = new CataloguePanels();
-        int n = 0;
-        p.Brush = Area("BrushArea", n++, 400); p.Text = Area("TextArea", n++, 400); p.Flag = Area("FlagArea", n++, 400);
-        p.Shape = Area("ShapeArea", n++, 400); p.Graffiti = Area("GraffitiArea", n++, 400); p.Food = Area("FoodArea", n++, 400);
-        p.Toon = Area("ToonArea", n++, 400); p.PaintColors = Area("PaintColorArea", n++, 400); p.StickerColors = Area("StickerColorArea", n++, 400);
-        p.BrushActions = Area("BrushActions", n++, 60); p.TextActions = Area("TextActions", n++, 60); p.FlagActions = Area("FlagActions", n++, 60);
-        p.ShapeActions = Area("ShapeActions", n++, 60); p.GraffitiActions = Area("GraffitiActions", n++, 60);
-        p.FoodActions = Area("FoodActions", n++, 60); p.ToonActions = Area("ToonActions", n++, 60);
-        p.PaintColorActions = Area("PaintColorActions", n++, 60); p.StickerColorActions = Area("StickerColorActions", n++, 60);
-        CatalogueUi.Build(garage, p);
+            Open(cat == Categories.PaintColour ? Categories.Brush : Categories.Text);
+            h.Press((cat == Categories.PaintColour ? Categories.Brush : Categories.Text).ItemName(0));
+            h.Press("PaintButton");
+        }
+        else
+        {
+            if (cat.OnStickerBar && Garage.StickerButtons?.ActiveSelf != true) h.Press("Tab_Stickers");
+            h.Press("Tab_" + cat.Name);
+        }
+        h.Step(); // the buttons now on show start, and load their pictures
     }
 
     public GarageGame Game { get; }

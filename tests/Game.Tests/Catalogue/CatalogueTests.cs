@@ -24,6 +24,7 @@ public class CatalogueTests
     {
         var cat = Cat(name);
         using var game = new CatalogueGame(s => s.WriteInt(cat.StateOf(4), 1));
+        game.Open(cat);
         Assert.Equal(12, game.Garage.ItemCount(cat));
         // Each button shows the picture of its place, numbered from 1.
         Assert.Equal(cat.Folder + "1", Picture(game, cat, 0)?.Name);
@@ -72,6 +73,7 @@ public class CatalogueTests
         var cat = Cat(name);
         // A colour with a price code of its own still only offers the unlock button.
         using var game = new CatalogueGame(s => s.WriteInt(cat.StateOf(9), 0));
+        game.Open(cat);
         for (int i = 0; i < 5; i++) Assert.Equal(3, game.State(cat, i));
         Assert.Equal("share 0/1", game.TagOf(cat, 7));
         game.Game.Host.Press(cat.ItemName(7));
@@ -95,6 +97,7 @@ public class CatalogueTests
     {
         var cat = Cat(name);
         using var game = new CatalogueGame(s => s.WriteInt(Keys.Total_Coin, coins));
+        game.Open(cat);
         game.Game.Host.Press(cat.ItemName(5));
         game.PressAction(cat, "buy");
         if (buys)
@@ -105,7 +108,7 @@ public class CatalogueTests
             Assert.Equal("none", game.TagOf(cat, 5));
             Assert.Equal("paint", game.ActionOf(cat));
             Assert.Equal(cat.PictureOf(5), game.Garage.Paint!.Decal?.Name);
-            Assert.Equal("0", game.Game.Host.Text("Main_coin"));
+            Assert.Equal("0", game.Game.Host.Text("Custom_coin"));
             Assert.False(game.Garage.No_CoinC!.ActiveSelf);
         }
         else
@@ -115,7 +118,7 @@ public class CatalogueTests
             Assert.Equal(0, game.State(cat, 5));
             Assert.Equal(0, game.Store.ReadInt(cat.LastKey!));
             Assert.Equal("price 500", game.TagOf(cat, 5));
-            Assert.Null(game.Garage.Paint!.Decal);
+            Assert.Equal(cat.PictureOf(0), game.Garage.Paint!.Decal?.Name);
         }
     }
 }

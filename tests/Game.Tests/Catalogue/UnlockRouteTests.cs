@@ -19,6 +19,7 @@ public class UnlockRouteTests
     {
         var cat = Cat(name);
         using var game = new CatalogueGame();
+        game.Open(cat);
         game.Game.Host.Press(cat.ItemName(4));
         game.PressAction(cat, "watch");
         Assert.Equal(1, game.Store.ReadInt(cat.VideoFlagOf(4)));
@@ -29,7 +30,7 @@ public class UnlockRouteTests
         Assert.Equal(1, game.State(cat, 4));
         Assert.Equal(4, cat.Selected(game.Garage));
         Assert.Equal(0, game.Store.ReadInt(cat.VideoFlagOf(4)));
-        Assert.Null(game.Garage.Paint!.Decal);
+        Assert.Equal(cat.PictureOf(0), game.Garage.Paint!.Decal?.Name); // still locked: the painter keeps its picture
 
         game.PressAction(cat, "watch");
         game.FinishVideo();
@@ -47,8 +48,10 @@ public class UnlockRouteTests
         var a = Cat(first);
         var b = Cat(second);
         using var game = new CatalogueGame();
+        game.Open(a);
         game.Game.Host.Press(a.ItemName(4));
         game.PressAction(a, "watch"); // closed before its reward: nothing arrives
+        game.Open(b);
         game.Game.Host.Press(b.ItemName(8));
         game.PressAction(b, "watch");
         game.FinishVideo();
@@ -62,6 +65,7 @@ public class UnlockRouteTests
         // A coin video was started (it marks "Ad_Coin") and closed before its reward.
         using var game = new CatalogueGame(s => { s.WriteInt(Keys.Total_Coin, 40); s.WriteInt(Keys.Ad_Coin, 1); });
         var cat = Categories.Brush;
+        game.Open(cat);
         game.Game.Host.Press(cat.ItemName(8));
         game.PressAction(cat, "watch");
         Assert.Equal(0, game.Store.ReadInt(Keys.Ad_Coin));
@@ -93,6 +97,7 @@ public class UnlockRouteTests
     {
         var cat = Cat(name);
         using var game = new CatalogueGame();
+        game.Open(cat);
         game.Game.Host.Press(cat.ItemName(6));
         game.PressAction(cat, "share");
         Assert.Equal(new[] { GameSettings.Default.StorePageUrl }, game.Game.Device.ClipboardTexts);
@@ -119,6 +124,7 @@ public class UnlockRouteTests
     {
         var cat = Cat(name);
         using var game = new CatalogueGame();
+        game.Open(cat);
         game.Game.Host.Press(cat.ItemName(8));
         game.PressAction(cat, "buy");
         Assert.Equal(marker, game.Store.ReadInt(Keys.FbBuyId));
@@ -139,6 +145,7 @@ public class UnlockRouteTests
         var cat = Cat(name);
         using var game = new CatalogueGame(internet: false);
         int item = cat.IsColour ? 8 : action == "watch" ? 4 : 6;
+        game.Open(cat);
         game.Game.Host.Press(cat.ItemName(item));
         game.PressAction(cat, action);
         Assert.True(game.Garage.no_InternetC!.ActiveSelf);
@@ -157,14 +164,18 @@ public class UnlockRouteTests
         {
             using (var game = new CatalogueGame(s => s.WriteInt(Keys.Total_Coin, 1000), folder: folder, keepFolder: true))
             {
+                game.Open(Categories.Shape);
                 game.Game.Host.Press("Shape_6");
                 game.PressAction(Categories.Shape, "buy");       // 500 coins
+                game.Open(Categories.StickerColour);
+                game.Game.Host.Press("StickerColor_4");
+                game.Open(Categories.Toon);
+                game.Game.Host.Press("Toon_5");
+                game.PressAction(Categories.Toon, "watch");        // closed early: toon 4 waits
+                game.Open(Categories.Brush);
                 game.Game.Host.Press("Brush_5");
                 game.PressAction(Categories.Brush, "watch");
-                game.FinishVideo();                                // brush 4 at 1/2
-                game.Game.Host.Press("Toon_9");
-                game.PressAction(Categories.Toon, "watch");        // closed early: toon 8 keeps waiting
-                game.Game.Host.Press("PaintColor_4");
+                game.FinishVideo();                                // brush 4 at 1/2; the toon at that index waits on
             }
             using (var game = new CatalogueGame(folder: folder))
             {
@@ -173,10 +184,11 @@ public class UnlockRouteTests
                 Assert.Equal(5, game.Store.ReadInt(Keys.Last_Shape));
                 Assert.Equal("video 1/2", game.TagOf(Categories.Brush, 4));
                 Assert.Equal(new[] { 4 }, game.Framed(Categories.Brush));
-                Assert.Equal(new[] { 3 }, game.Framed(Categories.PaintColour));
-                Assert.Equal(1, game.Store.ReadInt(Categories.Toon.VideoFlagOf(8)));
+                Assert.Equal(new[] { 3 }, game.Framed(Categories.StickerColour));
+                Assert.Equal(1, game.Store.ReadInt(Categories.Toon.VideoFlagOf(4)));
+                Assert.Equal(0, game.State(Categories.Toon, 4));
                 game.FinishVideo();                                // the wait from the last run is credited
-                Assert.Equal(3, game.State(Categories.Toon, 8));
+                Assert.Equal("video 1/2", game.TagOf(Categories.Toon, 4));
             }
         }
         finally { try { Directory.Delete(folder, true); } catch { } }
@@ -208,6 +220,7 @@ public class UnlockRouteTests
         // A stale last-bought index re-selects item 0, and nothing is bought from a damaged state.
         game.Garage.Buy_Flag_Sticker(game.Store.ReadInt(Keys.Last_Flag));
         Assert.Equal(0, game.Garage.selected_Flag);
+        game.Open(Categories.Brush);
         game.Game.Host.Press("Brush_4");
         game.PressAction(Categories.Brush, "buy");
         Assert.True(game.Garage.No_CoinC!.ActiveSelf);

@@ -1,0 +1,71 @@
+using Skyhauler.Game.Catalogue;
+using Skyhauler.Game.Garage;
+using Skyhauler.Game.Shell;
+
+namespace Skyhauler.Game.Tests.Catalogue;
+
+/// <summary>Entering paint mode from a list, and a list's last purchase coming back when its tab opens.</summary>
+[Collection("Statics")]
+public class PaintEntryTests
+{
+    [Theory]
+    [InlineData("Brush", true)]
+    [InlineData("Text", false)]
+    [InlineData("Flag", false)]
+    [InlineData("Shape", false)]
+    [InlineData("Toon", false)]
+    public void Paint_PutsTheSelectedPictureInThePainter_InPaintColour0(string name, bool brush)
+    {
+        var cat = Categories.All.Single(c => c.Name == name);
+        using var game = new CatalogueGame();
+        var g = game.Garage;
+        game.Open(cat);
+        game.Game.Host.Press(cat.ItemName(1));
+        g.Buy_Paint_Color(6); // a colour chosen earlier
+        game.Game.Host.Press("PaintButton");
+
+        var paint = g.Paint!;
+        Assert.True(paint.Enabled);
+        Assert.Equal(brush, paint.isBrush);
+        Assert.Equal(cat.PictureOf(1), paint.Decal?.Name);
+        Assert.Same(paint.Decal, g.Paint_Brush!.Texture);
+        Assert.Equal(g.Code_Color[0], paint.current);
+        Assert.Equal(brush, g.Simple_Color_Scroll!.ActiveSelf);
+        Assert.Equal(!brush, g.Sticker_Color_Scroll!.ActiveSelf);
+        Assert.True(g.Cusmization_Obj[4]!.ActiveSelf);
+        Assert.False((cat.OnStickerBar ? g.StickerButtons : g.CustomizeButtons)!.ActiveSelf);
+        Assert.Equal(cat.OnStickerBar, g.fromSticker);
+        Assert.True(g.MyAnimator!.GetBool(choosecar.IsPaint));
+        Assert.False(g.MyAnimator.GetBool(cat.OnStickerBar ? choosecar.IsSticker : choosecar.IsCustomize));
+        Assert.Equal(3, g.selected_icon);
+
+        // Back from paint mode lands on the list it came from.
+        game.Game.Host.Press("PaintBack");
+        Assert.True(game.Game.Host.IsShown(cat.ItemName(0)));
+        Assert.False(g.Paint.Enabled);
+    }
+
+    [Theory]
+    [InlineData("Brush")]
+    [InlineData("Text")]
+    [InlineData("Graffiti")]
+    [InlineData("Food")]
+    public void OpeningATab_ReselectsTheLastItemBought(string name)
+    {
+        var cat = Categories.All.Single(c => c.Name == name);
+        using var game = new CatalogueGame(s => s.WriteInt(Keys.Total_Coin, 2000));
+        game.Open(cat);
+        game.Game.Host.Press(cat.ItemName(3)); // 250 coins
+        game.PressAction(cat, "buy");
+        game.Game.Host.Press(cat.ItemName(2));
+        game.Game.Host.Press(cat.ItemName(7));
+        Assert.Equal(new[] { 7 }, game.Framed(cat));
+
+        game.Open(cat.OnStickerBar ? Categories.Text : Categories.Flag);
+        game.Open(cat);
+        Assert.Equal(new[] { 3 }, game.Framed(cat));
+        Assert.Equal(3, cat.Selected(game.Garage));
+        Assert.Equal("paint", game.ActionOf(cat));
+        Assert.Equal(cat.PictureOf(3), game.Garage.Paint!.Decal?.Name);
+    }
+}
