@@ -14,6 +14,8 @@ public static class MainScene
 {
     /// <summary>Where a run starts: on the road at the middle of the first tile, nose along +Z.</summary>
     public static readonly Vector3 Spawn = new(0, 1.2f, 0);
+    /// <summary>The chase camera's rig: metres behind and above the truck, and its field of view at rest.</summary>
+    public const float ChaseDistance = 9f, ChaseHeight = 4.8f, ChaseFieldOfView = 68f;
 
     public static void Build(Scene scene)
     {
@@ -28,12 +30,17 @@ public static class MainScene
         var camObj = rt.Create(SceneNames.MainCamera);
         camObj.Transform.Position = Spawn + new Vector3(0, 3, -8);
         var cam = camObj.Add<Camera>();
-        cam.FieldOfView = 60f;
+        cam.FieldOfView = ChaseFieldOfView;
         cam.Far = 340f;
         var screen = camObj.Add<PlayArea>();
         var skies = SkyFactory.BuildAll();
         for (int i = 0; i < screen.skyBox.Length && i < skies.Length; i++) screen.skyBox[i] = skies[i];
         var chase = camObj.Add<CamHandle>();
+        // High enough behind the truck to see over the tallest of them (the box van's 3.05 m) to the road 20 m ahead,
+        // and wide enough that a ring 40 to 60 m down the road stands whole in the picture above it.
+        chase.distance = ChaseDistance;
+        chase.height = ChaseHeight;
+        chase.DefaultFOV = ChaseFieldOfView;
 
         var hud = SessionHud.Build(rt, screen);
         hud.SpeedText.Object.Add<SpeedReadout>().Label = hud.SpeedText;
