@@ -32,6 +32,8 @@ public sealed class MeshRenderer : Component
     public bool CastsShadow { get; set; }
     /// <summary>Beyond this distance from the camera the renderer is not drawn (0: no limit). Small props use it.</summary>
     public float MaxDrawDistance { get; set; }
+    /// <summary>Set while the renderer is hidden because a merged mesh draws it (<see cref="StaticBatcher"/>).</summary>
+    internal BatchSlot? Batched { get; set; }
 }
 
 /// <summary>A perspective camera; the scene draws through the first active one named "Main Camera" or the first active one.</summary>

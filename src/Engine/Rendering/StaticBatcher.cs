@@ -25,7 +25,7 @@ public static class StaticBatcher
         float maxDrawDistance = 0f)
     {
         Matrix4x4.Invert(holder.Transform.WorldMatrix, out var toRoot);
-        var groups = new Dictionary<Material, List<(Mesh mesh, Matrix4x4 m)>>();
+        var groups = new Dictionary<Material, List<(Mesh mesh, Matrix4x4 m, MeshRenderer r)>>();
         var merged = new List<MeshRenderer>();
         foreach (var tree in trees) Collect(tree, tree, keepApart, toRoot, groups, merged);
         var root = holder;
@@ -38,13 +38,15 @@ public static class StaticBatcher
             {
                 var verts = new List<Vector3>(); var normals = new List<Vector3>(); var uvs = new List<Vector2>();
                 var colors = new List<Color32>(); var tris = new List<int>();
+                var slots = new List<(MeshRenderer part, int first, int count)>();
                 bool anyColors = false;
                 int i = start;
                 for (; i < parts.Count; i++)
                 {
-                    var (mesh, m) = parts[i];
+                    var (mesh, m, part) = parts[i];
                     if (verts.Count > 0 && verts.Count + mesh.Vertices.Length > MaxVertices) break;
                     int baseIndex = verts.Count;
+                    slots.Add((part, tris.Count, mesh.Triangles.Length));
                     for (int k = 0; k < mesh.Vertices.Length; k++)
                     {
                         verts.Add(Vector3.Transform(mesh.Vertices[k], m));
@@ -61,6 +63,7 @@ public static class StaticBatcher
                     UV = uvs.ToArray(), Colors = anyColors ? colors.ToArray() : null, Triangles = tris.ToArray(),
                 };
                 batch.RecalculateBounds();
+                foreach (var (part, first, count) in slots) part.Batched = new BatchSlot(batch, first, count);
                 var o = rt.Create($"Batch {material.Name}", root);
                 o.Add<MeshFilter>().SharedMesh = batch;
                 var renderer = o.Add<MeshRenderer>();
@@ -75,8 +78,29 @@ public static class StaticBatcher
         return n;
     }
 
+    /// <summary>
+    /// Takes the meshes under <paramref name="tree"/> back out of the merged meshes they were drawn in and shows
+    /// their own renderers again, so the tree can move on its own (a parked car shoved by a truck).
+    /// </summary>
+    /// <returns>whether anything under the tree had been merged</returns>
+    public static bool Release(SceneObject tree)
+    {
+        bool any = false;
+        foreach (var r in tree.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Batched is not { } slot) continue;
+            // Its triangles in the merged mesh fold to nothing.
+            Array.Clear(slot.Mesh.Triangles, slot.First, slot.Count);
+            slot.Mesh.MarkChanged();
+            r.Batched = null;
+            r.Visible = true;
+            any = true;
+        }
+        return any;
+    }
+
     static void Collect(SceneObject o, SceneObject root, Func<SceneObject, bool>? keepApart, Matrix4x4 toRoot,
-        Dictionary<Material, List<(Mesh, Matrix4x4)>> groups, List<MeshRenderer> merged)
+        Dictionary<Material, List<(Mesh, Matrix4x4, MeshRenderer)>> groups, List<MeshRenderer> merged)
     {
         if (!o.ActiveSelf || (o != root && keepApart != null && keepApart(o))) return;
         var r = o.GetComponent<MeshRenderer>();
@@ -84,9 +108,12 @@ public static class StaticBatcher
         if (r != null && r.Visible && mesh != null && mesh.Vertices.Length > 0 && mesh.Vertices.Length < MaxVertices)
         {
             if (!groups.TryGetValue(r.SharedMaterial, out var list)) groups[r.SharedMaterial] = list = new();
-            list.Add((mesh, o.Transform.WorldMatrix * toRoot));
+            list.Add((mesh, o.Transform.WorldMatrix * toRoot, r));
             merged.Add(r);
         }
         foreach (var c in o.Transform.Children) Collect(c.Object, root, keepApart, toRoot, groups, merged);
     }
 }
+
+/// <summary>Where a renderer's triangles sit in the merged mesh that draws it.</summary>
+internal readonly record struct BatchSlot(Mesh Mesh, int First, int Count);

@@ -79,6 +79,55 @@ public sealed class HeadParent : GameBehaviour
     }
 }
 
+/// <summary>
+/// A car parked at the kerb, held by its handbrake until the player's truck hits it: then it sparks, it crunches,
+/// and it is shoved off as a free body, taking its share of the truck's momentum (the truck drives on, slowed,
+/// instead of stopping dead against it). Every later knock is the physics' own, with sparks and the crunch again.
+/// </summary>
+public sealed class ParkedCar : GameBehaviour
+{
+    /// <summary>Closing speed, m/s, below which a touch is only a touch.</summary>
+    public const float Knock = 2f;
+    /// <summary>How much the two bounce apart: 0 sticks together, 1 bounces like billiard balls.</summary>
+    public const float Bounce = 0.2f;
+    public float mass = 900f;
+    public bool IsLoose { get; private set; }
+
+    protected override void OnContact(Contact contact)
+    {
+        if (contact.Other.Tag != "Player" || contact.Points.Count == 0) return;
+        var truck = contact.Other.GetComponent<RigidBody>();
+        var mine = Object.GetComponent<RigidBody>();
+        // The normal points from the truck into this car.
+        var n = contact.First.Normal;
+        var vTruck = truck?.VelocityBeforeStep ?? Vector3.Zero;
+        var vMine = mine?.VelocityBeforeStep ?? Vector3.Zero;
+        float closing = Vector3.Dot(vTruck - vMine, n);
+        if (closing < Knock) return;
+
+        var fx = Runtime.Instantiate("Collide 1", contact.First.Point, Quaternion.Identity);
+        if (fx != null) Runtime.Destroy(fx, 0.5f);
+        if (closing * 3.6f > DriveMe.CrashSoundSpeed) Sound?.Accident();
+        if (IsLoose || truck == null) return;
+
+        // The handbrake gives: from here on the car is a body like any other. The physics step that brought the
+        // contact met it as an immovable thing, so the first push is worked out here, as two bodies meeting.
+        IsLoose = true;
+        StaticBatcher.Release(Object);
+        if (mine == null)
+        {
+            mine = new RigidBody { Mass = mass };
+            Object.Add(mine);
+        }
+        mine.IsKinematic = false;
+        mine.UseGravity = true;
+        float impulse = closing * (1f + Bounce) / (1f / MathF.Max(1f, truck.Mass) + 1f / MathF.Max(1f, mine.Mass));
+        mine.Velocity = vMine + n * (impulse / mine.Mass);
+        truck.Velocity = vTruck - n * (impulse / truck.Mass);
+        Runtime.Log.Write($"parked car shoved at {closing * 3.6f:0} km/h");
+    }
+}
+
 /// <summary>A mouse orbit pivot: right-drag turns and tilts it, the wheel slides its camera sideways in steps.</summary>
 public sealed class Rotate2 : GameBehaviour
 {

@@ -73,12 +73,16 @@ public static class SessionWorld
         return city;
     }
 
-    /// <summary>Parked cars are held in place by their handbrake; their doors swing and a part breaks off when hit hard.</summary>
+    /// <summary>
+    /// Parked cars are held in place by their handbrake until a truck shoves them; on the lively ones the doors
+    /// swing and a part breaks off when hit hard.
+    /// </summary>
     static void EquipProp(Runtime rt, PropParts prop, bool lively)
     {
         var box = prop.Root.Add<BoxCollider>();
         box.Center = prop.Box.Center;
         box.Size = prop.Box.Size;
+        if (prop.Kind == "car") prop.Root.Add<ParkedCar>().mass = prop.Mass;
         if (!lively) return;
         var carBody = prop.Root.Add<RigidBody>();
         carBody.Mass = prop.Mass;

@@ -142,3 +142,42 @@ public class PropsTests
         Assert.Contains(damage.MeshParts.Select((p, i) => !p.Mesh!.Vertices.SequenceEqual(before[i])), changed => changed);
     }
 }
+
+[Collection("Statics")]
+public class ParkedCarTests
+{
+    [Fact]
+    public void ATruckAt79_ShovesAParkedCar_WithSparksAndACrunch_AndDrivesOn()
+    {
+        using var g = new SessionGame();
+        // One of the city's own cars, drawn in its block's merged meshes like most of them.
+        var cars = g.Runtime.FindComponents<ParkedCar>().ToList();
+        var car = cars.First(c => c.Object.GetComponent<RigidBody>() == null
+            && cars.All(o => o == c || Vector3.Distance(o.Transform.Position, c.Transform.Position) > 12f));
+        var renderers = car.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.All(renderers, r => Assert.False(r.Visible));
+        var t = car.Transform;
+        var forward = t.Forward;
+        float heading = t.EulerAngles.Y;
+        float nose = g.Hull.Center.Z + g.Hull.Size.Z / 2;
+        // Lined up behind the car, its nose half a metre from the car's tail, at 79 km/h.
+        var at = t.Position - t.Forward * (2.15f + 0.5f + nose);
+        int crunches = g.Sound.AccidentSound!.PlayCount;
+        g.TruckObject.Transform.Position = at;
+        g.TruckObject.Transform.Rotation = MathX.Euler(0, heading, 0);
+        g.Body.Velocity = t.Forward * (79f / 3.6f);
+        g.Body.AngularVelocity = Vector3.Zero;
+        Assert.True(g.Host.StepUntil(() => car.IsLoose, 30), "the truck never reached the car");
+        g.Host.Step();
+        var body = car.Object.GetComponent<RigidBody>();
+        Assert.NotNull(body);
+        Assert.False(body!.IsKinematic);
+        Assert.True(Vector3.Dot(body.Velocity, forward) > 5f, $"the car was only pushed to {body.Velocity}");
+        Assert.True(Vector3.Dot(g.Body.Velocity, forward) * 3.6f > 20f, $"the truck stopped dead: {g.Body.Velocity}");
+        Assert.InRange(g.Count("Collide 1"), 1, 3);
+        Assert.True(g.Sound.AccidentSound.PlayCount > crunches);
+        Assert.All(renderers, r => Assert.True(r.Visible));
+        // A parked car is not a building: no hard hit.
+        Assert.Equal(0, g.Drive.collisionCount);
+    }
+}
