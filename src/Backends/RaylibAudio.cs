@@ -14,7 +14,8 @@ namespace Skyhauler.Backends;
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
-    const int SampleRate = 44100;
+    // The rate most sound cards run at, so the device takes the mix as it is.
+    const int SampleRate = 48000;
     static SoundMixer? s_mixer;
     readonly AudioStream _stream;
     readonly bool _device;
@@ -26,7 +27,12 @@ public sealed unsafe class RaylibAudio : IDisposable
         var settings = runtime.Get<AudioSettings>();
         if (settings == null) { settings = new AudioSettings(); runtime.Set(settings); }
         Settings = settings;
+        // Without a sound card the sound libraries would each say so in many lines of their own; the one line below
+        // says it for them.
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _device = Raylib.IsAudioDeviceReady();
         if (_device)
         {
@@ -40,6 +46,22 @@ public sealed unsafe class RaylibAudio : IDisposable
         s_anchorTicks = 0;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
+    }
+
+    [DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    // ALSA's error handler takes a format and its arguments; ignoring them all is safe whatever they are.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    /// <summary>Sends ALSA's own error lines nowhere (Linux; elsewhere, or without ALSA, nothing to do).</summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsa); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 
     public AudioSettings Settings { get; }

@@ -27,8 +27,8 @@ public sealed class BGSound : Component
     public float CurentSpeedEngine;
     private float MAXSPEED = 80f;
     // The wheels' word on the skid sound this frame, settled once after every wheel has had its say.
-    int skidAsks, skidReports;
-    bool skidHeldByWheels;
+    int skidAsks;
+    float skidHold;
 
     /// <summary>The live manager; the game itself looks "ForSound" up by name instead.</summary>
     public static BGSound? Instance => instance;
@@ -79,30 +79,39 @@ public sealed class BGSound : Component
     /// <summary>
     /// A wheel's word on the skid sound for this frame: true while it slides. The wheels of a truck say it one after
     /// another each frame, so the sound is settled once all have spoken (<see cref="LateUpdate"/>): it plays on,
-    /// never from its start again, while any wheel slides, and stops when none does.
+    /// never from its start again, while any wheel slides, and stops once none has slid for <see cref="SkidHold"/>
+    /// seconds (a tyre's squeal outlasts the slide a moment, and the instant the slide swings from one side to the
+    /// other does not cut it).
     /// </summary>
     public void SkidmarkAsk(bool skidding)
     {
-        skidReports++;
         if (skidding) skidAsks++;
     }
 
+    public const float SkidHold = 0.3f;
+
     protected override void LateUpdate()
     {
-        if (skidReports > 0)
+        if (skidAsks > 0)
         {
-            if (skidAsks > 0) SkidmarkPlay(); else SkidmarkStop();
-            skidHeldByWheels = skidAsks > 0;
+            SkidmarkPlay();
+            skidHold = SkidHold;
         }
-        else if (skidHeldByWheels)
+        else if (skidHold > 0)
         {
-            // The wheels that held the skid are gone (the truck was removed): nothing asks for it any more.
-            SkidmarkStop();
-            skidHeldByWheels = false;
+            // Nothing slides this frame, or the wheels that slid are gone with their truck.
+            skidHold -= Time.DeltaTime;
+            if (skidHold <= 0) SkidmarkStop();
         }
-        skidAsks = skidReports = 0;
+        skidAsks = 0;
     }
-    public void SkidmarkStop() => SkidSound?.Stop();
+
+    public void SkidmarkStop()
+    {
+        skidHold = 0;
+        SkidSound?.Stop();
+    }
+
     public void playAreaPlay() { if (SoundOn) PlayIfIdle(playAreaMusic1); }
     public void playAreaStop() => playAreaMusic1?.Stop();
     public void BoosterPlay() { if (SoundOn) PlayIfIdle(Booster); }

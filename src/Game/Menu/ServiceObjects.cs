@@ -34,7 +34,7 @@ public static class ServiceObjects
         s.AccidentSound.DuckOthersTo = 0.3f;
         s.CheckPoint = Channel("CheckPoint", bank.CheckPoint, false, 0.8f);
         s.Booster = Channel("Booster", bank.Booster, true, 0.7f);
-        s.SkidSound = Channel("SkidSound", bank.Skid, true, 0.55f);
+        s.SkidSound = Channel("SkidSound", bank.Skid, true, 0.8f);
         // The engine layers' volumes come from the per-step mix.
         s.HighAcc = Channel("HighAcc", bank.HighAcc, true, 0f);
         s.LowAcc = Channel("LowAcc", bank.LowAcc, true, 0f);

@@ -2,6 +2,7 @@ using Skyhauler.Backends;
 using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.Audio;
 using Skyhauler.Game.Session;
 using Skyhauler.Game.Tests.Session;
 
@@ -46,15 +47,25 @@ public class SkidSoundTests
         const int frames = 60;
         for (int f = 0; f < frames; f++)
         {
+            // One frame in the middle where nothing slides, as when the slide swings from one side to the other.
+            slider.Sideways = f == frames / 2 ? 0f : 2f;
             Frame();
-            Assert.Contains(wheels, w => w.Skidding);
-            Assert.Contains(wheels, w => !w.Skidding);
+            if (f != frames / 2)
+            {
+                Assert.Contains(wheels, w => w.Skidding);
+                Assert.Contains(wheels, w => !w.Skidding);
+            }
+            else Assert.DoesNotContain(wheels, w => w.Skidding);
             Assert.True(skid.IsPlaying, $"silent in frame {f}");
         }
         Assert.Equal(starts + 1, skid.PlayCount);
+        // Once no wheel slides, the squeal lasts a moment and stops.
         slider.Sideways = 0f;
         Frame();
-        Assert.False(skid.IsPlaying);
+        Assert.True(skid.IsPlaying);
+        int held = 1;
+        while (skid.IsPlaying && held < 100) { Frame(); held++; }
+        Assert.Equal(BGSound.SkidHold, held * 0.02f, 1);
 
         // What was heard is one playback of the clip from its start: the same samples as a single uninterrupted play.
         var reference = new Runtime(new Log { Echo = false });
@@ -64,10 +75,10 @@ public class SkidSoundTests
         one.Clip = skid.Clip; one.Loop = true; one.Volume = skid.Volume;
         var alone = new SoundMixer(Rate);
         var expected = new List<float>();
-        for (int f = 0; f < frames + 2; f++)
+        for (int f = 0; f < frames + 1 + held; f++)
         {
             if (f == 1) one.Play();
-            if (f == frames + 1) one.Stop();
+            if (f == frames + held) one.Stop();
             alone.Sync(reference);
             var buffer = new float[perFrame];
             alone.Mix(buffer);

@@ -62,7 +62,7 @@ public class SkidMarkTests
         slider.Sideways = 0f;
         g.Host.Step();
         Assert.Equal(5 * wheels, g.SkidQuadCount);
-        Assert.False(g.Sound.SkidSound.IsPlaying);
+        Assert.True(g.Sound.SkidSound.IsPlaying); // the squeal outlasts the slide a moment
         slider.Sideways = 2f;
         g.Host.Step();
         slider.Sideways = 0f;

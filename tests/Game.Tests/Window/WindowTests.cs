@@ -162,4 +162,39 @@ public sealed class WindowTests : IDisposable
             }
         Assert.True(orange > 5000, $"no Play button where the menu puts it ({orange} orange pixels)");
     }
+
+    [Fact]
+    public void DriveWithABoostAndASwerve_SoundsClean_AndTheSkidPlaysUnbroken()
+    {
+        if (NoDisplay()) return;
+        string raw = Path.Combine(_dir, "sound.raw"), conf = Path.Combine(_dir, "capture.conf");
+        File.WriteAllText(conf, SoundCapture.AlsaConfig(raw));
+        var run = Game(string.Join("\n",
+            "wait 1.5", "click Play", "wait 1", "expect-scene Choose Car", "click Play", "wait 2.5", "expect-scene Main",
+            "key W 2", "click Booster", "wait 1.5", "key A 1.2", "key D 1.2", "key A 1", "wait 1", "key S 2", "quit", ""), "Splash", new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf });
+        Assert.Equal(0, run.ExitCode);
+        var cap = SoundCapture.Read(raw);
+        var skid = SoundCapture.AsHeard(Skyhauler.Game.Audio.SoundBank.Shared.Skid);
+        int from = SoundCapture.Rate / 100, length = SoundCapture.Rate / 10; // 100 ms of the clip, 10 ms in
+        var starts = cap.Matches(skid, from, length, 0.25f);
+        var (offset, offsetAt) = cap.WorstHalfSecondOffset();
+        _out.WriteLine($"capture {cap.Seconds:0.0} s, peak {cap.Peak():0.000}, flat-topped {cap.FlatTopped()}, worst half-second offset {offset:0.0000} at {offsetAt:0.0} s, sub-bass {cap.SubBass():0.0000}");
+        _out.WriteLine("skid clip heard from: " + string.Join(", ", starts.Select(m => $"{m.at / (double)SoundCapture.Rate:0.000} s ({m.match:0.00})")));
+
+        Assert.Equal(0, cap.FlatTopped());
+        Assert.True(offset < 0.01f, $"an offset of {offset:0.0000} in the half second from {offsetAt:0.0} s");
+        // One unbroken playback of the skid loop is heard from its start again once a second, exactly; a restart
+        // would land off that grid.
+        Assert.NotEmpty(starts);
+        int onset = starts[0].at;
+        double loop = skid.Length;
+        foreach (var m in starts)
+        {
+            double k = (m.at - onset) / loop;
+            Assert.True(Math.Abs(k - Math.Round(k)) * loop <= 4, $"the skid started again at {m.at / (double)SoundCapture.Rate:0.000} s");
+        }
+        double span = (starts[^1].at - onset) / (double)SoundCapture.Rate;
+        _out.WriteLine($"one skid, heard unbroken over {span:0.00} s of the swerve");
+        Assert.True(span >= 1.0, $"the skid was heard for only {span:0.00} s of the swerve");
+    }
 }
