@@ -159,7 +159,7 @@ public static class CatalogueUi
         var price = Tag(item, "PriceTag", tile, Palette.Night.WithAlpha(235), Palette.Gold);
         var priceRow = price.GetChild(0);
         UiKit.Icon(priceRow, "Coin", Icons.Coin, new(0, 0.5f), new(11, 0), 16, Color32.White);
-        TagText(priceRow, "Price", Palette.Gold, left: 20);
+        TagText(priceRow, "Price", Palette.Gold, left: 22, right: 4);
 
         // 2: the selection frame, over the whole tile.
         var frame = UiKit.Node(item, "Frame", UiKit.Center, Vector2.Zero, new(tile + 6, tile + 6));
@@ -173,7 +173,7 @@ public static class CatalogueUi
         {
             var t = Tag(item, name, tile, color.WithAlpha(240), Color32.White.WithAlpha(160));
             var row = t.GetChild(0);
-            TagText(row, "Progress", Palette.Text, left: 4);
+            TagText(row, "Progress", Palette.Text, left: 4, right: 22);
             UiKit.Icon(row, "Icon", icon, new(1, 0.5f), new(-12, 0), 15, Palette.Text);
         }
         price.SetActive(false);
@@ -194,12 +194,12 @@ public static class CatalogueUi
         return tag;
     }
 
-    static Text TagText(SceneObject row, string name, Color32 color, float left)
+    /// <summary>A tag's label, centred in the room its icon leaves (<paramref name="left"/> and <paramref name="right"/>).</summary>
+    static Text TagText(SceneObject row, string name, Color32 color, float left, float right)
     {
         var w = row.Parent!.GetComponent<Widget>()!.Size;
-        var t = UiKit.Label(row, name, "", FontScale.Caption, new(0, 0.5f), new(left, 0), new(w.X - left - 22, w.Y), color, bold: true,
+        return UiKit.Label(row, name, "", FontScale.Caption, new(0, 0.5f), new(left, 0), new(w.X - left - right, w.Y), color, bold: true,
             align: TextAlign.Center, pivot: new(0, 0.5f));
-        return t;
     }
 
     /// <summary>
@@ -210,9 +210,11 @@ public static class CatalogueUi
     {
         var room = area.GetComponent<Widget>()?.Size ?? new Vector2(176, 58);
         var size = new Vector2(MathF.Min(176, room.X), MathF.Min(58, room.Y));
-        float font = size.X >= 160 ? FontScale.Label : FontScale.Caption;
+        // A narrow slot (the colour strip's) takes the caption alone.
+        bool narrow = size.X < 150;
         SceneObject Action(string name, Color32 color, Action onClick, Texture2D icon, string caption) =>
-            UiKit.Button(area, name, UiKit.Center, Vector2.Zero, size, color, onClick, icon, caption, font).Object;
+            UiKit.Button(area, name, UiKit.Center, Vector2.Zero, size, color, onClick, narrow ? null : icon, caption,
+                narrow ? FontScale.Body : FontScale.Label).Object;
 
         if (cat.IsColour)
         {
