@@ -197,4 +197,36 @@ public sealed class WindowTests : IDisposable
         _out.WriteLine($"one skid, heard unbroken over {span:0.00} s of the swerve");
         Assert.True(span >= 1.0, $"the skid was heard for only {span:0.00} s of the swerve");
     }
+
+    [Fact]
+    public void PaintShop_BuyABrushWithCoins_AndPaintWithIt()
+    {
+        if (NoDisplay()) return;
+        string shots = Path.Combine(_dir, "paint");
+        var run = Game(string.Join("\n",
+            "wait 1", "click Play", "wait 1", "expect-scene Choose Car", "click CustomButton", "wait 1",
+            "click Brush_4", "click BuyItem", "print Custom_coin", "click PaintButton", "wait 1.5",
+            $"screenshot {shots}/before.png", "drag 470 290 580 310 0.6", "wait 0.5", $"screenshot {shots}/after.png", "quit", ""), "Splash");
+        Assert.Equal(0, run.ExitCode);
+        // The star costs 250 of the 3000 a first run starts with.
+        Assert.Contains("Custom_coin: 2750", run.Output);
+        var before = ReadPng(Path.Combine(shots, "before.png"));
+        var after = ReadPng(Path.Combine(shots, "after.png"));
+        // Design units are 1.2 pixels in a 1280 x 720 window. The stroke crosses the truck's body; the cab roof and
+        // the sky above it are a control that painting leaves alone.
+        int Changed(int x0, int y0, int x1, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var a = before.pixels[y * before.width + x];
+                    var b = after.pixels[y * after.width + x];
+                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) n++;
+                }
+            return n;
+        }
+        int stroke = Changed(564, 330, 696, 390), control = Changed(564, 130, 696, 190);
+        Assert.True(stroke > 1500 && stroke > 10 * control, $"the stroke changed {stroke} pixels on the body, the control {control}");
+    }
 }
