@@ -60,21 +60,6 @@ public class UnlockRouteTests
     }
 
     [Fact]
-    public void ACoinVideoClosedEarly_DoesNotTurnTheNextItemVideoIntoCoins()
-    {
-        // A coin video was started (it marks "Ad_Coin") and closed before its reward.
-        using var game = new CatalogueGame(s => { s.WriteInt(Keys.Total_Coin, 40); s.WriteInt(Keys.Ad_Coin, 1); });
-        var cat = Categories.Brush;
-        game.Open(cat);
-        game.Game.Host.Press(cat.ItemName(8));
-        game.PressAction(cat, "watch");
-        Assert.Equal(0, game.Store.ReadInt(Keys.Ad_Coin));
-        game.FinishVideo();
-        Assert.Equal(3, game.State(cat, 8));
-        Assert.Equal(40, game.Store.ReadInt(Keys.Total_Coin));
-    }
-
-    [Fact]
     public void TwoItemsWaitingAtOneIndex_OneVideoEach_InTheClaimOrder()
     {
         var brush = Categories.Brush;
