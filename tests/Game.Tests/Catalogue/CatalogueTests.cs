@@ -122,3 +122,45 @@ public class CatalogueTests
         }
     }
 }
+
+[Collection("Statics")]
+public class ItemListScrollTests
+{
+    [Fact]
+    public void TheWheelOverALongerList_ScrollsARowAStep_WithinItsEnds_AndShowsOnlyTheRowsInside()
+    {
+        using var game = new CatalogueGame();
+        var h = game.Game.Host;
+        var ui = UI.UiKit.Canvas(game.Runtime, "ScrollProbe", sortOrder: 20);
+        var area = UI.UiKit.Node(ui, "Area", UI.UiKit.TopLeft, new(100, 100), new(100, 200), UI.UiKit.TopLeft);
+        var list = UI.UiKit.Node(area, "List", UI.UiKit.TopCenter, System.Numerics.Vector2.Zero, new(100, 490), new(0.5f, 0));
+        for (int i = 0; i < 5; i++) UI.UiKit.Node(list, "Row" + i, UI.UiKit.TopLeft, new(0, i * 100), new(90, 90), UI.UiKit.TopLeft);
+        var scroll = area.Add<ItemListScroll>();
+        scroll.List = list.GetComponent<Engine.UI.Widget>();
+        scroll.Step = 100;
+        h.Step();
+        bool[] Shown() => Enumerable.Range(0, 5).Select(i => list.GetChild(i).ActiveSelf).ToArray();
+        Assert.Equal(new[] { true, true, false, false, false }, Shown());
+
+        h.MoveFinger(new(150, 150));
+        foreach (var (wheel, offset, shown) in new[]
+        {
+            (1f, 0f, new[] { true, true, false, false, false }),    // at the top already
+            (-1f, 100f, new[] { false, true, true, false, false }),
+            (-5f, 290f, new[] { false, false, false, true, true }),   // no further than the end
+            (2f, 90f, new[] { false, true, true, false, false }),
+        })
+        {
+            h.Scroll(wheel);
+            h.Step();
+            h.Scroll(0);
+            Assert.Equal(offset, scroll.Offset);
+            Assert.Equal(shown, Shown());
+        }
+        // Away from the list the wheel leaves it alone.
+        h.MoveFinger(new(700, 500));
+        h.Scroll(-1);
+        h.Step();
+        Assert.Equal(90f, scroll.Offset);
+    }
+}
