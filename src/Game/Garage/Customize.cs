@@ -81,6 +81,8 @@ public sealed partial class choosecar
         Main_canvas?.SetActive(true);
         Custom_Canvas?.SetActive(false);
         CustomizeButtons?.SetActive(false);
+        // The showroom is the state with "isCustomize" false; left set, the camera would stay in the bar's place.
+        SetParam(IsCustomize, false);
         AdSteps.ShowBannerAdsTop(Runtime);
     }
 

@@ -160,6 +160,7 @@ public sealed class LiveryLoads : IEngineSystem
             if (loaded.Problem != null) { runtime.Log.Write(loaded.Problem); continue; }
             if (p.Body.Object.IsRemoved || p.Body.Material.MainTexture != p.Wearing) continue;
             p.Body.Material.MainTexture = LiveryFiles.MakeTexture(loaded.Image!);
+            runtime.Log.Write($"paint: {(p.Body.Object.Parent ?? p.Body.Object).Name} wears {Path.GetFileName(p.Path)}");
         }
     }
 

@@ -229,4 +229,26 @@ public sealed class WindowTests : IDisposable
         int stroke = Changed(564, 330, 696, 390), control = Changed(564, 130, 696, 190);
         Assert.True(stroke > 1500 && stroke > 10 * control, $"the stroke changed {stroke} pixels on the body, the control {control}");
     }
+
+    [Fact]
+    public void PaintShop_ADragPaintsTruck0_TheSaveWritesIt_AndTheNextRunWearsIt()
+    {
+        if (NoDisplay()) return;
+        string shots = Path.Combine(_dir, "paint");
+        var run = Game(string.Join("\n",
+            "wait 1", "click Play", "wait 1", "click CustomButton", "wait 0.6", "click Brush_1", "click PaintButton", "wait 1",
+            "drag 470 300 570 310 0.8", "wait 0.3", $"screenshot {shots}/paint.png", "click PaintBack", "click CustomBack",
+            "wait 0.3", "click SaveYes", "wait 0.5", "click Play", "wait 2.5", "expect-scene Main", "quit", ""), "Splash");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("paint: Truck0 wears tesxture0.png", run.Output);
+
+        string file = Path.Combine(_dir, "data", "tesxture0.png");
+        Assert.True(new RaylibPngCodec().TryDecode(File.ReadAllBytes(file), out int w, out int h, out var saved), "the save is not a PNG");
+        var factory = Skyhauler.Game.Content.TruckFactory.Build(new Engine.Core.Runtime(), 0, null).FactoryBodyTexture;
+        Assert.Equal((factory.Width, factory.Height), (w, h));
+        int changed = saved.Where((c, i) => c != factory.Pixels[i]).Count();
+        Assert.True(changed > 200, $"the stroke changed only {changed} texels of the saved body");
+        var (sw, sh, _) = ReadPng(Path.Combine(shots, "paint.png"));
+        Assert.Equal((1280, 720), (sw, sh));
+    }
 }
