@@ -189,11 +189,14 @@ public sealed partial class choosecar
     public void Paint_Back()
     {
         SetParam(IsPaint, false);
+        // Paint mode's tools go with it (the customize branch's category switch would do it; the sticker branch does not).
+        At(Cusmization_Obj, 4)?.SetActive(false);
         if (fromSticker)
         {
             fromSticker = false;
             StickerButtons?.SetActive(true);
             CustomizeButtons?.SetActive(false);
+            At(Cusmization_Obj, 1)?.SetActive(true);
             At(Stiker_Obj, selected_catagory_sticker)?.SetActive(true);
             Sticker_Click_Button(selected_catagory_sticker);
             SetParam(IsSticker, true);
