@@ -72,6 +72,14 @@ public class DecalPainterTests
         }
         Assert.Equal(24 * 19, painted[0]);
         Assert.Equal(24 * 19, painted[1]);
+
+        // The next stamp across the seam marks the two islands apart, not the stretch of texture between them.
+        f.Shown.TakeChanges();
+        f.Stamp(at, Vector3.UnitZ, 1.6f, HalfWhite);
+        var rects = new List<TextureRect>();
+        Assert.False(f.Shown.TakeChanges(rects));
+        Assert.Equal(2, rects.Count);
+        Assert.Equal(2 * 19 * 24, rects.Sum(r => r.Area));
     }
 
     public static TheoryData<string, Vector3, Vector3, float, float, int[]> FacingCases => new()
