@@ -205,7 +205,7 @@ public sealed partial class choosecar
     {
         int v = Store.ReadInt(cat.StateOf(i));
         if (v is >= 0 and <= OwnedState) return v;
-        Runtime.Log.Write($"catalogue: {cat.Name} item {i} has the unknown lock state {v}; it stays locked");
+        ReportOnce($"catalogue: {cat.Name} item {i} has the unknown lock state {v}; it stays locked");
         return 0;
     }
 
@@ -223,12 +223,20 @@ public sealed partial class choosecar
         return i >= 0 && i < list.Length ? list[i] : OwnedState;
     }
 
+    readonly HashSet<string> _reported = new();
+
+    /// <summary>A damaged save is said once a garage visit, not at every redraw.</summary>
+    void ReportOnce(string line)
+    {
+        if (_reported.Add(line)) Runtime.Log.Write(line);
+    }
+
     /// <summary>An index that fits the list, else item 0 (a damaged save or a stale key).</summary>
     int FitIndex(ItemCategory cat, int i)
     {
         int n = ItemCount(cat);
         if (i >= 0 && (i < n || n == 0)) return i;
-        Runtime.Log.Write($"catalogue: {cat.Name} has no item {i}; item 0 is selected instead");
+        ReportOnce($"catalogue: {cat.Name} has no item {i}; item 0 is selected instead");
         return 0;
     }
 
@@ -268,7 +276,7 @@ public sealed partial class choosecar
         int s = cat.RefreshReadsField ? cat.Selected(this) : Store.ReadInt(cat.SelectKey);
         if (s < 0 || s >= n)
         {
-            if (n > 0) Runtime.Log.Write($"catalogue: {cat.Name} has no item {s} to show as selected; showing item 0");
+            if (n > 0) ReportOnce($"catalogue: {cat.Name} has no item {s} to show as selected; showing item 0");
             s = 0;
         }
         if (n == 0) return;
@@ -319,7 +327,7 @@ public sealed partial class choosecar
         if (StateOf(cat, m) == OwnedState)
         {
             var picture = Runtime.Resources.Load<Texture2D>(cat.PictureOf(m)!);
-            if (picture == null) Runtime.Log.Write($"catalogue: no picture \"{cat.PictureOf(m)}\"; the painter has no image");
+            if (picture == null) ReportOnce($"catalogue: no picture \"{cat.PictureOf(m)}\"; the painter has no image");
             if (Paint != null) Paint.Decal = picture;
             if (Paint_Brush != null) Paint_Brush.Texture = picture;
         }

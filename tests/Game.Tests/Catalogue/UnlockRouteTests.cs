@@ -200,12 +200,12 @@ public class UnlockRouteTests
         Assert.Equal("price 250", game.TagOf(Categories.Brush, 3));
         Assert.Equal("video 0/2", game.TagOf(Categories.Brush, 4));
         Assert.Equal("video 0/1", game.TagOf(Categories.Toon, 8));
-        Assert.Contains(game.Runtime.Log.Lines, l => l.Contains("unknown lock state 7"));
+        game.Open(Categories.Brush); // redraws the list: the damage is still said only once
+        Assert.Single(game.Runtime.Log.Lines, l => l.Contains("Brush item 3 has the unknown lock state 7"));
 
         // A stale last-bought index re-selects item 0, and nothing is bought from a damaged state.
         game.Garage.Buy_Flag_Sticker(game.Store.ReadInt(Keys.Last_Flag));
         Assert.Equal(0, game.Garage.selected_Flag);
-        game.Open(Categories.Brush);
         game.Game.Host.Press("Brush_4");
         game.PressAction(Categories.Brush, "buy");
         Assert.True(game.Garage.No_CoinC!.ActiveSelf);
