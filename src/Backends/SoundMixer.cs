@@ -46,18 +46,17 @@ public sealed class SoundMixer
     float[] _duck = Array.Empty<float>();
     float _duckLevel = 1f;
 
-    // The output stage: a second-order high-pass (RBJ biquad) and the limiter's envelope.
-    readonly double _b0, _b1, _b2, _a1, _a2;
-    double _x1, _x2, _y1, _y2;
+    // The output stage: a fourth-order high-pass (two biquads) and the limiter's envelope.
+    readonly HighPass _low1, _low2;
     float _envelope;
     readonly float _attack, _release, _fadeInStep, _fadeOutStep, _duckAttack, _duckRelease;
 
     public SoundMixer(int sampleRate = 44100)
     {
         SampleRate = sampleRate;
-        double w0 = 2 * Math.PI * HighPassHz / sampleRate, alpha = Math.Sin(w0) / (2 * 0.7071), cos = Math.Cos(w0), a0 = 1 + alpha;
-        _b0 = (1 + cos) / 2 / a0; _b1 = -(1 + cos) / a0; _b2 = _b0;
-        _a1 = -2 * cos / a0; _a2 = (1 - alpha) / a0;
+        // The two stages' Q of a fourth-order Butterworth: flat above the corner, falling 24 dB an octave below.
+        _low1 = new HighPass(HighPassHz, 0.5412, sampleRate);
+        _low2 = new HighPass(HighPassHz, 1.3066, sampleRate);
         _attack = 1f - MathF.Exp(-1f / (0.001f * sampleRate));
         _release = MathF.Exp(-1f / (LimiterRelease * sampleRate));
         _fadeInStep = 1f / MathF.Max(1f, FadeInSeconds * sampleRate);
@@ -75,7 +74,8 @@ public sealed class SoundMixer
     public const float Headroom = 0.7f;
     /// <summary>The ceiling (about -1 dB of full scale) that no sample reaches, and the level the limiter holds the mix to.</summary>
     public const float Ceiling = 0.89f, Knee = 0.7f;
-    public const float HighPassHz = 25f;
+    /// <summary>Below this the mix is cut away: no offset, and no rumble under hearing from a clip slowed right down.</summary>
+    public const float HighPassHz = 30f;
     const float LimiterRelease = 0.2f;
     /// <summary>How long a ducking channel holds the others down from its start, before they come back up.</summary>
     public const float DuckSeconds = 0.35f;
@@ -287,9 +287,7 @@ public sealed class SoundMixer
         {
             double x = output[i];
             if (!double.IsFinite(x)) x = 0;
-            double y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
-            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
-            float s = (float)y * Headroom;
+            float s = (float)_low2.Run(_low1.Run(x)) * Headroom;
             float a = MathF.Abs(s);
             _envelope = a > _envelope ? _envelope + (a - _envelope) * _attack : _envelope * _release;
             if (_envelope > Knee) s *= Knee / _envelope;
@@ -304,5 +302,26 @@ public sealed class SoundMixer
         if (a <= Knee) return s;
         float room = Ceiling - Knee;
         return MathF.CopySign(Knee + room * MathF.Tanh((a - Knee) / room), s);
+    }
+
+    /// <summary>One second-order high-pass stage (the audio cookbook's biquad).</summary>
+    sealed class HighPass
+    {
+        readonly double _b0, _b1, _b2, _a1, _a2;
+        double _x1, _x2, _y1, _y2;
+
+        public HighPass(double hz, double q, int sampleRate)
+        {
+            double w0 = 2 * Math.PI * hz / sampleRate, alpha = Math.Sin(w0) / (2 * q), cos = Math.Cos(w0), a0 = 1 + alpha;
+            _b0 = (1 + cos) / 2 / a0; _b1 = -(1 + cos) / a0; _b2 = _b0;
+            _a1 = -2 * cos / a0; _a2 = (1 - alpha) / a0;
+        }
+
+        public double Run(double x)
+        {
+            double y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
+            return y;
+        }
     }
 }

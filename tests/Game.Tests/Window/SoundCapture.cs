@@ -75,23 +75,30 @@ public sealed class SoundCapture
         return (worst, at);
     }
 
-    /// <summary>The loudest sound below 20 Hz (a second-order low-pass), as its RMS over a tenth of a second.</summary>
+    /// <summary>The loudest sound below 20 Hz (a fourth-order low-pass), as its RMS over a quarter of a second.</summary>
     public float SubBass()
     {
         double w0 = 2 * Math.PI * 20 / Rate, alpha = Math.Sin(w0) / (2 * 0.7071), cos = Math.Cos(w0), a0 = 1 + alpha;
         double b0 = (1 - cos) / 2 / a0, b1 = (1 - cos) / a0, a1 = -2 * cos / a0, a2 = (1 - alpha) / a0;
-        double x1 = 0, x2 = 0, y1 = 0, y2 = 0, sum = 0;
-        int w = Rate / 10;
-        float worst = 0;
-        var ys = new double[Samples.Length];
-        for (int i = 0; i < Samples.Length; i++)
+        var low = new double[Samples.Length];
+        for (int i = 0; i < low.Length; i++) low[i] = Samples[i];
+        for (int pass = 0; pass < 2; pass++)
         {
-            double x = Samples[i], y = b0 * x + b1 * x1 + b0 * x2 - a1 * y1 - a2 * y2;
-            x2 = x1; x1 = x; y2 = y1; y1 = y;
-            ys[i] = y;
-            sum += y * y;
-            if (i >= w) sum -= ys[i - w] * ys[i - w];
-            if (i >= w) worst = MathF.Max(worst, (float)Math.Sqrt(Math.Max(0, sum) / w));
+            double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+            for (int i = 0; i < low.Length; i++)
+            {
+                double x = low[i], y = b0 * x + b1 * x1 + b0 * x2 - a1 * y1 - a2 * y2;
+                x2 = x1; x1 = x; y2 = y1; y1 = y;
+                low[i] = y;
+            }
+        }
+        int w = Rate / 4;
+        float worst = 0;
+        for (int start = 0; start + w <= low.Length; start += w)
+        {
+            double sum = 0;
+            for (int i = start; i < start + w; i++) sum += low[i] * low[i];
+            worst = MathF.Max(worst, (float)Math.Sqrt(sum / w));
         }
         return worst;
     }

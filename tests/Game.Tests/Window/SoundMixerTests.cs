@@ -224,6 +224,20 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void ClipSlowedBelowHearing_LeavesNoRumble()
+    {
+        // The engine's low layer pulling away from rest: a 90 Hz note at pitch 0.15 is a 13.5 Hz rumble.
+        var low = Enumerable.Range(0, 8000).Select(i => 0.7f * MathF.Sin(2 * MathF.PI * 90 * i / Rate)).ToArray();
+        var rig = new Rig(samples: low);
+        rig.Source.Loop = true;
+        rig.Source.Pitch = SoundMixer.FullPitch;
+        rig.Source.Play();
+        rig.Mix(8000);
+        float left = Rms(rig.Mix(8000)) / Heard(0.7f);
+        Assert.True(left < 0.06f, $"{left:P0} of the rumble is left");
+    }
+
+    [Fact]
     public void ConstantOffsetInAClip_NeverReachesTheOutput()
     {
         var rig = new Rig(samples: Enumerable.Repeat(0.8f, 8000).ToArray());

@@ -199,6 +199,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void NoSoundCard_IsOneLineInTheLog_AndTheGamePlaysOnSilently()
+    {
+        if (NoDisplay()) return;
+        string conf = Path.Combine(_dir, "nocard.conf");
+        File.WriteAllText(conf, "pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
+        var run = Game("wait 0.5\nquit\n", "Test Drive", new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf });
+        Assert.Equal(0, run.ExitCode);
+        var lines = (run.Output + "\n" + run.Errors).Split('\n');
+        Assert.Single(lines, l => l.Contains("sound: no audio device, playing silently"));
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA lib") || l.Contains("AUDIO:"));
+    }
+
+    [Fact]
     public void PaintShop_BuyABrushWithCoins_AndPaintWithIt()
     {
         if (NoDisplay()) return;
