@@ -18,11 +18,13 @@ namespace Skyhauler.Game.Tests.Session;
 /// </summary>
 public sealed class SessionGame : IDisposable
 {
-    public SessionGame(int truck = 0, int seed = 7, bool sound = true, float frameTime = 1f / 60f, Action<SessionGame>? beforeRun = null, float settle = 0.67f)
+    public SessionGame(int truck = 0, int seed = 7, bool sound = true, float frameTime = 1f / 60f, Action<SessionGame>? beforeRun = null, float settle = 0.67f,
+        Engine.Ads.AdsSettings? ads = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "skyhauler-run-" + Guid.NewGuid().ToString("N"));
         Device = new NullDevice { DataFolder = Folder, InternetReachable = true };
-        Host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = Folder, EchoLog = false, Seed = seed, Device = (_, _) => Device }), frameTime);
+        Host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = Folder, EchoLog = false, Seed = seed, Device = (_, _) => Device,
+            Ads = ads ?? new Engine.Ads.AdsSettings() }), frameTime);
         Host.StepUntil(() => Host.SceneName == SceneNames.Splash, 10);
         Host.Step();
         Store.WriteInt(Keys.selectedCar, truck);

@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
     sealed record Run(int ExitCode, string Output, string Errors);
 
     /// <summary>Runs the built game with a script in a fresh data folder; the working folder is the test's own.</summary>
-    Run Game(string script, string scene, IDictionary<string, string>? environment = null)
+    Run Game(string script, string scene, IDictionary<string, string>? environment = null, params string[] options)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Skyhauler.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
@@ -59,7 +59,7 @@ public sealed class WindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath, "--scene", scene, "--seed", "7" })
+        foreach (var a in new[] { dll, "--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath, "--scene", scene, "--seed", "7" }.Concat(options))
             psi.ArgumentList.Add(a);
         // The real sound path runs against ALSA's null device.
         psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(RepoRoot(), "asound.conf");
@@ -263,5 +263,18 @@ public sealed class WindowTests : IDisposable
         Assert.True(changed > 200, $"the stroke changed only {changed} texels of the saved body");
         var (sw, sh, _) = ReadPng(Path.Combine(shots, "paint.png"));
         Assert.Equal((1280, 720), (sw, sh));
+    }
+
+    [Fact]
+    public void TheGaragesCoinVideo_WatchedToTheEnd_Adds100Coins()
+    {
+        if (NoDisplay()) return;
+        var run = Game(string.Join("\n",
+            "wait 0.5", "click Play", "wait 3", "expect-scene Choose Car", "click WatchVideo", "wait 1", "print AdCountdown",
+            "wait 4.5", "print Main_coin", "click AdClose", "wait 1.2", "print Main_coin", "quit", ""), "Splash", null, "--ads-fill", "1");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"AdCountdown: Reward in \d s", run.Output);
+        Assert.Equal(2, run.Output.Split('\n').Count(l => l.Trim() == "Main_coin: 3100"));
+        Assert.Contains("User rewarded with: 100 coins", run.Output);
     }
 }
