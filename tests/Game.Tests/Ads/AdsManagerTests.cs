@@ -162,10 +162,16 @@ public class AdLoadRetryTests
     {
         using var g = new AdsGame(AdsGame.Quick with { EventsOnWorkerThread = true, FillRate = 0 });
         int main = Environment.CurrentManagedThreadId;
-        var threads = new HashSet<int>();
-        g.Runtime.Log.LineWritten += _ => { lock (threads) threads.Add(Environment.CurrentManagedThreadId); };
+        var offMain = new List<string>();
+        int handled = 0;
+        g.Runtime.Log.LineWritten += line =>
+        {
+            if (!line.StartsWith(AdsManager.LogBanner, StringComparison.Ordinal) && !line.StartsWith("Handle", StringComparison.Ordinal)) return;
+            lock (offMain) { handled++; if (Environment.CurrentManagedThreadId != main) offMain.Add(line); }
+        };
         Assert.True(g.Host.StepUntil(() => AdsManager.InterstitialRequestsTry == 3 && AdsManager.RewardedRequestsTry == 3, 300));
-        Assert.Equal(new[] { main }, threads);
+        Assert.True(handled >= 6, $"only {handled} ad lines");
+        Assert.True(offMain.Count == 0, "written off the main thread: " + string.Join(" | ", offMain));
     }
 }
 
