@@ -12,7 +12,7 @@ using Skyhauler.Game.Content;
 namespace Skyhauler.Bench;
 
 /// <summary>
-/// The decal painter on truck 0's 1024 x 1024 body, at the largest brush size (0.5 m), with what each paint
+/// The decal painter on truck 0's 1024 x 1024 body, at the paint shop's largest brush size (0.7 m), with what each paint
 /// uploads. <see cref="Stamp"/>: one stamp, a step of its own, at a spot on the body's side; goal a median under
 /// 0.5 ms. <see cref="HeldBrush"/>: a stroke of 60 frames (one step), a draw and an upload every frame; goal under
 /// 1 ms a frame (60 ms for the whole stroke). With <see cref="Upload"/> the uploads go through the real GPU cache in a
@@ -22,7 +22,8 @@ namespace Skyhauler.Bench;
 [MedianColumn]
 public class DecalBench
 {
-    public const float LargestBrush = 0.5f;
+    /// <summary>The paint shop's largest brush, in metres.</summary>
+    public static readonly float LargestBrush = Skyhauler.Game.Scenes.CustomizeInterface.BrushSizes.Max();
 
     [Params(false, true)] public bool Upload;
     /// <summary>Each body triangle split into this many (16: about 6,000 triangles, a denser body than the factory's).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyhauler.Engine.Painting;
 using Skyhauler.Engine.Rendering;
 
 namespace Skyhauler.Game.Content;
@@ -251,7 +252,7 @@ public static class TextureFactory
         var tex = new Texture2D(size, size, "truck body");
         Array.Fill(tex.Pixels, livery.Base);
         foreach (var m in bodyMeshes)
-            UvRaster.ForEachTexel(m, size, size, (x, y, p, n) => tex[x, y] = BodyColour(livery, p, n, size));
+            TexelRaster.ForEachTexel(m, size, size, (x, y, p, n) => tex[x, y] = BodyColour(livery, p, n, size));
         tex.Apply();
         return tex;
     }
@@ -299,51 +300,5 @@ public static class TextureFactory
             if (!top && MathF.Abs(p.Z - z) < 0.012f) col = col.Scale(0.45f);
         if (side && MathF.Abs(p.Y - (l.StripeLow - 0.05f)) < 0.01f) col = col.Scale(0.55f);
         return col;
-    }
-}
-
-/// <summary>Walks the texels a mesh covers in texture space, with the body point and normal each stands for.</summary>
-public static class UvRaster
-{
-    public delegate void TexelVisitor(int x, int y, Vector3 position, Vector3 normal);
-
-    /// <summary>Visits every texel whose centre lies inside a triangle's texture-space image (edges shared by two triangles go to one of them).</summary>
-    public static void ForEachTexel(Mesh mesh, int width, int height, TexelVisitor visit)
-    {
-        var t = mesh.Triangles; var uv = mesh.UV; var pos = mesh.Vertices; var nrm = mesh.Normals;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            int a = t[i], b = t[i + 1], c = t[i + 2];
-            Vector2 pa = uv[a] * new Vector2(width, height), pb = uv[b] * new Vector2(width, height), pc = uv[c] * new Vector2(width, height);
-            float area = Edge(pa, pb, pc);
-            if (MathF.Abs(area) < 1e-9f) continue;
-            if (area < 0) { (b, c) = (c, b); (pb, pc) = (pc, pb); area = -area; }
-            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
-            int x1 = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
-            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
-            int y1 = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    var p = new Vector2(x + 0.5f, y + 0.5f);
-                    float w0 = Edge(pb, pc, p), w1 = Edge(pc, pa, p), w2 = Edge(pa, pb, p);
-                    if (!Inside(w0, pb, pc) || !Inside(w1, pc, pa) || !Inside(w2, pa, pb)) continue;
-                    float l0 = w0 / area, l1 = w1 / area, l2 = w2 / area;
-                    var wp = pos[a] * l0 + pos[b] * l1 + pos[c] * l2;
-                    var wn = nrm.Length == pos.Length ? Vector3.Normalize(nrm[a] * l0 + nrm[b] * l1 + nrm[c] * l2) : Vector3.UnitY;
-                    visit(x, y, wp, wn);
-                }
-        }
-    }
-
-    static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-
-    // Top-left rule: a centre exactly on an edge belongs to the triangle only for its top or left edges.
-    static bool Inside(float w, Vector2 a, Vector2 b)
-    {
-        if (w > 0) return true;
-        if (w < 0) return false;
-        var e = b - a;
-        return (e.Y == 0 && e.X < 0) || e.Y > 0;
     }
 }
