@@ -236,6 +236,18 @@ sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>A short line on a dark rounded card at the bottom middle of the window (a screenshot's note).</summary>
+    public void DrawNote(string note, Vector2 window)
+    {
+        float scale = window.Y / 600f;
+        float size = MathF.Max(10f, 20f * scale), spacing = size / 40f;
+        float w = Raylib.MeasureTextEx(_regular, note, size, spacing).X;
+        var card = new Rectangle((window.X - w) / 2 - 16 * scale, window.Y - 92 * scale, w + 32 * scale, size + 20 * scale);
+        RoundedRect(card, 12 * scale, new Color32(16, 20, 30, 215));
+        Raylib.DrawTextEx(_regular, note, new Vector2(MathF.Round(card.X + 16 * scale), MathF.Round(card.Y + 10 * scale)), size, spacing,
+            SceneRenderer.ToColor(new Color32(240, 244, 250, 255)));
+    }
+
     /// <summary>Splits at line breaks, then wraps words that run past the rectangle's width.</summary>
     void WrapLines(Font font, string value, float size, float spacing, float width)
     {

@@ -7,7 +7,8 @@ using Skyhauler.Engine.Device;
 namespace Skyhauler.Backends;
 
 /// <summary>How the game's window opens.</summary>
-public sealed record WindowOptions(string Title = "Skyhauler", int Width = 1280, int Height = 720, string? ScriptPath = null, int FpsCap = 60);
+/// <param name="FpsCap">frames a second at most for this run (0: no cap), over the player's own setting; null keeps the setting</param>
+public sealed record WindowOptions(string Title = "Skyhauler", int Width = 1280, int Height = 720, string? ScriptPath = null, int? FpsCap = null);
 
 /// <summary>
 /// The game in a real window: reads input, runs the engine's frame, draws the scene and the interface, plays the
@@ -108,6 +109,11 @@ public sealed unsafe class GameWindow : IDisposable
     readonly UiRenderer _ui;
     readonly RaylibAudio _audio;
     readonly RaylibInput _input = new();
+    readonly DisplaySettings _display;
+    int _appliedCap = -1;
+    bool? _appliedVSync;
+    bool _appliedFullscreen;
+    (int w, int h) _windowedSize;
     bool _ended, _disposed;
     /// <summary>SKYHAULER_DRAWSTATS set: a line per frame with its times, draws and uploads, for tuning.</summary>
     static readonly bool DrawStats = Environment.GetEnvironmentVariable("SKYHAULER_DRAWSTATS") != null;
@@ -134,7 +140,11 @@ public sealed unsafe class GameWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("window: could not open a window (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(320, 200);
-        Raylib.SetTargetFPS(Math.Max(0, options.FpsCap));
+        // One frame cap: the player's setting, or the command line's for this run.
+        _display = runtime.Get<DisplaySettings>() ?? new DisplaySettings();
+        if (runtime.Get<DisplaySettings>() == null) runtime.Set(_display);
+        if (options.FpsCap is int cap) _display.FrameCap = Math.Max(0, cap);
+        ApplyDisplay();
 
         try
         {
@@ -179,6 +189,16 @@ public sealed unsafe class GameWindow : IDisposable
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
         double tDraw = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
+        if (_display.TakeScreenshotRequest() is string shot)
+        {
+            // The picture is taken before the note goes on it.
+            string? why = Screenshot.Save(shot);
+            string note = why == null ? $"Screenshot saved to {Friendly(shot)}" : "Screenshot not saved: " + why;
+            _runtime.Log.Write("screenshot: " + (why ?? "saved to " + shot));
+            _display.ShowNote(note, _runtime.Clock.RealTime);
+        }
+        if (_display.Note is string text && _runtime.Clock.RealTime < _display.NoteUntil && w >= MinDrawSide && h >= MinDrawSide)
+            Guard("note", () => _ui.DrawNote(text, new Vector2(w, h)));
         var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
         long beforeSwap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
@@ -186,8 +206,41 @@ public sealed unsafe class GameWindow : IDisposable
         if (DrawStats)
             Console.WriteLine($"frame: logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
         _cache.EndFrame();
+        Guard("display", ApplyDisplay);
         if (state != ScriptState.Running) return End();
         return true;
+    }
+
+    /// <summary>Puts into effect what the game changed of the display: the frame cap, vertical sync, fullscreen.</summary>
+    void ApplyDisplay()
+    {
+        if (_display.FrameCap != _appliedCap)
+        {
+            _appliedCap = _display.FrameCap;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
+        }
+        if (_display.VSync != _appliedVSync)
+        {
+            _appliedVSync = _display.VSync;
+            if (_display.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (_display.Fullscreen != _appliedFullscreen)
+        {
+            // Borderless over the whole monitor: no change of video mode, and alt-tab keeps working.
+            if (_display.Fullscreen) _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.ToggleBorderlessWindowed();
+            _appliedFullscreen = _display.Fullscreen;
+            if (!_display.Fullscreen && _windowedSize.w > 0) Raylib.SetWindowSize(_windowedSize.w, _windowedSize.h);
+        }
+    }
+
+    /// <summary>A path with the home folder written as ~, as a player reads it.</summary>
+    static string Friendly(string path)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return !string.IsNullOrEmpty(home) && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            ? "~" + path[home.Length..] : path;
     }
 
     bool End() { _ended = true; return false; }

@@ -67,7 +67,7 @@ public static class Program
             if (script == null) WindowHost.ShowNotice("Skyhauler", e.Message);
             return 1;
         }
-        return WindowHost.Run(runtime, new WindowOptions(Width: width, Height: height, ScriptPath: script, FpsCap: fpsCap ?? 60));
+        return WindowHost.Run(runtime, new WindowOptions(Width: width, Height: height, ScriptPath: script, FpsCap: fpsCap));
     }
 
     /// <summary>The smallest window the game lays out in, and the largest side any window may have.</summary>

@@ -7,7 +7,7 @@ public enum Key
 {
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
-    Space, Escape, Enter, Tab, Backspace, Left, Right, Up, Down, LeftShift, RightShift, LeftControl, RightControl, F1, F2, F12,
+    Space, Escape, Enter, Tab, Backspace, Left, Right, Up, Down, LeftShift, RightShift, LeftControl, RightControl, F1, F2, F11, F12,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
@@ -26,7 +26,7 @@ public sealed class InputState
 {
     readonly HashSet<Key> _held = new(), _pressed = new(), _released = new();
     readonly bool[] _mouseHeld = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
-    readonly float[] _axes = new float[6];
+    readonly float[] _axes = new float[6], _previousAxes = new float[6];
     readonly HashSet<GamepadButton> _padHeld = new(), _padPressed = new();
     readonly List<Touch> _touches = new();
     Vector2 _lastMouse;
@@ -58,6 +58,8 @@ public sealed class InputState
     public bool MouseDown(int button) => !GameInputSuspended && _mouseDown[button];
     public bool MouseUp(int button) => !GameInputSuspended && _mouseUp[button];
     public float Axis(GamepadAxis a) => GameInputSuspended ? 0f : _axes[(int)a];
+    /// <summary>The axis in the frame before, to tell when it was pushed.</summary>
+    public float PreviousAxis(GamepadAxis a) => GameInputSuspended ? 0f : _previousAxes[(int)a];
     public bool PadHeld(GamepadButton b) => !GameInputSuspended && _padHeld.Contains(b);
     public bool PadPressed(GamepadButton b) => !GameInputSuspended && _padPressed.Contains(b);
 
@@ -81,6 +83,7 @@ public sealed class InputState
             _mouseHeld[i] = h;
         }
         _wheel = wheel;
+        Array.Copy(_axes, _previousAxes, _axes.Length);
         Array.Clear(_axes);
         if (padAxes != null) Array.Copy(padAxes, _axes, Math.Min(6, padAxes.Length));
         var pad = new HashSet<GamepadButton>(padButtons ?? Array.Empty<GamepadButton>());

@@ -8,9 +8,9 @@ namespace Skyhauler.Engine.Vehicles;
 
 /// <summary>
 /// The on-screen driving controls, on a HUD canvas object: a steering wheel turned by dragging the finger round
-/// it (bottom left), and the gas and brake pedals, held by the finger (bottom right). The keyboard (W/S or
-/// Up/Down: gas, and brake then reverse; A/D or Left/Right: steer) and a gamepad (left stick, right and left
-/// triggers) drive the same inputs. Every frame they are written into <see cref="Vehicle"/>, set by the game.
+/// it (bottom left), and the gas and brake pedals, held by the finger (bottom right). The keys and gamepad inputs
+/// bound to gas, brake and steering (<see cref="InputBindings"/>; by default W/S or Up/Down, A/D or Left/Right,
+/// the triggers and the left stick) drive the same inputs. Every frame they are written into <see cref="Vehicle"/>, set by the game.
 /// The widgets are built when the component wakes, unless the scene built its own objects of the same names.
 /// </summary>
 public sealed class DrivingControls : Component
@@ -138,15 +138,11 @@ public sealed class DrivingControls : Component
             }
         }
 
-        float keySteer = (Held(input, Key.D, Key.Right) ? 1f : 0f) - (Held(input, Key.A, Key.Left) ? 1f : 0f);
-        float gas = gasHeld || Held(input, Key.W, Key.Up) ? 1f : 0f;
-        float brake = brakeHeld || Held(input, Key.S, Key.Down) ? 1f : 0f;
-        if (input.GamepadConnected)
-        {
-            if (keySteer == 0f) keySteer = Deadzone(input.Axis(GamepadAxis.LeftX));
-            gas = MathF.Max(gas, Deadzone(Math.Clamp(input.Axis(GamepadAxis.RightTrigger), 0f, 1f), 0.05f));
-            brake = MathF.Max(brake, Deadzone(Math.Clamp(input.Axis(GamepadAxis.LeftTrigger), 0f, 1f), 0.05f));
-        }
+        // The keys and the gamepad as the player has bound them.
+        var bind = Runtime.Get<InputBindings>() ?? InputBindings.Fallback;
+        float keySteer = bind.Value(input, InputBindings.SteerRight) - bind.Value(input, InputBindings.SteerLeft);
+        float gas = gasHeld ? 1f : bind.Value(input, InputBindings.Gas);
+        float brake = brakeHeld ? 1f : bind.Value(input, InputBindings.Brake);
 
         float dt = Time.DeltaTime > 0 ? Time.DeltaTime : Time.UnscaledDeltaTime;
         if (!wheelHeld)

@@ -9,8 +9,8 @@ namespace Skyhauler.Engine.Vehicles;
 /// <summary>
 /// A ring with a knob, dragged by the finger inside its ring and back to (0, 0) on release. The knob object
 /// "Knob" keeps the deflection in its local position, in the joystick's own units: x to the right, y up, each
-/// within ±<see cref="Travel"/>. While the joystick is shown, the arrows or WASD and the gamepad's left stick
-/// move the knob too.
+/// within ±<see cref="Travel"/>. While the joystick is shown, the keys and gamepad inputs bound to the nose and
+/// the turn (<see cref="InputBindings"/>; by default the arrows or WASD and the left stick) move the knob too.
 /// </summary>
 public sealed class VirtualJoystick : Component
 {
@@ -93,11 +93,12 @@ public sealed class VirtualJoystick : Component
 
         // Keys still held from before the stick came up (the gas of a take-off) steer only once pressed afresh.
         _stale.RemoveWhere(k => !input.KeyHeld(k));
+        var bind = Bindings;
+        Func<Key, bool> fresh = k => !_stale.Contains(k);
         var dir = new Vector2(
-            (Fresh(input, Key.D, Key.Right) ? 1f : 0f) - (Fresh(input, Key.A, Key.Left) ? 1f : 0f),
-            (Fresh(input, Key.W, Key.Up) ? 1f : 0f) - (Fresh(input, Key.S, Key.Down) ? 1f : 0f));
-        if (dir == Vector2.Zero && input.GamepadConnected)
-            dir = new Vector2(Deadzone(input.Axis(GamepadAxis.LeftX)), -Deadzone(input.Axis(GamepadAxis.LeftY)));
+            bind.Value(input, InputBindings.TurnRight, fresh) - bind.Value(input, InputBindings.TurnLeft, fresh),
+            bind.Value(input, InputBindings.NoseUp, fresh) - bind.Value(input, InputBindings.NoseDown, fresh));
+        if (bind.InvertPitch) dir.Y = -dir.Y;
         if (dir.LengthSquared() > 1f) dir = Vector2.Normalize(dir);
         float dt = Time.DeltaTime > 0 ? Time.DeltaTime : Time.UnscaledDeltaTime;
         var want = dir * Travel;
@@ -107,15 +108,16 @@ public sealed class VirtualJoystick : Component
     }
 
     readonly HashSet<Key> _stale = new();
-    static readonly Key[] StickKeys = { Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right };
+    static readonly string[] StickActions = { InputBindings.NoseUp, InputBindings.NoseDown, InputBindings.TurnLeft, InputBindings.TurnRight };
 
-    bool Fresh(InputState input, Key a, Key b) =>
-        (input.KeyHeld(a) && !_stale.Contains(a)) || (input.KeyHeld(b) && !_stale.Contains(b));
+    InputBindings Bindings => Runtime.Get<InputBindings>() ?? InputBindings.Fallback;
 
     protected internal override void OnEnable()
     {
         _stale.Clear();
-        foreach (var k in StickKeys) if (Runtime.Input.KeyHeld(k)) _stale.Add(k);
+        foreach (var action in StickActions)
+            foreach (var k in Bindings[action].Keys)
+                if (Runtime.Input.KeyHeld(k)) _stale.Add(k);
     }
 
     protected internal override void OnDisable()

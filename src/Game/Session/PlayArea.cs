@@ -71,19 +71,23 @@ public sealed class PlayArea : GameBehaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Keyboard shortcuts of the HUD: Escape pauses and resumes, B boosts, F works the wings.</summary>
+    /// <summary>
+    /// Keyboard and gamepad shortcuts of the HUD, as the player has bound them (by default Escape pauses and resumes,
+    /// B boosts, F works the wings).
+    /// </summary>
     protected override void Update()
     {
         var input = Runtime.Input;
-        if (input.KeyPressed(Engine.Input.Key.Escape))
+        var keys = Runtime.Get<Engine.Input.InputBindings>() ?? GameActions.Defaults();
+        if (keys.Pressed(input, GameActions.Pause))
         {
             if (pauseAlert is { ActiveSelf: true }) resumeClick();
             else if (mainCanvas is { ActiveInHierarchy: true }) pauseClick();
         }
         if (mainCanvas is { ActiveInHierarchy: true } && Time.TimeScale > 0)
         {
-            if (input.KeyPressed(Engine.Input.Key.B) && booster is { Interactable: true }) BoosterClick();
-            if (input.KeyPressed(Engine.Input.Key.F)) FlyingClick();
+            if (keys.Pressed(input, GameActions.Booster) && booster is { Interactable: true }) BoosterClick();
+            if (keys.Pressed(input, GameActions.Wings)) FlyingClick();
         }
     }
 

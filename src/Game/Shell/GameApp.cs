@@ -56,6 +56,7 @@ public static class GameApp
         rt.Set(store);
         rt.Set(new AnalyticsClient(dataDir, () => rt.Clock.GameTime, log.Write));
         rt.Set(new AudioSettings());
+        PlayerSettings.Install(rt, dataDir);
         rt.Set(new UiSystem());
         rt.Set(new AdsSdk(rt, options.Ads));
         rt.Set<IPngCodec>(new RaylibPngCodec());
