@@ -24,9 +24,10 @@ public static class PicturesFolder
         return Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, "Pictures", DataFolder.AppName);
     }
 
-    /// <summary>A fresh file name for a screenshot taken at <paramref name="when"/>, never one already there.</summary>
-    public static string NewScreenshotPath(string folder, DateTime when)
+    /// <summary>A fresh file name for a screenshot taken now, never one already there.</summary>
+    public static string NewScreenshotPath(string folder)
     {
+        var when = DateTime.Now;
         string stem = Path.Combine(folder, $"Skyhauler-{when:yyyyMMdd-HHmmss}");
         string path = stem + ".png";
         for (int i = 2; File.Exists(path); i++) path = $"{stem}-{i}.png";

@@ -15,6 +15,8 @@ public sealed class MenuKeys : Component
     {
         if (splash == null) return;
         var input = Runtime.Input;
+        // A key binding that waits for its key takes every key, Escape and Enter too.
+        if (splash.Setting_Canvas?.GetComponent<SettingsPanel>() is { HoldsTheKeys: true }) return;
         if (input.KeyPressed(Key.Escape))
         {
             if (Open(splash.RateUsCanvas)) splash.LaterClick();

@@ -110,29 +110,81 @@ public static class SplashScene
         offline.SetActive(false);
         splash.no_InternetC = offline;
 
-        // Settings: how to drive and fly, and where the game keeps its saves.
-        var (settings, settingsCard) = UiKit.Panel(rt, "Setting_Canvas", new(620, 420), "Settings", Icons.Gear);
-        var rows = new (string what, string how)[]
-        {
-            ("Gas / brake", "W / S, Up / Down, or the pedals"),
-            ("Steer", "A / D, Left / Right, or the wheel"),
-            ("Booster", "B"),
-            ("Wings", "F, then 45 km/h to take off"),
-            ("Fly", "the joystick, or the arrow keys"),
-            ("Pause", "Escape"),
-        };
-        for (int i = 0; i < rows.Length; i++)
-        {
-            float y = UiKit.TitleWithIcon + i * 36;
-            UiKit.Label(settingsCard, "SettingsKey" + i, rows[i].what, FontScale.Body, UiKit.TopLeft, new(48, y), new(200, 32),
-                Palette.Gold, bold: true, align: TextAlign.Left);
-            UiKit.Label(settingsCard, "SettingsValue" + i, rows[i].how, FontScale.Body, UiKit.TopLeft, new(230, y), new(350, 32),
-                Palette.Text, align: TextAlign.Left);
-        }
-        UiKit.Paragraph(settingsCard, "SettingsNote", "Progress is saved as you play.", UiKit.TitleWithIcon + 226, 30);
+        // Settings: sound, the window, flight, and the keys of every action.
+        var (settings, settingsCard) = UiKit.Panel(rt, "Setting_Canvas", new(980, 516), "Settings");
+        // Below the menu's top banner.
+        settingsCard.GetComponent<Widget>()!.AnchoredPosition = new(0, 38);
+        var panel = settings.Add<SettingsPanel>();
+        BuildGeneral(settingsCard, panel);
+        BuildBindings(rt, settingsCard, panel);
         UiKit.CloseButton(settingsCard, "SettingsClose", splash.Close_Setting);
         settings.SetActive(false);
         splash.Setting_Canvas = settings;
+    }
+
+    /// <summary>The left column: volumes, the window, flight, and back to the defaults.</summary>
+    static void BuildGeneral(SceneObject card, SettingsPanel panel)
+    {
+        float y = 76;
+        void Row(string label) =>
+            UiKit.Label(card, "SettingsRow_" + label, label, FontScale.Body, UiKit.TopLeft, new(36, y), new(190, 40), Palette.Gold,
+                bold: true, align: TextAlign.Left);
+        Text Stepper(string name, string label, Action down, Action up)
+        {
+            Row(label);
+            UiKit.Button(card, name + "Down", UiKit.TopLeft, new(232, y), new(48, 40), Palette.Neutral, down, caption: "–");
+            var value = UiKit.Label(card, name + "Value", "", FontScale.Body, UiKit.TopLeft, new(284, y), new(84, 40), bold: true);
+            UiKit.Button(card, name + "Up", UiKit.TopLeft, new(372, y), new(48, 40), Palette.Neutral, up, caption: "+");
+            y += 48;
+            return value;
+        }
+        Text Toggle(string name, string label, Action click)
+        {
+            Row(label);
+            var b = UiKit.Button(card, name, UiKit.TopLeft, new(232, y), new(188, 40), Palette.Secondary, click, caption: "",
+                fontSize: FontScale.Body);
+            y += 48;
+            return b.Object.GetComponentInChildren<Text>()!;
+        }
+        panel.MusicValue = Stepper("Music", "Music", panel.MusicDown, panel.MusicUp);
+        panel.EffectsValue = Stepper("Effects", "Effects", panel.EffectsDown, panel.EffectsUp);
+        panel.FullscreenValue = Toggle("Fullscreen", "Fullscreen [F11]", panel.ToggleFullscreen);
+        panel.FrameCapValue = Toggle("FrameCap", "Frame cap", panel.NextFrameCap);
+        panel.VSyncValue = Toggle("VSync", "Vertical sync", panel.ToggleVSync);
+        panel.InvertValue = Toggle("InvertPitch", "Invert flight pitch", panel.ToggleInvert);
+        UiKit.Button(card, "ResetDefaults", UiKit.TopLeft, new(36, y + 4), new(384, 46), Palette.Primary, panel.ResetDefaults,
+            caption: "RESET TO DEFAULTS", fontSize: FontScale.Body);
+        UiKit.Label(card, "SettingsNote", "F12 saves a screenshot to your Pictures folder. Progress is saved as you play.",
+            FontScale.Caption, UiKit.TopLeft, new(36, y + 60), new(384, 44), Palette.TextDim, align: TextAlign.Left);
+    }
+
+    /// <summary>The right column: two keys and a gamepad input for every action of the controls.</summary>
+    static void BuildBindings(Runtime rt, SceneObject card, SettingsPanel panel)
+    {
+        var bindings = rt.Get<PlayerSettings>()?.Bindings ?? GameActions.Defaults();
+        const float left = 450, top = 66, rowH = 34;
+        string[] heads = { "KEY", "KEY 2", "GAMEPAD" };
+        for (int i = 0; i < 3; i++)
+            UiKit.Label(card, "BindHead" + i, heads[i], FontScale.Caption, UiKit.TopLeft, new(left + 178 + i * 112, top), new(108, 24),
+                Palette.TextDim, bold: true);
+        float y = top + 24;
+        foreach (var action in bindings.Actions)
+        {
+            UiKit.Label(card, "BindLabel_" + action, GameActions.Label(action), FontScale.Caption + 2, UiKit.TopLeft, new(left, y),
+                new(176, rowH - 4), Palette.Gold, bold: true, align: TextAlign.Left);
+            for (int slot = 0; slot < 3; slot++)
+            {
+                int s = slot;
+                string a = action;
+                string name = SettingsPanel.BindName(action, slot);
+                var b = UiKit.Button(card, name, UiKit.TopLeft, new(left + 178 + slot * 112, y), new(106, rowH - 6), Palette.Neutral,
+                    () => panel.StartBinding(a, s), caption: "", fontSize: FontScale.Caption + 1);
+                panel.BindCaptions[name] = b.Object.GetComponentInChildren<Text>()!;
+            }
+            y += rowH;
+        }
+        UiKit.Label(card, "BindHelp", "Click a box, then press the key or the gamepad button. Backspace clears it, Escape keeps it.",
+            FontScale.Caption, UiKit.TopLeft, new(left, y + 4), new(510, 26), Palette.TextDim, align: TextAlign.Left);
     }
 
     static void StretchWide(SceneObject o, float anchorY)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Skyhauler.Engine.Audio;
@@ -154,7 +153,7 @@ public sealed class PlayerSettings : IEngineSystem
         try
         {
             Directory.CreateDirectory(PicturesDir);
-            path = PicturesFolder.NewScreenshotPath(PicturesDir, DateTime.Now);
+            path = PicturesFolder.NewScreenshotPath(PicturesDir);
         }
         catch (Exception e)
         {
@@ -178,11 +177,9 @@ public sealed class PlayerSettings : IEngineSystem
         // Not ours, or damaged: out of the way, and a fresh start on the defaults.
         MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true;
         Bindings.Reset();
-        string aside = $"{_path}.bad-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         try
         {
-            for (int n = 2; File.Exists(aside); n++) aside = $"{_path}.bad-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{n}";
-            File.Move(_path, aside);
+            string aside = FileAside.Move(_path, "bad");
             _log($"settings: {_path} {why}; moved aside as {Path.GetFileName(aside)}, using the defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -249,7 +246,10 @@ public sealed class PlayerSettings : IEngineSystem
             ["fullscreen"] = Fullscreen, ["frameCap"] = FrameCap, ["vsync"] = VSync,
             ["invertPitch"] = Bindings.InvertPitch, ["bindings"] = bindings,
         };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return root.ToJsonString(new JsonSerializerOptions
+        {
+            WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
     }
 
     void Save()

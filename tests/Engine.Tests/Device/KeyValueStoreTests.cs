@@ -252,3 +252,17 @@ public class KeyValueStoreTests
         return File.ReadAllBytes(path);
     }
 }
+
+public class PicturesFolderTests
+{
+    [Theory]
+    [InlineData("/home/ann/Bilder", "/home/ann", "/home/ann/Bilder/Skyhauler")]
+    [InlineData(null, "/home/ann", "/home/ann/Pictures/Skyhauler")]
+    [InlineData("relative/pics", "/home/ann", "/home/ann/Pictures/Skyhauler")]
+    public void Screenshots_GoToThePicturesFolder_XdgFirst(string? xdg, string home, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string? Env(string name) => name switch { "XDG_PICTURES_DIR" => xdg, "HOME" => home, _ => null };
+        Assert.Equal(expected, Skyhauler.Engine.Device.PicturesFolder.Resolve(Env));
+    }
+}

@@ -344,6 +344,18 @@ public class FlightControlTests
         Assert.InRange(NoseAngle(g), 0f, 10f);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, -1f)]
+    public void UpRaisesTheNose_OrLowersItWithPitchInverted(bool inverted, float sign)
+    {
+        using var g = Airborne();
+        g.Runtime.Require<Engine.Input.InputBindings>().InvertPitch = inverted;
+        g.Host.HoldKey(Key.Up);
+        g.Host.Step(60);
+        Assert.True(g.TruckObject.Transform.Forward.Y * sign > 0.1f, $"nose at {g.TruckObject.Transform.Forward}");
+    }
+
     [Fact]
     public void KeyboardStick_RampsOutOverHalfASecond_AndBackWhenLetGo()
     {

@@ -1,0 +1,158 @@
+using System.Globalization;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
+using Skyhauler.Engine.UI;
+using Skyhauler.Game.Shell;
+using Skyhauler.Game.UI;
+
+namespace Skyhauler.Game.Menu;
+
+/// <summary>
+/// The settings panel's workings: its buttons change the player's settings (applied and saved at once) and its
+/// texts show them. A binding button waits for the next key (or gamepad button or stick push) and binds it;
+/// Backspace clears that slot, Escape leaves it as it was.
+/// </summary>
+public sealed class SettingsPanel : GameBehaviour
+{
+    public Text? MusicValue, EffectsValue, FullscreenValue, FrameCapValue, VSyncValue, InvertValue;
+    /// <summary>The caption of each binding button, by the button's object name ("Key1_Gas", "Pad_Wings"…).</summary>
+    public readonly Dictionary<string, Text> BindCaptions = new(StringComparer.Ordinal);
+
+    (string action, int slot)? _capturing;
+    long _consumedFrame = -1;
+
+    /// <summary>While a binding waits for its key, and in the frame it took one, the menu's own keys keep still.</summary>
+    public bool HoldsTheKeys => _capturing != null || _consumedFrame == Runtime.Clock.FrameCount;
+
+    PlayerSettings? S => Runtime.Get<PlayerSettings>();
+
+    protected override void Start() => Refresh();
+
+    public void MusicDown() => S?.SetMusicVolume((S?.MusicVolume ?? 1f) - 0.1f);
+    public void MusicUp() => S?.SetMusicVolume((S?.MusicVolume ?? 1f) + 0.1f);
+    public void EffectsDown() => S?.SetEffectsVolume((S?.EffectsVolume ?? 1f) - 0.1f);
+    public void EffectsUp() => S?.SetEffectsVolume((S?.EffectsVolume ?? 1f) + 0.1f);
+    public void ToggleFullscreen() => S?.SetFullscreen(!(S?.Fullscreen ?? false));
+    public void ToggleVSync() => S?.SetVSync(!(S?.VSync ?? true));
+    public void ToggleInvert() => S?.SetInvertPitch(!(S?.Bindings.InvertPitch ?? false));
+
+    /// <summary>30, 60, then no cap, and round again.</summary>
+    public void NextFrameCap()
+    {
+        if (S is not { } s) return;
+        var caps = DisplaySettings.FrameCaps;
+        s.SetFrameCap(caps[(Array.IndexOf(caps, s.FrameCap) + 1) % caps.Length]);
+    }
+
+    public void ResetDefaults()
+    {
+        _capturing = null;
+        S?.ResetToDefaults();
+    }
+
+    /// <summary>Slot 0 and 1 are the two keys, 2 the gamepad input.</summary>
+    public void StartBinding(string action, int slot)
+    {
+        _capturing = (action, slot);
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (S is { } s && _capturing is { } c && TryCapture(Runtime.Input, c.slot, out var key, out var pad, out bool clear, out bool cancel))
+        {
+            _capturing = null;
+            _consumedFrame = Runtime.Clock.FrameCount;
+            if (!cancel)
+            {
+                var b = s.Bindings[c.action];
+                s.Bind(c.action, c.slot switch
+                {
+                    0 => b with { Primary = clear ? Key.None : key },
+                    1 => b with { Secondary = clear ? Key.None : key },
+                    _ => b with { Pad = clear ? PadInput.None : pad },
+                });
+            }
+        }
+        Refresh();
+    }
+
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    static bool TryCapture(InputState input, int slot, out Key key, out PadInput pad, out bool clear, out bool cancel)
+    {
+        key = Key.None; pad = PadInput.None; clear = cancel = false;
+        if (input.KeyPressed(Key.Escape)) { cancel = true; return true; }
+        if (input.KeyPressed(Key.Backspace)) { clear = true; return true; }
+        if (slot < 2)
+        {
+            foreach (var k in AllKeys)
+                if (input.KeyPressed(k)) { key = k; return true; }
+            return false;
+        }
+        foreach (var b in Enum.GetValues<GamepadButton>())
+            if (input.PadPressed(b)) { pad = PadInput.Of(b); return true; }
+        foreach (var a in Enum.GetValues<GamepadAxis>())
+        {
+            float v = input.Axis(a), was = input.PreviousAxis(a);
+            if (v >= 0.6f && was < 0.6f) { pad = PadInput.Of(a, 1); return true; }
+            if (v <= -0.6f && was > -0.6f) { pad = PadInput.Of(a, -1); return true; }
+        }
+        return false;
+    }
+
+    public static string BindName(string action, int slot) => (slot == 2 ? "Pad_" : $"Key{slot + 1}_") + action;
+
+    /// <summary>Writes the settings in force into the panel's texts.</summary>
+    public void Refresh()
+    {
+        if (S is not { } s) return;
+        Set(MusicValue, Percent(s.MusicVolume));
+        Set(EffectsValue, Percent(s.EffectsVolume));
+        Set(FullscreenValue, s.Fullscreen ? "ON" : "OFF");
+        Set(FrameCapValue, s.FrameCap == 0 ? "UNCAPPED" : s.FrameCap + " FPS");
+        Set(VSyncValue, s.VSync ? "ON" : "OFF");
+        Set(InvertValue, s.Bindings.InvertPitch ? "ON" : "OFF");
+        foreach (var action in s.Bindings.Actions)
+        {
+            var b = s.Bindings[action];
+            for (int slot = 0; slot < 3; slot++)
+            {
+                if (!BindCaptions.TryGetValue(BindName(action, slot), out var t)) continue;
+                bool waiting = _capturing == (action, slot);
+                t.Value = waiting ? "PRESS…" : slot switch
+                {
+                    0 => Show(b.Primary), 1 => Show(b.Secondary), _ => Show(b.Pad),
+                };
+                t.Color = waiting ? Palette.Gold : Palette.Text;
+            }
+        }
+    }
+
+    static string Show(Key k) => k == Key.None ? "—" : k.ToString();
+
+    /// <summary>A gamepad input as a player reads it: "R trigger", "L stick ←", "A (south)".</summary>
+    public static string Show(PadInput p) => p.Kind switch
+    {
+        PadInputKind.None => "—",
+        PadInputKind.Button => p.Button switch
+        {
+            GamepadButton.South => "A (south)", GamepadButton.East => "B (east)", GamepadButton.West => "X (west)",
+            GamepadButton.North => "Y (north)", GamepadButton.LeftBumper => "L bumper", GamepadButton.RightBumper => "R bumper",
+            GamepadButton.DpadUp => "D-pad ↑", GamepadButton.DpadDown => "D-pad ↓", GamepadButton.DpadLeft => "D-pad ←",
+            GamepadButton.DpadRight => "D-pad →", _ => p.Button.ToString(),
+        },
+        _ => (p.Axis, p.Kind == PadInputKind.AxisPositive) switch
+        {
+            (GamepadAxis.LeftTrigger, _) => "L trigger",
+            (GamepadAxis.RightTrigger, _) => "R trigger",
+            (GamepadAxis.LeftX, var plus) => plus ? "L stick →" : "L stick ←",
+            (GamepadAxis.LeftY, var plus) => plus ? "L stick ↓" : "L stick ↑",
+            (GamepadAxis.RightX, var plus) => plus ? "R stick →" : "R stick ←",
+            (GamepadAxis.RightY, var plus) => plus ? "R stick ↓" : "R stick ↑",
+            _ => p.ToString(),
+        },
+    };
+    static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    static void Set(Text? t, string v) { if (t != null && t.Value != v) t.Value = v; }
+}
