@@ -7,8 +7,8 @@ using Skyhauler.Engine.UI;
 namespace Skyhauler.Game.Garage;
 
 /// <summary>
-/// The customization screens from the keyboard: Escape goes back one screen (or closes the prompt or the hint on
-/// top), Enter saves at the prompt, and in paint mode Ctrl+Z undoes and Ctrl+Y or Ctrl+Shift+Z redoes.
+/// The customization screens from the keyboard: Escape goes back one screen (or closes the notice, the prompt or the
+/// hint on top), Enter saves at the prompt, and in paint mode Ctrl+Z undoes and Ctrl+Y or Ctrl+Shift+Z redoes.
 /// </summary>
 public sealed class CustomizeKeys : Component
 {
@@ -20,6 +20,13 @@ public sealed class CustomizeKeys : Component
         if (g == null) return;
         var input = Runtime.Input;
         bool escape = input.KeyPressed(Key.Escape);
+        // A notice over the screens (not enough coins, no internet, the share to unlock) closes first.
+        foreach (var (panel, close) in new (SceneObject?, Action)[] { (g.No_CoinC, g.Coin_Back), (g.no_InternetC, g.Nointer_Back), (g.Item_Share, g.ShareCancel) })
+            if (panel is { ActiveInHierarchy: true })
+            {
+                if (escape || input.KeyPressed(Key.Enter)) close();
+                return;
+            }
         if (g.Save_Alert is { ActiveInHierarchy: true })
         {
             if (escape) g.Save_Cancel();

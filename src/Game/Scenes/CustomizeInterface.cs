@@ -183,8 +183,8 @@ public static class CustomizeInterface
             var bg = bgObj.Add<RawImage>();
             bg.Texture = unselected; bg.RaycastTarget = false;
             backgrounds[k] = bg;
-            UiKit.Icon(tab, names[k] + "_Glyph", glyphs[k], new(0, 0.5f), new(30, -2), 30, Palette.Secondary);
-            texts[k] = UiKit.Label(tab, names[k] + "_Label", labels[k], FontScale.Caption, new(0, 0.5f), new(52, -2), new(80, 30),
+            UiKit.Icon(tab, names[k] + "_Glyph", glyphs[k], new(0, 0.5f), new(26, -2), 28, Palette.Secondary);
+            texts[k] = UiKit.Label(tab, names[k] + "_Label", labels[k], FontScale.Caption, new(0, 0.5f), new(45, -2), new(84, 30),
                 bold: true, align: TextAlign.Left, pivot: new(0, 0.5f));
             texts[k]!.OutlineWidth = 0;
             var markObj = UiKit.Node(tab, names[k] + "_Mark", UiKit.BottomCenter, new(0, -6), new(44, 6), new(0.5f, 1));
@@ -341,10 +341,10 @@ public static class CustomizeInterface
 
     static void BuildHint(Runtime rt, choosecar garage)
     {
-        var (panel, card) = UiKit.Panel(rt, "Info_Canvas", new(600, 380), "How to paint", Icons.Info);
-        UiKit.Paragraph(card, "InfoText1", "Drag on the truck with the left mouse button to paint.", 128, 34);
-        UiKit.Paragraph(card, "InfoText2", "Right-drag (or A and D) turns round the truck, the wheel zooms.", 166, 34);
-        UiKit.Paragraph(card, "InfoText3", "Ctrl+Z undoes, Ctrl+Y redoes. Mirror paints both sides at once.", 204, 34);
+        var (panel, card) = UiKit.Panel(rt, "Info_Canvas", new(640, 380), "How to paint", Icons.Info);
+        UiKit.Paragraph(card, "InfoText1", "Drag on the truck with the left button to paint.", 128, 34);
+        UiKit.Paragraph(card, "InfoText2", "Right-drag or A and D turn the truck; the wheel zooms.", 166, 34);
+        UiKit.Paragraph(card, "InfoText3", "Ctrl+Z undoes, Ctrl+Y redoes; Mirror paints both sides.", 204, 34);
         UiKit.Button(card, "InfoClose", UiKit.BottomCenter, new(0, -24), new(170, 56), Palette.Secondary, garage.CloseInfo,
             caption: "GOT IT", pivot: new(0.5f, 1));
         panel.SetActive(false);

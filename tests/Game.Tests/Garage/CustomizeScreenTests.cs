@@ -205,4 +205,34 @@ public class CustomizeScreenTests
         later.Garage.PaintNowBrush();
         Assert.False(later.Host.IsShown("InfoButton"));
     }
+
+    [Fact]
+    public void Escape_GoesBackOneScreen_ClosingWhatIsOnTopFirst()
+    {
+        using var game = new GarageGame(s => s.WriteInt(Keys.Total_Coin, 0));
+        var g = game.Garage;
+        game.Host.Press("CustomButton");
+        game.Host.Press("Tab_Stickers");
+        game.Host.TapKey(Engine.Input.Key.Escape);
+        Assert.Equal("customize:0 C", Screen(game));
+        g.PaintNowBrush();
+        game.Host.TapKey(Engine.Input.Key.Escape);
+        Assert.Equal("customize:0 C", Screen(game));
+
+        // Not enough coins for an item: the notice closes before anything else.
+        g.No_CoinC!.SetActive(true);
+        game.Host.TapKey(Engine.Input.Key.Escape);
+        Assert.False(g.No_CoinC.ActiveSelf);
+        Assert.Equal("customize:0 C", Screen(game));
+
+        g.Paint!.checkPainted = true;
+        game.Host.TapKey(Engine.Input.Key.Escape);
+        Assert.Equal("prompt C", Screen(game));
+        game.Host.TapKey(Engine.Input.Key.Escape); // closes the prompt and stays
+        Assert.Equal("customize:0 C", Screen(game));
+        game.Host.TapKey(Engine.Input.Key.Escape);
+        game.Host.TapKey(Engine.Input.Key.Enter); // Enter saves
+        Assert.Equal("showroom ", Screen(game));
+        Assert.Equal(1, game.Store.ReadInt(Keys.PainCar(0)));
+    }
 }
