@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Input;
 using Skyhauler.Engine.Painting;
+using Skyhauler.Engine.Physics;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 
@@ -9,8 +10,8 @@ namespace Skyhauler.Game.Garage;
 
 /// <summary>
 /// Moves the garage camera between the showroom orbit and paint mode, as the garage animator's "isPaint" says.
-/// In paint mode the turntable stops and the camera frames the truck on show from its side, aimed so that the
-/// body lies under the middle of the screen; a right-button drag (or A/D and W/S) turns the view round the truck
+/// In paint mode the turntable stops, the body's colliders come on for the paint ray, and the camera frames the truck
+/// on show from its side, aimed so that the body lies under the middle of the screen; a right-button drag (or A/D and W/S) turns the view round the truck
 /// and the wheel zooms. Leaving paint mode eases back to where the orbit was and lets the orbit and the turntable
 /// go on.
 /// </summary>
@@ -73,6 +74,7 @@ public sealed class PaintCamera : Component
         _orbitRot = Transform.Rotation;
         if (orbit != null) orbit.Enabled = false;
         if (turntable != null) turntable.rotate1 = false;
+        BodyColliders(true);
         if (garage != null && garage._currentID != _truck)
         {
             // A new truck starts from its right side, a little from the front.
@@ -99,6 +101,20 @@ public sealed class PaintCamera : Component
         if (Cam != null) Cam.FieldOfView = FieldOfView;
         if (orbit != null) orbit.Enabled = true;
         if (turntable != null) turntable.rotate1 = true;
+        BodyColliders(false);
+    }
+
+    /// <summary>The paintable colliders of the truck on show on (all of them off), while the truck stands still.</summary>
+    void BodyColliders(bool on)
+    {
+        if (garage == null) return;
+        for (int t = 0; t < garage.Car_BodyM.Length; t++)
+        {
+            var truck = garage.Car_BodyM[t]?.Object.Parent;
+            if (truck == null) continue;
+            foreach (var c in truck.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+                c.Enabled = on && t == garage._currentID && Painter.IsBody(c.Object);
+        }
     }
 
     void Steer()

@@ -65,7 +65,10 @@ public static class CustomizeInterface
         ui.SetActive(false);
     }
 
-    /// <summary>The body parts carry mesh colliders of their own meshes: the paint ray looks for them by name.</summary>
+    /// <summary>
+    /// The body parts carry mesh colliders of their own meshes, which the paint ray looks for by name. They are on only
+    /// in paint mode (the paint camera switches them), as a turning truck would move every triangle each frame.
+    /// </summary>
     static void AddBodyColliders(SceneObject body)
     {
         var truck = body.Parent;
@@ -74,7 +77,9 @@ public static class CustomizeInterface
             var part = truck?.Transform.Find(name)?.Object ?? (name == body.Name ? body : null);
             var mesh = part?.GetComponent<MeshFilter>()?.SharedMesh;
             if (part == null || mesh == null || part.GetComponent<MeshCollider>() != null) continue;
-            part.Add<MeshCollider>().Mesh = mesh;
+            var collider = part.Add<MeshCollider>();
+            collider.Mesh = mesh;
+            collider.Enabled = false;
         }
     }
 

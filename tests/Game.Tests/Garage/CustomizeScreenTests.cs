@@ -93,8 +93,12 @@ public class CustomizeScreenTests
         Assert.Equal("showroom ", Screen(game));
         foreach (var step in steps.Split(' ')) Do(game, step);
         Assert.Equal(expected, Screen(game));
-        // Outside paint mode the painter reads no touches.
-        Assert.Equal(expected.StartsWith("paint"), game.Garage.Paint!.Enabled);
+        // Outside paint mode the painter reads no touches, and the turning truck carries no colliders to move.
+        bool paint = expected.StartsWith("paint");
+        Assert.Equal(paint, game.Garage.Paint!.Enabled);
+        var colliders = game.Runtime.FindComponents<Engine.Physics.MeshCollider>(true).Where(c => c.Enabled).ToList();
+        Assert.Equal(paint, colliders.Count > 0);
+        Assert.All(colliders, c => Assert.Same(game.Garage.GOList[0], c.Object.Parent));
     }
 
     [Fact]
