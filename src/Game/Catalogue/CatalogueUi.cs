@@ -149,7 +149,7 @@ public static class CatalogueUi
         button.AddListener(onClick);
 
         // 0: the picture (a colour swatch for the colour lists).
-        var picture = UiKit.Node(item, "Picture", UiKit.Center, cat.IsColour ? Vector2.Zero : new(0, -6), new(tile - 18, tile - 18));
+        var picture = UiKit.Node(item, "Picture", UiKit.Center, cat.IsColour ? Vector2.Zero : new(0, -8), new(tile - 22, tile - 22));
         var raw = picture.Add<RawImage>();
         raw.RaycastTarget = false;
         if (cat.IsColour) { raw.Texture = ItemLook.Swatch; raw.Color = Colours[index]; }
@@ -186,7 +186,7 @@ public static class CatalogueUi
     static SceneObject Tag(SceneObject item, string name, float tile, Color32 fill, Color32 rim)
     {
         float w = tile - 10, h = 22;
-        var tag = UiKit.Node(item, name, UiKit.BottomCenter, new(0, 6), new(w, h), new(0.5f, 1));
+        var tag = UiKit.Node(item, name, UiKit.BottomCenter, new(0, -5), new(w, h), new(0.5f, 1));
         var img = tag.Add<Image>();
         img.Color = fill; img.CornerRadius = h / 2; img.Outline = 1.5f; img.OutlineColor = rim; img.RaycastTarget = false;
         var row = tag.Runtime.Create("Row", tag);
