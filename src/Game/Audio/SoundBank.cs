@@ -248,8 +248,12 @@ public sealed class SoundBank
                 buf[at + i] += amp * MathF.Exp(-t * 90) * MathF.Sin(2 * MathF.PI * f * t);
             }
         }
+        // Driven hard into a soft curve: a dense, loud first moment that stands out over the engine at once.
+        Normalize(buf, 1f);
+        float drive = MathF.Tanh(2.5f);
+        for (int i = 0; i < n; i++) buf[i] = MathF.Tanh(2.5f * buf[i]) / drive;
         FadeOut(buf, 0.2f);
-        Normalize(buf, 0.9f);
+        Normalize(buf, 0.95f);
         return buf;
     }
 
@@ -333,7 +337,8 @@ public sealed class SoundBank
             float lope = 1 + burble * MathF.Sin(2 * MathF.PI * 6 * t) * MathF.Sin(2 * MathF.PI * (firing / 2) * t);
             buf[i] = (s + half) * lope + (0.6f + burble) * grit[i] * 2f;
         }
-        Normalize(buf, 0.7f);
+        // Two or three layers sound at once: each sits low enough that the hits and the squeal stand out over them.
+        Normalize(buf, 0.4f);
         return buf;
     }
 
