@@ -3,6 +3,7 @@ using Raylib_cs;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using EngineMesh = Skyhauler.Engine.Rendering.Mesh;
+using EngineMaterial = Skyhauler.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
@@ -17,7 +18,6 @@ namespace Skyhauler.Backends;
 sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuCache _cache;
-    readonly Variant _opaqueShader, _cutoutShader, _opaqueInstanced, _cutoutInstanced;
     readonly uint _instanceBuffer;
     const int InstanceCapacity = 1024, InstanceFloats = 29;
     readonly float[] _instanceData = new float[InstanceCapacity * InstanceFloats];
@@ -33,7 +33,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly EngineMesh[] _skyFaces = SkyFaces();
     Color32 _domeTop, _domeHorizon, _domeBottom;
     readonly Skyhauler.Engine.Rendering.Texture2D _particleDot = SoftDot("particle", 0f), _shadowBlob = SoftDot("blob shadow", 0.5f);
-    readonly List<Item> _opaque = new(), _blended = new(), _shadows = new();
+    readonly List<Item> _opaque = new(), _blended = new(), _additive = new(), _shadows = new();
 
     struct Item
     {
@@ -43,69 +43,107 @@ sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
+    /// <summary>How a variant of the scene shader lights, blends and fogs.</summary>
+    enum Light { None, Vertex, Pixel }
+    readonly record struct VariantKey(bool Instanced, Light Light, bool Cutout, bool Blended, bool Additive, bool Fog)
+    {
+        public string Defines =>
+            (Instanced ? "#define INSTANCED\n" : "") + (Light == Light.Vertex ? "#define LIGHT_VERTEX\n" : Light == Light.Pixel ? "#define LIGHT_PIXEL\n" : "")
+            + (Cutout ? "#define CUTOUT\n" : "") + (Blended ? "#define BLENDED\n" : "") + (Additive ? "#define ADDITIVE\n" : "") + (Fog ? "#define FOG\n" : "");
+    }
+
     /// <summary>One build of the scene shader, its uniform locations and the values last set.</summary>
     sealed class Variant
     {
         public readonly Shader Shader;
         public readonly int Mvp, Model, Normal, Diffuse;
-        readonly int _sunDir, _sunColor, _ambient, _view, _fogColor, _fogRange, _fogOn, _lit, _additive, _emission, _blended;
-        int _lastLit = -1, _lastAdditive = -1, _lastBlended = -1, _lastFog = -1;
+        readonly int _sunDir, _sunColor, _ambient, _view, _fogColor, _fogRange, _emission;
         float _lastEmission = -1;
+        long _frame = -1;
 
         public readonly int ViewProjection, InstanceModel, InstanceColor, InstanceNormal;
 
-        public Variant(bool cutout, bool instanced = false)
+        public Variant(VariantKey key)
         {
-            Shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.SceneVertexInstanced : Shaders.SceneVertex, Shaders.SceneFragment(cutout));
+            Shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex(key.Defines), Shaders.SceneFragment(key.Defines));
             ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
             InstanceModel = Raylib.GetShaderLocationAttrib(Shader, "instanceModel");
             InstanceColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
             InstanceNormal = Raylib.GetShaderLocationAttrib(Shader, "instanceNormal");
             int L(string n) => Raylib.GetShaderLocation(Shader, n);
             _sunDir = L("sunDirection"); _sunColor = L("sunColor"); _ambient = L("ambientColor"); _view = L("viewPosition");
-            _fogColor = L("fogColor"); _fogRange = L("fogRange"); _fogOn = L("fogOn"); _lit = L("lit"); _additive = L("additive");
-            _emission = L("emission"); _blended = L("blended");
+            _fogColor = L("fogColor"); _fogRange = L("fogRange"); _emission = L("emission");
             Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); Diffuse = L("colDiffuse");
             Raylib.SetShaderValue(Shader, L("texture0"), 0, ShaderUniformDataType.Sampler2D);
             // Instanced copies carry their colour with them.
-            if (instanced) Raylib.SetShaderValue(Shader, Diffuse, Vector4.One, ShaderUniformDataType.Vec4);
+            if (key.Instanced) Raylib.SetShaderValue(Shader, Diffuse, Vector4.One, ShaderUniformDataType.Vec4);
         }
 
-        public void SetFrame(SceneEnvironment env, Vector3 camPos)
+        /// <summary>Sets the frame's sun, fog and eye the first time the variant is used in a frame.</summary>
+        public void Frame(long frame, SceneEnvironment env, Vector3 camPos)
         {
+            if (frame == _frame) return;
+            _frame = frame;
             var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
             SetVec3(Shader, _sunDir, Mirror.Vector(sun));
             SetVec3(Shader, _sunColor, Rgb(env.SunColor));
             SetVec3(Shader, _ambient, Rgb(env.Ambient));
             SetVec3(Shader, _view, Mirror.Vector(camPos));
             Raylib.SetShaderValue(Shader, _fogColor, env.FogColor, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(Shader, _fogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
-            _lastLit = _lastAdditive = _lastBlended = -1; _lastEmission = -1;
-            SetFog(env.FogEnabled);
+            var range = env.FogEnabled ? new Vector2(env.FogStart, 1f / MathF.Max(env.FogEnd - env.FogStart, 0.001f)) : new Vector2(1e30f, 0f);
+            Raylib.SetShaderValue(Shader, _fogRange, range, ShaderUniformDataType.Vec2);
+            _lastEmission = -1;
         }
 
-        public void SetFog(bool on)
+        public void SetEmission(float emission)
         {
-            int v = on ? 1 : 0;
-            if (v != _lastFog) { Raylib.SetShaderValue(Shader, _fogOn, v, ShaderUniformDataType.Int); _lastFog = v; }
-        }
-
-        public void SetKind(int lit, int additive, float emission, int blended)
-        {
-            if (lit != _lastLit) { Raylib.SetShaderValue(Shader, _lit, lit, ShaderUniformDataType.Int); _lastLit = lit; }
-            if (additive != _lastAdditive) { Raylib.SetShaderValue(Shader, _additive, additive, ShaderUniformDataType.Int); _lastAdditive = additive; }
             if (emission != _lastEmission) { Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Float); _lastEmission = emission; }
-            if (blended != _lastBlended) { Raylib.SetShaderValue(Shader, _blended, blended, ShaderUniformDataType.Int); _lastBlended = blended; }
         }
     }
+
+    readonly Dictionary<VariantKey, Variant> _variants = new();
+    long _frameNo;
+    SceneEnvironment? _env;
+    Vector3 _camPos;
+
+    /// <summary>The variant for a material (with its texture's holes), ready for this frame.</summary>
+    Variant For(EngineMaterial m, bool holes, bool instanced)
+    {
+        var key = m.Shader switch
+        {
+            ShaderKind.Lit => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, holes, false, false, true),
+            ShaderKind.Unlit => new VariantKey(instanced, Light.None, holes, false, false, true),
+            ShaderKind.Transparent => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, false, true, false, true),
+            _ => new VariantKey(instanced, Light.None, false, true, true, true),
+        };
+        var v = Use(key);
+        v.SetEmission(m.Shader is ShaderKind.Lit or ShaderKind.Transparent ? m.Emission : 0f);
+        return v;
+    }
+
+    Variant Use(VariantKey key)
+    {
+        if (!_variants.TryGetValue(key, out var v)) _variants[key] = v = new Variant(key);
+        if (_env != null) v.Frame(_frameNo, _env, _camPos);
+        return v;
+    }
+
+    /// <summary>The sky: unlit and unfogged.</summary>
+    static readonly VariantKey SkyKey = new(false, Light.None, false, false, false, false);
 
     public SceneRenderer(GpuCache cache)
     {
         _cache = cache;
-        _opaqueShader = new Variant(cutout: false);
-        _cutoutShader = new Variant(cutout: true);
-        _opaqueInstanced = new Variant(cutout: false, instanced: true);
-        _cutoutInstanced = new Variant(cutout: true, instanced: true);
+        // Every variant the game draws with is compiled now, before the first frame, not in the middle of a run.
+        foreach (bool instanced in new[] { false, true })
+        {
+            foreach (var light in new[] { Light.Vertex, Light.Pixel, Light.None })
+                foreach (bool cutout in new[] { false, true })
+                    Use(new VariantKey(instanced, light, cutout, false, false, true));
+            Use(new VariantKey(instanced, Light.Vertex, false, true, false, true));
+            Use(new VariantKey(instanced, Light.None, false, true, true, true));
+        }
+        Use(SkyKey);
         _instanceBuffer = Rlgl.LoadVertexBuffer(null, InstanceCapacity * InstanceFloats * sizeof(float), true);
         _skyDome = new EngineMesh { Name = "sky dome" };
     }
@@ -165,32 +203,30 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
-            _opaqueShader.SetFrame(env, pos);
-            _cutoutShader.SetFrame(env, pos);
-            _opaqueInstanced.SetFrame(env, pos);
-            _cutoutInstanced.SetFrame(env, pos);
+            _frameNo++; _env = env; _camPos = pos;
             BeginMeshes();
             // Solid things write their colour outright: blending would read every pixel back for nothing.
             Rlgl.DisableColorBlend();
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            DrawOpaque();
+            DrawGrouped(_opaque);
             OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // The sky goes in after the solid things, just inside the far plane, so only the pixels they leave are shaded.
-            if (env.Sky != null) DrawSky(env.Sky, pos, far * 0.95f, env.FogEnabled);
+            if (env.Sky != null) DrawSky(env.Sky, pos, far * 0.95f);
             EndMeshes();
             Rlgl.EnableColorBlend();
 
             if (_shadows.Count > 0) DrawShadows();
 
             Rlgl.DisableDepthMask();
-            var blend = BlendMode.Alpha;
-            foreach (var item in _blended)
-            {
-                var want = item.Renderer.SharedMaterial.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
-                if (want != blend) { EndMeshes(); Rlgl.SetBlendMode(want); blend = want; }
-                DrawItem(item);
-            }
+            foreach (var item in _blended) DrawItem(item);
             EndMeshes();
+            // Light added is the same in any order: glowing things go in last, copies of one mesh in one draw.
+            if (_additive.Count > 0)
+            {
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                DrawGrouped(_additive);
+                EndMeshes();
+            }
             Rlgl.SetBlendMode(BlendMode.Alpha);
             DrawParticles(rt, right, up);
             // The scene's last draws are shaded while the interface goes in.
@@ -206,10 +242,10 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndMode3D();
-            DrawnObjects = _opaque.Count + _blended.Count;
+            DrawnObjects = _opaque.Count + _blended.Count + _additive.Count;
             DrawnTriangles = _triangles; DrawCalls = _calls;
             // Nothing of this frame's scene stays reachable from here.
-            _opaque.Clear(); _blended.Clear(); _shadows.Clear(); _batchIndex.Clear();
+            _opaque.Clear(); _blended.Clear(); _additive.Clear(); _shadows.Clear(); _batchIndex.Clear();
             for (int i = 0; i < _batchesUsed; i++) _batches[i].Clear();
             _batchesUsed = 0;
         }
@@ -217,7 +253,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void Collect(Runtime rt, Vector3 camPos, Vector3 f, Vector3 r, Vector3 u, float tanHalf, float aspect, float near, float far)
     {
-        _opaque.Clear(); _blended.Clear(); _shadows.Clear();
+        _opaque.Clear(); _blended.Clear(); _additive.Clear(); _shadows.Clear();
         float tx = tanHalf * aspect, ty = tanHalf;
         float kx = MathF.Sqrt(1 + tx * tx), ky = MathF.Sqrt(1 + ty * ty);
         foreach (var renderer in rt.FindComponents<MeshRenderer>())
@@ -241,7 +277,8 @@ sealed unsafe class SceneRenderer : IDisposable
             if (maxDraw > 0 && item.Distance > (maxDraw + radius) * (maxDraw + radius)) continue;
             if (renderer.CastsShadow) _shadows.Add(item);
             var kind = renderer.SharedMaterial.Shader;
-            if (kind is ShaderKind.Transparent or ShaderKind.Additive) _blended.Add(item);
+            if (kind == ShaderKind.Transparent) _blended.Add(item);
+            else if (kind == ShaderKind.Additive) _additive.Add(item);
             else _opaque.Add(item);
         }
         // Near to far for solid things (hidden surfaces are then skipped), far to near for see-through ones.
@@ -284,28 +321,22 @@ sealed unsafe class SceneRenderer : IDisposable
         var parts = _cache.Mesh(item.Mesh);
         if (parts.Length == 0) return;
         var texture = _cache.Texture(m.MainTexture, out bool holes);
-        bool opaque = m.Shader is ShaderKind.Lit or ShaderKind.Unlit;
-        var v = opaque && holes ? _cutoutShader : _opaqueShader;
-        switch (m.Shader)
-        {
-            case ShaderKind.Lit: v.SetKind(1, 0, m.Emission, 0); break;
-            case ShaderKind.Unlit: v.SetKind(0, 0, 0, 0); break;
-            case ShaderKind.Transparent: v.SetKind(1, 0, m.Emission, 1); break;
-            default: v.SetKind(0, 1, 0, 1); break;
-        }
+        var v = For(m, holes, instanced: false);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         DrawParts(v, parts, Mirror.Matrix(item.World), texture, m.Color);
     }
 
     /// <summary>
-    /// Solid renderers near to far; renderers that share a mesh, texture and look go out together in one
-    /// instanced draw (a street of the same lamp posts is one draw call), each with its own matrix and colour.
+    /// Renderers in their order (solid ones near to far); renderers that share a mesh, texture and look go out
+    /// together in one instanced draw (a street of the same lamp posts is one draw call), each with its own
+    /// matrix and colour.
     /// </summary>
-    void DrawOpaque()
+    void DrawGrouped(List<Item> items)
     {
+        for (int i = 0; i < _batchesUsed; i++) _batches[i].Clear();
         _batchIndex.Clear();
         _batchesUsed = 0;
-        foreach (var item in _opaque)
+        foreach (var item in items)
         {
             var m = item.Renderer.SharedMaterial;
             var key = new BatchKey(item.Mesh, m.MainTexture, m.Shader, m.Shader == ShaderKind.Lit ? m.Emission : 0, m.DoubleSided);
@@ -333,9 +364,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var parts = _cache.Mesh(first.Mesh);
         if (parts.Length == 0) return;
         var texture = _cache.Texture(m.MainTexture, out bool holes);
-        var v = holes ? _cutoutInstanced : _opaqueInstanced;
+        var v = For(m, holes, instanced: true);
         if (v.InstanceModel < 0 || v.InstanceColor < 0 || v.InstanceNormal < 0) { foreach (var item in batch) DrawItem(item); return; }
-        if (m.Shader == ShaderKind.Lit) v.SetKind(1, 0, m.Emission, 0); else v.SetKind(0, 0, 0, 0);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(v.Shader.Id);
         Rlgl.SetUniformMatrix(v.ViewProjection, Matrix4x4.Transpose(_viewProjection));
@@ -526,11 +556,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// The sky around the camera, behind everything: a dome coloured by height (top, horizon, bottom), or six
     /// textured faces, at the given distance. Drawn unlit, without fog, depth-tested but not written.
     /// </summary>
-    void DrawSky(SkyMaterial sky, Vector3 camPos, float distance, bool fogOn)
+    void DrawSky(SkyMaterial sky, Vector3 camPos, float distance)
     {
-        var v = _opaqueShader;
-        v.SetKind(0, 0, 0, 0);
-        v.SetFog(false);
+        var v = Use(SkyKey);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // The six faces are a cube: its corners must stay inside the far plane too.
@@ -555,7 +583,6 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        v.SetFog(fogOn);
     }
 
     /// <summary>A unit sphere whose vertex colours run from the bottom colour through the horizon to the top.</summary>
@@ -636,10 +663,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_opaqueShader.Shader);
-        Raylib.UnloadShader(_cutoutShader.Shader);
-        Raylib.UnloadShader(_opaqueInstanced.Shader);
-        Raylib.UnloadShader(_cutoutInstanced.Shader);
+        foreach (var v in _variants.Values) Raylib.UnloadShader(v.Shader);
+        _variants.Clear();
         Rlgl.UnloadVertexBuffer(_instanceBuffer);
     }
 }

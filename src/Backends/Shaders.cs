@@ -3,83 +3,83 @@ namespace Skyhauler.Backends;
 /// <summary>The game's own shaders (GLSL 330 with the drawing library's attribute and uniform names).</summary>
 static class Shaders
 {
-    public const string SceneVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     /// <summary>
-    /// The same for many copies of one mesh in one draw: each copy brings its own model matrix, normal matrix
-    /// (worked out once per copy, not per vertex) and colour as per-instance attributes.
+    /// The scene shader, built in variants (compiled apart rather than branching on uniforms at every pixel):
+    /// INSTANCED takes each copy's model matrix, normal matrix and colour from per-instance attributes;
+    /// LIGHT_VERTEX lights each vertex with the sun and ambient (exact for the flat faces of the city and the
+    /// trucks: a face has one normal), LIGHT_PIXEL lights each pixel and turns the normal to the side seen (for
+    /// two-sided materials); CUTOUT discards see-through texels (a software rasteriser then loses its early depth
+    /// test, so only textures with holes use it); BLENDED keeps the texel's alpha; ADDITIVE fades to black in the
+    /// fog instead of to the fog colour; FOG adds linear fog by the distance from the eye.
     /// </summary>
-    public const string SceneVertexInstanced = """
-        #version 330
+    public static string SceneVertex(string defines) => "#version 330\n" + defines + SceneVertexBody;
+    public static string SceneFragment(string defines) => "#version 330\n" + defines + SceneFragmentBody;
+
+    const string SceneVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef INSTANCED
         in mat4 instanceModel;
         in vec4 instanceColor;
         in mat3 instanceNormal;
         uniform mat4 viewProjection;
-        out vec3 fragPosition;
+        #else
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform float emission;
+        uniform vec3 viewPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragLight;
         out vec3 fragNormal;
+        out vec3 fragView;
         void main()
         {
+        #ifdef INSTANCED
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
+            vec3 normal = instanceNormal * vertexNormal;
             fragColor = vertexColor * instanceColor;
-            fragNormal = normalize(instanceNormal * vertexNormal);
             gl_Position = viewProjection * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragTexCoord = vertexTexCoord;
+            fragView = world.xyz - viewPosition;
+        #ifdef LIGHT_VERTEX
+            float diffuse = max(dot(normalize(normal), -sunDirection), 0.0);
+            fragLight = mix(ambientColor + sunColor * diffuse, vec3(1.0), clamp(emission, 0.0, 1.0));
+        #else
+            fragLight = vec3(1.0);
+        #endif
+            fragNormal = normal;
         }
         """;
 
-    /// <summary>
-    /// Sun and ambient light, material colour × texture × vertex colour, emission, linear fog. Built twice: with
-    /// CUTOUT defined it discards see-through texels (a software rasteriser then loses its early depth test, so
-    /// only materials whose texture has holes use it).
-    /// </summary>
-    public static string SceneFragment(bool cutout) => "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + SceneFragmentBody;
-
     const string SceneFragmentBody = """
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragLight;
         in vec3 fragNormal;
+        in vec3 fragView;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
-        uniform vec4 fogColor;
-        uniform vec2 fogRange;
-        uniform int fogOn;
-        uniform int lit;
-        uniform int additive;
         uniform float emission;
-        uniform int blended;
+        uniform vec4 fogColor;
+        // x: where the fog starts, y: 1 / its depth (nothing is fogged with the fog off: x is then far out).
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -87,24 +87,27 @@ static class Shaders
         #ifdef CUTOUT
             if (base.a < 0.5) discard;
         #endif
-            vec3 color = base.rgb;
-            if (lit == 1)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float diffuse = max(dot(n, -sunDirection), 0.0);
-                vec3 light = ambientColor + sunColor * diffuse;
-                color = base.rgb * mix(light, vec3(1.0), clamp(emission, 0.0, 1.0));
-            }
-            float alpha = blended == 1 ? base.a : 1.0;
-            if (fogOn == 1)
-            {
-                float d = length(fragPosition - viewPosition);
-                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                if (additive == 1) color *= 1.0 - f;
-                else color = mix(color, fogColor.rgb, f);
-            }
-            finalColor = vec4(color, alpha);
+        #ifdef LIGHT_PIXEL
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 color = base.rgb * mix(ambientColor + sunColor * diffuse, vec3(1.0), clamp(emission, 0.0, 1.0));
+        #else
+            vec3 color = base.rgb * fragLight;
+        #endif
+        #ifdef FOG
+            float f = clamp((length(fragView) - fogRange.x) * fogRange.y, 0.0, 1.0);
+        #ifdef ADDITIVE
+            color *= 1.0 - f;
+        #else
+            color = mix(color, fogColor.rgb, f);
+        #endif
+        #endif
+        #ifdef BLENDED
+            finalColor = vec4(color, base.a);
+        #else
+            finalColor = vec4(color, 1.0);
+        #endif
         }
         """;
 
