@@ -365,7 +365,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (parts.Length == 0) return;
         var texture = _cache.Texture(m.MainTexture, out bool holes);
         var v = For(m, holes, instanced: true);
-        if (v.InstanceModel < 0 || v.InstanceColor < 0 || v.InstanceNormal < 0) { foreach (var item in batch) DrawItem(item); return; }
+        // An unlit variant has no use for the normals: its compiler drops them.
+        if (v.InstanceModel < 0 || v.InstanceColor < 0) { foreach (var item in batch) DrawItem(item); return; }
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(v.Shader.Id);
         Rlgl.SetUniformMatrix(v.ViewProjection, Matrix4x4.Transpose(_viewProjection));
@@ -411,7 +412,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetVertexAttribute((uint)v.InstanceColor, 4, GlFloat, false, InstanceFloats * sizeof(float), 16 * sizeof(float));
                 Rlgl.SetVertexAttributeDivisor((uint)v.InstanceColor, 1);
                 Rlgl.EnableVertexAttribute((uint)v.InstanceColor);
-                for (int col = 0; col < 3; col++)
+                for (int col = 0; col < 3 && v.InstanceNormal >= 0; col++)
                 {
                     uint loc = (uint)(v.InstanceNormal + col);
                     Rlgl.SetVertexAttribute(loc, 3, GlFloat, false, InstanceFloats * sizeof(float), (20 + col * 3) * sizeof(float));
@@ -424,7 +425,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 // The mesh's vertex array is shared with single draws: leave it as it was.
                 for (int col = 0; col < 4; col++) Rlgl.DisableVertexAttribute((uint)(v.InstanceModel + col));
                 Rlgl.DisableVertexAttribute((uint)v.InstanceColor);
-                for (int col = 0; col < 3; col++) Rlgl.DisableVertexAttribute((uint)(v.InstanceNormal + col));
+                for (int col = 0; col < 3 && v.InstanceNormal >= 0; col++) Rlgl.DisableVertexAttribute((uint)(v.InstanceNormal + col));
             }
         }
     }

@@ -29,40 +29,37 @@ public sealed partial class MenuBackdrop
         }
         Solid(rt, "Streets", roads.ToMesh("menu streets"), Color32.Hex(0x3b3f48), null);
 
-        // Four buildings to a block, in four palettes, taller towards the middle. The walls carry windows;
-        // the boxes themselves (roofs and all) take the plain wall corner of the texture.
+        // Four buildings to a block, in four palettes (vertex colours), taller towards the middle. The walls carry
+        // windows; the boxes themselves (roofs and all) take the plain wall corner of the texture. The city is cut
+        // into 4 x 4 districts of one mesh each, so the ones behind the circling camera are left out.
         Color32[] tints = { Color32.Hex(0xeadbc6), Color32.Hex(0xa3bbd9), Color32.Hex(0xdc9a76), Color32.Hex(0xcbc5db) };
-        var solids = new MeshBuilder[tints.Length];
-        var walls = new MeshBuilder[tints.Length];
-        for (int i = 0; i < tints.Length; i++)
-        {
-            solids[i] = new MeshBuilder();
-            solids[i].With(UvMapping.Region(0.01f, 0.01f, 0.04f, 0.04f));
-            walls[i] = new MeshBuilder();
-            walls[i].With(UvMapping.World(12, 12));
-        }
+        const int Districts = 4;
+        var districts = new MeshBuilder[Districts * Districts];
+        for (int i = 0; i < districts.Length; i++) districts[i] = new MeshBuilder();
+        var boxUv = UvMapping.Region(0.01f, 0.01f, 0.04f, 0.04f);
+        var windowUv = UvMapping.World(12, 12);
         for (int bx = -Blocks; bx < Blocks; bx++)
             for (int bz = -Blocks; bz < Blocks; bz++)
             {
                 var cell = new Vector3(bx * Cell + Cell / 2, 0, bz * Cell + Cell / 2);
                 float centre = MathF.Max(0.15f, 1f - cell.Length() / 150f);
+                var b = districts[(bx + Blocks) * Districts / (2 * Blocks) * Districts + (bz + Blocks) * Districts / (2 * Blocks)];
                 for (int k = 0; k < 4; k++)
                 {
                     var at = cell + new Vector3((k % 2) * 13 - 6.5f, 0, (k / 2) * 13 - 6.5f);
                     float w = 8 + (float)rng.NextDouble() * 3, d = 8 + (float)rng.NextDouble() * 3;
                     float h = 6 + (float)rng.NextDouble() * 56 * centre * centre + 6 * (float)rng.NextDouble();
-                    int p = rng.Next(tints.Length);
-                    solids[p].Box(at + new Vector3(0, h / 2, 0), new Vector3(w, h, d), 0.25f);
-                    Windows(walls[p], at, w, h, d);
-                    if (h > 28) solids[p].Box(at + new Vector3(0, h + 1.5f, 0), new Vector3(w * 0.45f, 3, d * 0.45f), 0.2f);
+                    var tint = tints[rng.Next(tints.Length)];
+                    b.With(boxUv, tint);
+                    b.Box(at + new Vector3(0, h / 2, 0), new Vector3(w, h, d), 0.25f);
+                    if (h > 28) b.Box(at + new Vector3(0, h + 1.5f, 0), new Vector3(w * 0.45f, 3, d * 0.45f), 0.2f);
+                    b.With(windowUv, tint);
+                    Windows(b, at, w, h, d);
                 }
             }
         var facade = FacadeTexture();
-        for (int i = 0; i < tints.Length; i++)
-        {
-            Solid(rt, "Buildings " + i, solids[i].ToMesh("menu buildings " + i), tints[i], facade);
-            Solid(rt, "Windows " + i, walls[i].ToMesh("menu windows " + i), tints[i], facade);
-        }
+        for (int i = 0; i < districts.Length; i++)
+            Solid(rt, "Buildings " + i, districts[i].ToMesh("menu district " + i), Color32.White, facade);
     }
 
     /// <summary>The four walls of a building as window-textured quads standing just off its faces.</summary>
