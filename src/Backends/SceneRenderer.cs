@@ -259,8 +259,9 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var renderer in rt.FindComponents<MeshRenderer>())
         {
             if (!renderer.Visible) continue;
-            var mesh = renderer.Object.GetComponent<MeshFilter>()?.SharedMesh;
-            if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
+            var filter = renderer.Object.GetComponent<MeshFilter>();
+            var mesh = filter?.SharedMesh;
+            if (filter == null || mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
             var world = renderer.Transform.WorldMatrix;
             var bounds = LocalBounds(mesh).Transformed(world);
             var item = new Item { Renderer = renderer, Mesh = mesh, World = world };
@@ -275,6 +276,7 @@ sealed unsafe class SceneRenderer : IDisposable
             item.Distance = c.LengthSquared();
             float maxDraw = renderer.MaxDrawDistance;
             if (maxDraw > 0 && item.Distance > (maxDraw + radius) * (maxDraw + radius)) continue;
+            if (filter.FarMesh is { } farMesh && item.Distance > filter.FarFrom * filter.FarFrom && farMesh.Triangles.Length >= 3) item.Mesh = farMesh;
             if (renderer.CastsShadow) _shadows.Add(item);
             var kind = renderer.SharedMaterial.Shader;
             if (kind == ShaderKind.Transparent) _blended.Add(item);
@@ -301,6 +303,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var mesh = renderer.Object.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
             _cache.Mesh(mesh);
+            if (renderer.Object.GetComponent<MeshFilter>()?.FarMesh is { } far) _cache.Mesh(far);
             _cache.Texture(renderer.SharedMaterial.MainTexture);
         }
     }

@@ -19,6 +19,13 @@ public sealed class MeshFilter : Component
         set { _mesh = value; _ownsMesh = true; }
     }
     bool _ownsMesh;
+
+    /// <summary>
+    /// A plainer version of the mesh drawn instead of it from <see cref="FarFrom"/> metres on (measured from the
+    /// camera to the centre of the mesh's bounds); null: always the mesh itself.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+    public float FarFrom { get; set; }
 }
 
 /// <summary>Draws the object's mesh with its own material instance.</summary>

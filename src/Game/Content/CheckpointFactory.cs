@@ -11,7 +11,9 @@ public static class CheckpointFactory
     /// <summary>The trigger volume the session gives a ring: a box filling the opening, in the ring's own frame.</summary>
     public static readonly Vector3 TriggerSize = new(7f, 7f, 2f);
 
-    static Mesh? _ring, _glow;
+    static Mesh? _ring, _farRing, _glow;
+    /// <summary>From this far off a ring is drawn with thinner tubes of fewer sides.</summary>
+    public const float RingDetailDistance = 90f;
     static readonly object Lock = new();
 
     /// <summary>A ring tagged "checkPoint" at a local position under <paramref name="parent"/>, turned to <paramref name="heading"/> degrees.</summary>
@@ -20,13 +22,17 @@ public static class CheckpointFactory
         var o = rt.Create("CheckPoint", parent, position);
         o.Tag = "checkPoint";
         o.Transform.LocalRotation = MathX.Euler(0, heading, 0);
-        Mesh ring, glow;
+        Mesh ring, farRing, glow;
         lock (Lock)
         {
-            ring = _ring ??= RingMesh();
+            ring = _ring ??= RingMesh(6, 4);
+            farRing = _farRing ??= RingMesh(3, 3);
             glow = _glow ??= GlowMesh();
         }
-        o.Add<MeshFilter>().SharedMesh = ring;
+        var filter = o.Add<MeshFilter>();
+        filter.SharedMesh = ring;
+        filter.FarMesh = farRing;
+        filter.FarFrom = RingDetailDistance;
         o.Add<MeshRenderer>().SharedMaterial = new Material
         {
             Name = "checkpoint ring", Color = Color32.Hex(0xffd23a), Shader = ShaderKind.Additive, Emission = 1f, DoubleSided = true,
@@ -41,12 +47,12 @@ public static class CheckpointFactory
         return o;
     });
 
-    static Mesh RingMesh()
+    static Mesh RingMesh(int tubeSides, int innerSides)
     {
         var b = new MeshBuilder { Uv = UvMapping.Whole };
-        b.Torus(Vector3.Zero, RingRadius, TubeRadius, 28, 6);
+        b.Torus(Vector3.Zero, RingRadius, TubeRadius, 28, tubeSides);
         // A thinner inner hoop gives the ring a doubled, neon look.
-        b.Torus(Vector3.Zero, RingRadius - 0.65f, 0.09f, 28, 4);
+        b.Torus(Vector3.Zero, RingRadius - 0.65f, 0.09f, 28, innerSides);
         return b.ToMesh("checkpoint ring");
     }
 

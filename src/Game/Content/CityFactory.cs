@@ -60,6 +60,8 @@ public static class CityFactory
     /// <summary>Road centre lines in a tile's frame: roads running along z at these x, roads running along x at these z.</summary>
     public static readonly float[] RoadsAlongZ = { -98f, 6f }, RoadsAlongX = { -105f, 6f };
     const float Kerb = 0.15f, Sidewalk = 4f, Window = 3.5f, Floor = 3.2f;
+    /// <summary>From this far off (to the middle of a block) its roofs are drawn in their plain version.</summary>
+    public const float RoofDetailDistance = 110f;
 
     static readonly Color32[] CarColours =
     {
@@ -259,6 +261,8 @@ public static class CityFactory
     {
         var walls = new Dictionary<int, MeshBuilder>();
         var roofs = new MeshBuilder { Uv = UvMapping.World(8, 8) };
+        // Past the fog's start the roofs go plainer: the parapet a solid slab, the plant rooms and tanks plain shapes.
+        var farRoofs = new MeshBuilder { Uv = UvMapping.World(8, 8) };
         var cols = Split(rng, x0, x1, 3 + rng.Next(2));
         var rows = Split(rng, z0, z1, 3 + rng.Next(2));
         int n = 0;
@@ -280,16 +284,19 @@ public static class CityFactory
                 roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz1 - 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
                 roofs.Box(new Vector3(bx0 + 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
                 roofs.Box(new Vector3(bx1 - 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
+                farRoofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, (bz0 + bz1) / 2), new Vector3(bx1 - bx0, 0.8f, bz1 - bz0));
                 if (rng.NextDouble() < 0.5)
                 {
                     float w = MathF.Min(6f, (bx1 - bx0) * 0.4f), l = MathF.Min(6f, (bz1 - bz0) * 0.4f);
                     roofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l), 0.1f);
+                    farRoofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l));
                 }
                 else if (rng.NextDouble() < 0.4)
                 {
-                    roofs.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(bx1 - 3, h + 2.2f, bz1 - 3);
+                    roofs.Transform = farRoofs.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(bx1 - 3, h + 2.2f, bz1 - 3);
                     roofs.Cylinder(Vector3.Zero, 1.4f, 3f, 10);
-                    roofs.Transform = Matrix4x4.Identity;
+                    farRoofs.Cylinder(Vector3.Zero, 1.4f, 3f, 6);
+                    roofs.Transform = farRoofs.Transform = Matrix4x4.Identity;
                 }
                 var solid = rt.Create($"Building {n++}", block, new Vector3((bx0 + bx1) / 2, h / 2, (bz0 + bz1) / 2));
                 solid.Tag = "CITY";
@@ -306,7 +313,10 @@ public static class CityFactory
         }
         var r = rt.Create("Roofs", block);
         r.Tag = "CITY";
-        r.Add<MeshFilter>().Mesh = roofs.ToMesh("roofs");
+        var filter = r.Add<MeshFilter>();
+        filter.Mesh = roofs.ToMesh("roofs");
+        filter.FarMesh = farRoofs.ToMesh("far roofs");
+        filter.FarFrom = RoofDetailDistance;
         r.Add<MeshRenderer>().SharedMaterial = pal.Roof;
         return tris + roofs.TriangleCount;
     }
