@@ -5,5 +5,11 @@ namespace Skyhauler.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Skyhauler.Bench -- --filter '*Store*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Skyhauler.Bench -- city-compare [FRAMES]   (under a display)
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "city-compare") return PlainCity.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
