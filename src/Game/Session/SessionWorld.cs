@@ -44,6 +44,7 @@ public static class SessionWorld
                 if (lively) { swinging++; apart.Add(prop.Root); }
                 EquipProp(rt, prop, lively);
             }
+            var parts = tile.Root.Transform.Children.Select(c => c.Object).Where(o => !apart.Contains(o)).ToList();
             // Everything else on the tile stands still against it: draw it in a few merged meshes, the small kerb
             // props block by block and only near the camera.
             foreach (var block in tile.Props.Where(p => !apart.Contains(p.Root)).GroupBy(p => p.Root.Parent ?? tile.Root))
@@ -52,9 +53,9 @@ public static class SessionWorld
                 StaticBatcher.BatchTrees(rt, tile.Root, roots, apart.Contains, PropDrawDistance);
                 foreach (var r in roots) apart.Add(r);
             }
-            // Block by block, so the blocks behind the camera or past the fog are left out whole.
-            foreach (var part in tile.Root.Transform.Children.Select(c => c.Object).ToList())
-                if (!apart.Contains(part)) StaticBatcher.Batch(rt, part, apart.Contains);
+            // The tile's facades, sidewalks and lawns in one mesh per material; the roofs stay block by block, so each
+            // block's roofs go plain on their own once far off (the bulk of the triangles, where culling pays).
+            StaticBatcher.BatchTrees(rt, tile.Root, parts, o => apart.Contains(o) || o.Name == "Roofs");
             foreach (var spot in tile.Checkpoints)
             {
                 var ring = CheckpointFactory.Build(rt, tile.Root, spot.LocalPosition, spot.Heading);
