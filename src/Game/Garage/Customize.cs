@@ -106,6 +106,8 @@ public sealed partial class choosecar
         Main_canvas?.SetActive(true);
         Custom_Canvas?.SetActive(false);
         SetParam(IsCustomize, false);
+        // Every way back to the showroom brings its top banner back, as the customize bar's own back does.
+        AdSteps.ShowBannerAdsTop(Runtime);
     }
 
     /// <summary>Closes the save prompt and stays in the customization screens (its close button).</summary>
@@ -322,6 +324,7 @@ public sealed partial class choosecar
         AsUndoStep(() => DressFactory(_currentID, extraWings: false));
         Store.WriteInt(Keys.PainCar(_currentID), 0);
         SetParam(IsCustomize, false);
+        AdSteps.ShowBannerAdsTop(Runtime);
     }
 
     /// <summary>The factory livery back on the truck on show; its saved file stays on disk but is no longer worn.</summary>

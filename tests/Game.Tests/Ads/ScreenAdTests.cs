@@ -145,3 +145,31 @@ public class ScreenAdTests
         Assert.Null(Toast.Current(g.Runtime));
     }
 }
+
+[Collection("Ads")]
+public class CustomizationBannerTests
+{
+    [Theory]
+    [InlineData(null)]      // nothing painted: straight back
+    [InlineData("SaveYes")] // painted: the prompt, then save
+    [InlineData("SaveNo")]  // painted: the prompt, then drop the painting
+    public void TheCustomizationScreens_HideTheTopBanner_AndEveryWayBackShowsItAgain(string? answer)
+    {
+        using var g = new AdsGame();
+        g.Open(SceneNames.ChooseCar);
+        g.Settle();
+        g.Host.Press("CustomButton");
+        g.Host.Step();
+        Assert.False(g.Shown("Banner_Top"));
+        if (answer != null) Skyhauler.Game.Garage.choosecar.instans!.Paint!.checkPainted = true;
+        g.Host.Press("CustomBack");
+        g.Host.Step();
+        if (answer != null)
+        {
+            Assert.False(g.Shown("Banner_Top")); // the save prompt is still part of the customization screens
+            g.Host.Press(answer);
+            g.Host.Step();
+        }
+        Assert.True(g.Shown("Banner_Top"));
+    }
+}
