@@ -221,10 +221,13 @@ public abstract class AdUnit
     internal void RaiseLeavingApplication() => Raise(OnAdLeavingApplication, EventArgs.Empty);
 }
 
-/// <summary>A banner of a size at a place on the screen, drawn as a placeholder once it has loaded and while it is shown.</summary>
+/// <summary>
+/// A banner of a size at a place on the screen, drawn as a placeholder while it is loaded and shown. A new banner
+/// waits for its first <see cref="Show"/>: a screen that did not ask for it is never covered by it.
+/// </summary>
 public sealed class Banner : AdUnit
 {
-    bool _wanted = true;
+    bool _wanted;
 
     public Banner(AdsSdk sdk, string unitId, AdSize size, AdPosition position) : base(sdk, unitId)
     {

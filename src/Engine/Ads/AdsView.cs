@@ -20,6 +20,7 @@ sealed class AdsView
     Button? _close;
     Text? _countdown;
     Image? _progress;
+    Widget? _sweep;
     float _elapsed, _noticeLeft;
     bool _finished;
 
@@ -136,7 +137,12 @@ sealed class AdsView
 
         var screen = Node(card, "AdScreen", new(0.5f, 0), new(0, 76), new(600, 220), new(0.5f, 0));
         var sImg = screen.Add<Image>();
-        sImg.Color = Look.Edge.WithAlpha(160); sImg.CornerRadius = 16; sImg.RaycastTarget = false;
+        sImg.Color = Rendering.Color32.Lerp(Look.Panel, Look.Edge, 0.6f); sImg.CornerRadius = 16; sImg.RaycastTarget = false;
+        // A light sweeping across the screen, so the placeholder plays like a video.
+        var sweep = Node(screen, "AdSweep", new(0, 0.5f), Vector2.Zero, new(90, 220), new(0.5f, 0.5f));
+        _sweep = sweep.GetComponent<Widget>();
+        var sweepImg = sweep.Add<Image>();
+        sweepImg.Color = Rendering.Color32.Lerp(Rendering.Color32.Lerp(Look.Panel, Look.Edge, 0.6f), Look.TextDim, 0.2f); sweepImg.CornerRadius = 16; sweepImg.RaycastTarget = false;
         Label(screen, "AdScreenTitle", "Placeholder advert", 40, new(0.5f, 0.5f), new(0, -26), new(560, 56), Look.Text, true);
         Label(screen, "AdScreenText", "An advert plays here. Nothing is recorded or sent.", 19, new(0.5f, 0.5f), new(0, 30), new(560, 30), Look.TextDim);
 
@@ -167,6 +173,11 @@ sealed class AdsView
         if (ad == null || _close == null) return;
         float length = MathF.Max(0.001f, ad.Length);
         if (_progress != null) _progress.FillAmount = _elapsed / length;
+        if (_sweep != null)
+        {
+            float phase = _elapsed / 1.6f % 1f;
+            _sweep.AnchoredPosition = new(45 + phase * 510, 0);
+        }
         _close.Interactable = _elapsed + 1e-4f >= ad.CloseAfter;
         int left = (int)MathF.Ceiling(MathF.Max(0, ad.Length - _elapsed) - 1e-4f);
         string text;
@@ -186,7 +197,7 @@ sealed class AdsView
         if (ad == null || _close is not { Interactable: true }) return;
         OverlayAd = null;
         if (_overlay != null) Rt.Destroy(_overlay);
-        _overlay = null; _close = null; _countdown = null; _progress = null;
+        _overlay = null; _close = null; _countdown = null; _progress = null; _sweep = null;
         Rt.Input.GameInputSuspended = false;
         ad.Closed(_finished);
     }

@@ -48,6 +48,8 @@ public class ScreenAdTests
 
         g.Manager.RequestBanner();
         g.Settle();
+        Assert.False(g.Shown("Banner_Bottom")); // a banner shows only when asked to
+        g.Manager.ShowBannerAds();
         Assert.True(g.Shown("Banner_Bottom"));
         Skyhauler.Game.Garage.choosecar.instans!.AD_Hide();
         Assert.False(g.Shown("Banner_Bottom"));
