@@ -19,11 +19,11 @@ public sealed class VirtualJoystick : Component
 
     /// <summary>
     /// The knob's full deflection in joystick units. The flight rule turns the truck by x × 0.5 degrees of heading
-    /// (and as much of bank) and y / 3 of pitch per 60th of a second, so a travel of 0.8 gives 24 degrees of turn
-    /// and 16 of pitch a second at full stick: a quarter turn in under four seconds, and the nose some 45 degrees up
-    /// after three seconds of full climb.
+    /// (and as much of bank) and y / 3 of pitch per 60th of a second, so a travel of 0.7 gives 21 degrees of turn
+    /// and 14 of pitch a second at full stick: a quarter turn in four and a half seconds, and the nose some 40 degrees
+    /// up after three seconds of full climb, well short of a loop.
     /// </summary>
-    public float Travel { get; set; } = 0.8f;
+    public float Travel { get; set; } = 0.7f;
 
     /// <summary>How far the knob's centre can leave the ring's centre, in design units.</summary>
     public float Reach { get; set; } = 70f;

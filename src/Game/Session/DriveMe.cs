@@ -112,7 +112,8 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
         }
         else if (IsFan && !IsMainFan && Speed >= TakeOffSpeed)
         {
-            if (Body != null) Body.UseGravity = false;
+            // From here the stick turns the truck: whatever spin the road gave the body is left behind.
+            if (Body != null) { Body.UseGravity = false; Body.AngularVelocity = Vector3.Zero; }
             StartSequence(nameof(StartSkyFly), StartSkyFly());
             IsFlyCar = true;
         }
@@ -216,7 +217,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
         if (Body != null) Body.IsKinematic = true;
         IsTriger = true;
         yield return Wait.Seconds(0.1f);
-        if (Body != null) { Body.IsKinematic = false; Body.UseGravity = false; }
+        if (Body != null) { Body.IsKinematic = false; Body.UseGravity = false; Body.AngularVelocity = Vector3.Zero; }
     }
 
     /// <summary>

@@ -141,16 +141,16 @@ public class VirtualJoystickTests
     }
 
     [Fact]
-    public void FullDeflection_GivesTwentyFourDegreesOfHeadingASecond_UnderTheFlightRule()
+    public void FullDeflection_GivesTwentyOneDegreesOfHeadingASecond_UnderTheFlightRule()
     {
         var (host, stick) = Stick();
         using var _h = host;
         host.HoldKey(Key.Right);
         host.Step(31);
-        Assert.Equal(0.8f, Knob(host).X);
+        Assert.Equal(0.7f, Knob(host).X);
         float heading = 0f;
         for (int i = 0; i < 60; i++) { host.Step(); heading += Knob(host).X * 0.5f; }
-        Assert.Equal(24f, heading, 3);
+        Assert.Equal(21f, heading, 3);
         host.ReleaseKey(Key.Right);
         host.Step(30);
         Assert.Equal(Vector3.Zero, Knob(host));

@@ -395,8 +395,8 @@ public class FlightControlTests
             turns.Add((fps, g.TruckObject.Transform.Forward));
         }
         var at60 = turns.Single(t => t.fps == 60f).forward;
-        // At 60 frames a second: sixty turns of the rule as written, (pitch -y/3, yaw x/2, roll -x/2) with x = y = 0.8/√2.
-        float k = 0.8f / MathF.Sqrt(2f);
+        // At 60 frames a second: sixty turns of the rule as written, (pitch -y/3, yaw x/2, roll -x/2) with x = y = travel/√2.
+        float k = new Engine.Vehicles.VirtualJoystick().Travel / MathF.Sqrt(2f);
         var rule = Quaternion.Identity;
         for (int i = 0; i < 60; i++) rule *= MathX.Euler(-k / 3f, k * 0.5f, -k * 0.5f);
         Assert.True(Vector3.Dot(at60, Vector3.Transform(Vector3.UnitZ, rule)) > 0.99999f);

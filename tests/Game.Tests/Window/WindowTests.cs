@@ -134,6 +134,27 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void AFlight_UpForThreeSeconds_ThenLetGo_KeepsTheNoseWithin60_AndLevelsOut()
+    {
+        if (NoDisplay()) return;
+        // Take off on the booster, hold Up for 3 s (the nose is steepest as it ends), let go for 3 s with the
+        // truck's pose read every quarter second.
+        var lines = new List<string> { "wait 1", "click Wings", "click Booster", "key W 4.5", "pose", "key UP 3", "pose" };
+        for (int i = 0; i < 12; i++) lines.AddRange(new[] { "wait 0.25", "pose" });
+        lines.Add("quit");
+        var run = Game(string.Join("\n", lines) + "\n", "Main");
+        Assert.Equal(0, run.ExitCode);
+        var poses = run.Output.Split('\n').Where(l => l.StartsWith("pose: "))
+            .Select(l => l[6..].Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
+            .ToList();
+        Assert.Equal(14, poses.Count);
+        Assert.True(poses[0][1] > 1f, $"the truck had not taken off: {string.Join(" ", poses[0])}");
+        Assert.True(poses[1][1] > poses[0][1] + 5f && poses[1][3] < -20f, $"holding Up did not climb: {string.Join(" ", poses[1])}");
+        Assert.All(poses, p => Assert.InRange(MathF.Abs(p[3]), 0f, 60f));
+        Assert.InRange(MathF.Abs(poses[^1][3]), 0f, 10f);
+    }
+
+    [Fact]
     public void WholeJourney_MenuGarageRunAndHome_InTheRealWindow()
     {
         if (NoDisplay()) return;
