@@ -15,7 +15,7 @@ public static class MainScene
     /// <summary>Where a run starts: on the road at the middle of the first tile, nose along +Z.</summary>
     public static readonly Vector3 Spawn = new(0, 1.2f, 0);
     /// <summary>The chase camera's rig: metres behind and above the truck, and its field of view at rest.</summary>
-    public const float ChaseDistance = 9f, ChaseHeight = 4.8f, ChaseFieldOfView = 68f;
+    public const float ChaseDistance = 11f, ChaseHeight = 5.2f, ChaseFieldOfView = 72f;
 
     public static void Build(Scene scene)
     {
@@ -37,7 +37,8 @@ public static class MainScene
         for (int i = 0; i < screen.skyBox.Length && i < skies.Length; i++) screen.skyBox[i] = skies[i];
         var chase = camObj.Add<CamHandle>();
         // High enough behind the truck to see over the tallest of them (the box van's 3.05 m) to the road 20 m ahead,
-        // and wide enough that a ring 40 to 60 m down the road stands whole in the picture above it.
+        // far enough back that the view looks down only some 25 degrees, so a ring 40 m down the road stands below the
+        // HUD's top row, and wide enough that the road shows from 20 to 60 m ahead in flight too.
         chase.distance = ChaseDistance;
         chase.height = ChaseHeight;
         chase.DefaultFOV = ChaseFieldOfView;

@@ -110,6 +110,9 @@ public class ChaseCameraTests
         foreach (float d in new[] { 40f, 60f })
             foreach (float h in new[] { 0.1f, 4.2f, 8.3f }) // a ring on the road: its foot, middle and top
                 AssertInView(g, (t.Position + ahead * d) with { Y = road + h }, $"a ring {d} m ahead at {h} m");
+        // The middle of a ring 40 m ahead shows below the HUD's top row (coins, health, speed: the top 100 units).
+        var ring = g.Camera.WorldToScreen((t.Position + ahead * 40f) with { Y = road + 4.2f }, Screen)!.Value;
+        Assert.True(ring.Y > 100f, $"a ring 40 m ahead shows behind the HUD, at {ring}");
 
         g.ClearCity();
         g.Host.Press("Wings");
