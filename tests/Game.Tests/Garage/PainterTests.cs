@@ -195,4 +195,41 @@ public class PainterTests
         p.SetColor(5); // no such colour
         Assert.Equal(Vector4.One, p.current);
     }
+
+    [Fact]
+    public void PaintCamera_StopsTheTurntable_ZoomsOnTheWheel_TurnsOnARightDrag_AndGivesTheOrbitBack()
+    {
+        using var game = new GarageGame();
+        var cam = game.Garage.Paint!.paintCamera!;
+        var table = game.Runtime.Find("Turntable")!;
+        var before = cam.Transform.Position;
+        game.EnterPaint(brush: true);
+        var rest = table.Transform.Rotation;
+        float fov = cam.FieldOfView;
+        game.Host.Scroll(2);
+        game.Host.Step();
+        Assert.True(cam.FieldOfView < fov - 1, $"the wheel left the view at {cam.FieldOfView} degrees");
+
+        var at = cam.Transform.Position;
+        game.Host.MoveFinger(new Vector2(500, 500));
+        game.Host.RightButton(true);
+        game.Host.Step();
+        game.Host.MoveFinger(new Vector2(640, 500));
+        game.Host.Step(3);
+        game.Host.RightButton(false);
+        Assert.True(Vector3.Distance(at, cam.Transform.Position) > 0.5f, "a right drag did not turn the view");
+        Assert.Equal(0, game.Garage.Paint.Draws);
+        Assert.Equal(rest, table.Transform.Rotation);
+
+        game.Host.Press("PaintBack");
+        game.Host.StepSeconds(0.7f);
+        Assert.Equal(60f, cam.FieldOfView, 1);
+        Assert.True(Vector3.Distance(before, cam.Transform.Position) < 3f, "the camera did not come back to the orbit");
+        game.Host.Step(10);
+        Assert.NotEqual(rest, table.Transform.Rotation); // the turntable turns again
+        // Out of paint mode the wheel does not zoom.
+        game.Host.Scroll(2);
+        game.Host.Step();
+        Assert.Equal(60f, cam.FieldOfView, 1);
+    }
 }
