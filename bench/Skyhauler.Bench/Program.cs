@@ -6,9 +6,11 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Skyhauler.Bench -- --filter '*Store*'
     // dotnet run -c Release --project bench/Skyhauler.Bench -- city-compare [FRAMES]   (under a display)
+    // dotnet run -c Release --project bench/Skyhauler.Bench -- soak [MINUTES] [SEED]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "city-compare") return PlainCity.Run(args);
+        if (args.Length > 0 && args[0] == "soak") return SoakRun.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

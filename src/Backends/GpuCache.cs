@@ -43,6 +43,13 @@ sealed unsafe class GpuCache : IDisposable
     public int MeshUploads, TextureUploads;
     public int TextureCount => _textureList.Count;
 
+    /// <summary>Bytes the uploaded textures take on the graphics side (with their mipmaps); for the memory figures.</summary>
+    public long TextureBytes => _textureList.Sum(p => p.entry.Texture.Id == 0 ? 0L
+        : (long)p.entry.Texture.Width * p.entry.Texture.Height * 4 * (p.entry.Texture.Mipmaps > 1 ? 4 : 3) / 3);
+
+    /// <summary>Bytes the uploaded meshes take on the graphics side (positions, normals, texture coordinates, colours, indices).</summary>
+    public long MeshBytes => _meshList.Sum(p => p.entry.Parts.Sum(m => (long)m.VertexCount * 36 + (long)m.TriangleCount * 6));
+
     public RlMesh[] Mesh(EngineMesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var e))

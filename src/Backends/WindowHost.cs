@@ -207,6 +207,7 @@ public sealed unsafe class GameWindow : IDisposable
             Console.WriteLine($"frame: logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
         _cache.EndFrame();
         Guard("display", ApplyDisplay);
+        if (MemStats && System.Diagnostics.Stopwatch.GetElapsedTime(_memStatsAt).TotalSeconds >= 10) ReportMemory();
         if (state != ScriptState.Running) return End();
         return true;
     }
@@ -244,6 +245,24 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     bool End() { _ended = true; return false; }
+
+    /// <summary>SKYHAULER_MEMSTATS set: every 10 s a line of where the memory is, for finding what grows.</summary>
+    static readonly bool MemStats = Environment.GetEnvironmentVariable("SKYHAULER_MEMSTATS") != null;
+    long _memStatsAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    readonly long _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    void ReportMemory()
+    {
+        _memStatsAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        const double MiB = 1024 * 1024;
+        var gc = GC.GetGCMemoryInfo();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        _runtime.Log.Write(
+            $"memory: {System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt).TotalSeconds:0} s in {_runtime.ActiveScene?.Name}, " +
+            $"resident {self.WorkingSet64 / MiB:0} MiB, managed heap {GC.GetTotalMemory(false) / MiB:0} MiB " +
+            $"(committed {gc.TotalCommittedBytes / MiB:0} MiB), {_cache.TextureCount} textures {_cache.TextureBytes / MiB:0} MiB, " +
+            $"{_cache.MeshCount} meshes {_cache.MeshBytes / MiB:0} MiB, {_runtime.ObjectCount} objects, {_runtime.Log.Lines.Count} log lines");
+    }
 
     /// <summary>A failure inside a frame is logged (each distinct one once) and the window carries on.</summary>
     void Guard(string what, Action a)
