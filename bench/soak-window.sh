@@ -22,7 +22,7 @@ script="$work/soak.script"
     echo "click Play"; echo "wait 3"
     echo "key W 2"; echo "key $([ $((RANDOM % 2)) = 0 ] && echo A || echo D) 1"; echo "click Booster"; echo "key W 2"
     echo "click Wings"; echo "key W 2"; echo "key UP 1"
-    echo "key ESCAPE 0.1"; echo "wait 0.5"; echo "click Home"; echo "wait 1.5"
+    echo "click Pause"; echo "wait 0.5"; echo "click Home"; echo "wait 1.5"
     seconds=$((seconds + 25))
   done
   echo "quit"
