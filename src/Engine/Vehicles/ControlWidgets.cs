@@ -46,8 +46,6 @@ internal static class ControlWidgets
             yield return (t.Id, DesignScreen.ToDesign(t.Position, input.ScreenSize), t.Phase);
     }
 
-    public static float Deadzone(float v, float zone = 0.15f) => MathF.Abs(v) < zone ? 0f : v;
-
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
@@ -57,6 +55,4 @@ internal static class ControlWidgets
         float len = d.Length();
         return len <= maxDelta || len < 1e-9f ? target : current + d / len * maxDelta;
     }
-
-    public static bool Held(InputState input, Key a, Key b) => input.KeyHeld(a) || input.KeyHeld(b);
 }
