@@ -126,7 +126,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
             Store.WriteInt(Keys.plane, 0);
             Land();
             Runtime.Log.Write($"landed on {ground.Collider.Object.Tag}");
-                if (ground.Collider.Object.Tag == "CITY" && down >= HardTouchDown)
+            if (ground.Collider.Object.Tag == "CITY" && down >= HardTouchDown)
             {
                 HardHit();
                 BGS?.Accident();
