@@ -58,6 +58,8 @@ sealed unsafe class UiRenderer : IDisposable
 
     public void Draw(Runtime rt, Vector2 window)
     {
+        _frame++;
+        PrepareLabels();
         float scale = DesignScreen.ScaleFor(window);
         foreach (var (obj, widget) in UiSystem.DrawOrder(rt))
         {
@@ -225,13 +227,8 @@ sealed unsafe class UiRenderer : IDisposable
                 _ => px.X + (px.Width - w) / 2,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outlined)
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * MathF.PI / 4;
-                    Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, spacing, outlineColor);
-                }
-            Raylib.DrawTextEx(font, line, at, size, spacing, color);
+            var key = new LabelKey(line, text.Bold, size, spacing, outlined ? outline : 0f, color, outlineColor);
+            if (!outlined || !DrawCached(key, at)) DrawLine(font, key, at);
             y += lineHeight;
         }
     }
@@ -247,6 +244,100 @@ sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTextEx(_regular, note, new Vector2(MathF.Round(card.X + 16 * scale), MathF.Round(card.Y + 10 * scale)), size, spacing,
             SceneRenderer.ToColor(new Color32(240, 244, 250, 255)));
     }
+
+    // ---- outlined labels kept as pictures ------------------------------------------------------------
+
+    /// <summary>One line of text as drawn: its characters, font, size and colours.</summary>
+    readonly record struct LabelKey(string Line, bool Bold, float Size, float Spacing, float Outline, RlColor Color, RlColor OutlineColor);
+
+    sealed class Label
+    {
+        public RenderTexture2D Picture;
+        public int Pad;
+        public long LastSeen;
+        public int Steady;
+        public bool Queued;
+    }
+
+    readonly Dictionary<LabelKey, Label> _labels = new();
+    readonly List<LabelKey> _toDraw = new();
+    long _frame;
+    /// <summary>A label shown unchanged this many frames in a row is drawn once into a picture of its own.</summary>
+    const int SteadyFrames = 10;
+    /// <summary>A picture not shown for this many frames is let go.</summary>
+    const int KeepFrames = 300;
+
+    /// <summary>An outlined line: eight copies in the outline colour round it, then the line itself.</summary>
+    void DrawLine(Font font, LabelKey key, Vector2 at)
+    {
+        if (key.Outline > 0)
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                Raylib.DrawTextEx(font, key.Line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * key.Outline, key.Size, key.Spacing, key.OutlineColor);
+            }
+        Raylib.DrawTextEx(font, key.Line, at, key.Size, key.Spacing, key.Color);
+    }
+
+    /// <summary>
+    /// Draws the line's picture when it has one (one quad instead of nine passes of its glyphs); a line that has
+    /// stood still long enough gets one at the start of the next frame.
+    /// </summary>
+    bool DrawCached(LabelKey key, Vector2 at)
+    {
+        if (!_labels.TryGetValue(key, out var label)) _labels[key] = label = new Label();
+        if (label.LastSeen != _frame) label.Steady = label.LastSeen == _frame - 1 ? label.Steady + 1 : 1;
+        label.LastSeen = _frame;
+        if (label.Picture.Id == 0)
+        {
+            if (label.Steady >= SteadyFrames && !label.Queued) { label.Queued = true; _toDraw.Add(key); }
+            return false;
+        }
+        var t = label.Picture.Texture;
+        // The picture holds colours already multiplied by their coverage: it goes over the screen as it went in.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(at.X - label.Pad, at.Y - label.Pad, t.Width, t.Height),
+            Vector2.Zero, 0f, RlColor.White);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        return true;
+    }
+
+    /// <summary>Before any widget is drawn: pictures for the lines that have stood still, and letting go of old ones.</summary>
+    void PrepareLabels()
+    {
+        foreach (var key in _toDraw)
+        {
+            if (!_labels.TryGetValue(key, out var label)) continue;
+            label.Queued = false;
+            var font = key.Bold ? _bold : _regular;
+            int pad = (int)MathF.Ceiling(key.Outline) + 2;
+            var size = Raylib.MeasureTextEx(font, key.Line, key.Size, key.Spacing);
+            int w = (int)MathF.Ceiling(size.X) + 2 * pad, h = (int)MathF.Ceiling(MathF.Max(size.Y, key.Size)) + 2 * pad;
+            if (w > 4096 || h > 4096) continue;
+            var picture = Raylib.LoadRenderTexture(w, h);
+            if (picture.Id == 0) continue;
+            Raylib.BeginTextureMode(picture);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            // Colour as over the screen, coverage added up: the picture keeps its colours multiplied by coverage.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            DrawLine(font, key, new Vector2(pad, pad));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Raylib.EndTextureMode();
+            label.Picture = picture;
+            label.Pad = pad;
+        }
+        _toDraw.Clear();
+        if (_frame % 60 != 0) return;
+        foreach (var (key, label) in _labels.Where(p => _frame - p.Value.LastSeen > KeepFrames).ToList())
+        {
+            if (label.Picture.Id != 0) Raylib.UnloadRenderTexture(label.Picture);
+            _labels.Remove(key);
+        }
+    }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>Splits at line breaks, then wraps words that run past the rectangle's width.</summary>
     void WrapLines(Font font, string value, float size, float spacing, float width)
@@ -272,6 +363,8 @@ sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var label in _labels.Values) if (label.Picture.Id != 0) Raylib.UnloadRenderTexture(label.Picture);
+        _labels.Clear();
         Raylib.UnloadShader(_shader);
         if (_ownBold && _bold.Texture.Id != _regular.Texture.Id) Raylib.UnloadFont(_bold);
         if (_ownRegular) Raylib.UnloadFont(_regular);
