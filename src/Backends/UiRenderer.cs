@@ -252,7 +252,7 @@ sealed unsafe class UiRenderer : IDisposable
 
     sealed class Label
     {
-        public RenderTexture2D Picture;
+        public Raylib_cs.Texture2D Picture;
         public int Pad;
         public long LastSeen;
         public int Steady;
@@ -293,7 +293,7 @@ sealed unsafe class UiRenderer : IDisposable
             if (label.Steady >= SteadyFrames && !label.Queued) { label.Queued = true; _toDraw.Add(key); }
             return false;
         }
-        var t = label.Picture.Texture;
+        var t = label.Picture;
         // The picture holds colours already multiplied by their coverage: it goes over the screen as it went in.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(at.X - label.Pad, at.Y - label.Pad, t.Width, t.Height),
@@ -314,9 +314,9 @@ sealed unsafe class UiRenderer : IDisposable
             var size = Raylib.MeasureTextEx(font, key.Line, key.Size, key.Spacing);
             int w = (int)MathF.Ceiling(size.X) + 2 * pad, h = (int)MathF.Ceiling(MathF.Max(size.Y, key.Size)) + 2 * pad;
             if (w > 4096 || h > 4096) continue;
-            var picture = Raylib.LoadRenderTexture(w, h);
-            if (picture.Id == 0) continue;
-            Raylib.BeginTextureMode(picture);
+            var target = Raylib.LoadRenderTexture(w, h);
+            if (target.Id == 0) continue;
+            Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
             // Colour as over the screen, coverage added up: the picture keeps its colours multiplied by coverage.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -325,6 +325,13 @@ sealed unsafe class UiRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndTextureMode();
+            // Copied into a plain texture: a software rasteriser waits for the whole frame so far before it samples
+            // a texture that is still some framebuffer's target.
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.UnloadRenderTexture(target);
+            var picture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (picture.Id == 0) continue;
             label.Picture = picture;
             label.Pad = pad;
         }
@@ -332,7 +339,7 @@ sealed unsafe class UiRenderer : IDisposable
         if (_frame % 60 != 0) return;
         foreach (var (key, label) in _labels.Where(p => _frame - p.Value.LastSeen > KeepFrames).ToList())
         {
-            if (label.Picture.Id != 0) Raylib.UnloadRenderTexture(label.Picture);
+            if (label.Picture.Id != 0) Raylib.UnloadTexture(label.Picture);
             _labels.Remove(key);
         }
     }
@@ -363,7 +370,7 @@ sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var label in _labels.Values) if (label.Picture.Id != 0) Raylib.UnloadRenderTexture(label.Picture);
+        foreach (var label in _labels.Values) if (label.Picture.Id != 0) Raylib.UnloadTexture(label.Picture);
         _labels.Clear();
         Raylib.UnloadShader(_shader);
         if (_ownBold && _bold.Texture.Id != _regular.Texture.Id) Raylib.UnloadFont(_bold);
