@@ -78,7 +78,17 @@ public class DecalBench
         // The first draw makes the render target; upload it whole once, as the garage does on its first frame.
         Draw();
         SendChanges();
-        Console.WriteLine($"// body: {mesh.Triangles.Length / 3} triangles, {_spots.Count} spots, a stamp changes {_painter.LastTexels} texels");
+        long area = 0; int rects = 0, texels = 0;
+        for (int k = 0; k < 16; k++)
+        {
+            Draw();
+            texels += _painter.LastTexels;
+            var tex = _renderer.Material.MainTexture!;
+            tex.TakeChanges(_rects);
+            rects += _rects.Count;
+            area += _rects.Sum(r => (long)r.Area);
+        }
+        Console.WriteLine($"// body: {mesh.Triangles.Length / 3} triangles, {_spots.Count} spots; a stamp changes {texels / 16} texels and uploads {rects / 16.0:F1} rectangles of {area / 16} texels");
     }
 
     void Draw()

@@ -131,6 +131,11 @@ sealed unsafe class GpuCache : IDisposable
             if (sameSize && !whole && _changedRects.Count > 0 && (!texture.Smooth || TextureMips.Available))
             {
                 foreach (var rect in _changedRects) UploadRect(t, texture, rect, e);
+                if (texture.Smooth)
+                {
+                    if (e.Mips == null || e.Mips.Width != texture.Width || e.Mips.Height != texture.Height) e.Mips = new TextureMips(texture);
+                    e.Mips.Update(t.Id, texture.Pixels, _changedRects);
+                }
                 hasHoles = e.HasHoles;
                 return t;
             }
@@ -167,7 +172,7 @@ sealed unsafe class GpuCache : IDisposable
     Color32[] _rectBuffer = Array.Empty<Color32>();
     readonly List<TextureRect> _changedRects = new();
 
-    /// <summary>Uploads only the texels that changed (a painted stroke) and the mipmap texels under them, not the whole texture.</summary>
+    /// <summary>Uploads only the texels that changed (a painted stroke), not the whole texture.</summary>
     void UploadRect(RlTexture t, EngineTexture texture, TextureRect rect, TextureEntry e)
     {
         if (_rectBuffer.Length < rect.Area) _rectBuffer = new Color32[Math.Max(rect.Area, _rectBuffer.Length * 2)];
@@ -176,11 +181,6 @@ sealed unsafe class GpuCache : IDisposable
         if (!e.HasHoles) foreach (var c in span) if (c.A < 128) { e.HasHoles = true; break; }
         fixed (Color32* p = _rectBuffer)
             Raylib.UpdateTextureRec(t, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
-        if (texture.Smooth)
-        {
-            if (e.Mips == null || e.Mips.Width != texture.Width || e.Mips.Height != texture.Height) e.Mips = new TextureMips(texture);
-            e.Mips.Update(t.Id, texture.Pixels, rect);
-        }
         RectUploads++;
     }
 

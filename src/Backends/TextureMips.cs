@@ -54,22 +54,41 @@ sealed unsafe class TextureMips
     public int Width => _w[0];
     public int Height => _h[0];
 
-    /// <summary>After level 0's <paramref name="rect"/> was sent: filters the texels under it on every smaller level and sends them.</summary>
-    public void Update(uint textureId, Color32[] pixels, TextureRect rect)
+    readonly List<TextureRect> _rects = new(), _next = new();
+
+    /// <summary>
+    /// After level 0's <paramref name="changed"/> rectangles were sent: filters the texels under them on every smaller
+    /// level and sends them. Levels where the rectangles have shrunk close together go as one rectangle, so a stamp
+    /// costs a few calls a level at the top and one a level further down.
+    /// </summary>
+    public void Update(uint textureId, Color32[] pixels, IReadOnlyList<TextureRect> changed)
     {
         BindTexture(Texture2DTarget, textureId);
-        for (int k = 1; k < _levels.Length; k++)
+        _rects.Clear(); _rects.AddRange(changed);
+        for (int k = 1; k < _levels.Length && _rects.Count > 0; k++)
         {
-            rect = TextureRect.FromEdges(rect.X >> 1, rect.Y >> 1, ((rect.Right - 1) >> 1) + 1, ((rect.Bottom - 1) >> 1) + 1)
-                .Intersect(new TextureRect(0, 0, _w[k], _h[k]));
-            if (rect.IsEmpty) break;
-            Filter(k, k == 1 ? pixels : _levels[k - 1], rect);
-            if (_scratch.Length < rect.Area) _scratch = new Color32[Math.Max(rect.Area, 256)];
-            var level = _levels[k];
-            for (int y = 0; y < rect.Height; y++)
-                level.AsSpan((rect.Y + y) * _w[k] + rect.X, rect.Width).CopyTo(_scratch.AsSpan(y * rect.Width, rect.Width));
-            fixed (Color32* p = _scratch)
-                TexSubImage2D(Texture2DTarget, k, rect.X, rect.Y, rect.Width, rect.Height, Rgba, UnsignedByte, p);
+            var bounds = new TextureRect(0, 0, _w[k], _h[k]);
+            _next.Clear();
+            long sum = 0;
+            TextureRect union = default;
+            foreach (var r in _rects)
+            {
+                var h = TextureRect.FromEdges(r.X >> 1, r.Y >> 1, ((r.Right - 1) >> 1) + 1, ((r.Bottom - 1) >> 1) + 1).Intersect(bounds);
+                if (h.IsEmpty) continue;
+                _next.Add(h); sum += h.Area; union = union.Union(h);
+            }
+            if (_next.Count > 1 && union.Area <= sum * 3 / 2 + 1024) { _next.Clear(); _next.Add(union); }
+            _rects.Clear(); _rects.AddRange(_next);
+            foreach (var rect in _rects)
+            {
+                Filter(k, k == 1 ? pixels : _levels[k - 1], rect);
+                if (_scratch.Length < rect.Area) _scratch = new Color32[Math.Max(rect.Area, 256)];
+                var level = _levels[k];
+                for (int y = 0; y < rect.Height; y++)
+                    level.AsSpan((rect.Y + y) * _w[k] + rect.X, rect.Width).CopyTo(_scratch.AsSpan(y * rect.Width, rect.Width));
+                fixed (Color32* p = _scratch)
+                    TexSubImage2D(Texture2DTarget, k, rect.X, rect.Y, rect.Width, rect.Height, Rgba, UnsignedByte, p);
+            }
         }
         BindTexture(Texture2DTarget, 0);
     }

@@ -17,7 +17,8 @@ public sealed class DecalOptions
 /// (its side the size, across the spot's right and up), as deep as it is wide, centred on the spot and looking along
 /// the spot's forward (+Z). For each triangle of the target's meshes near that box, every texel of the triangle's
 /// texture-space image is taken back to the point of the surface it stands for; when that point lies in the box and
-/// its surface faces the decal (its normal against the forward), the tinted image is blended there.
+/// its surface faces the decal (its normal against the forward) and no nearer surface of the target hides it from the
+/// decal, the tinted image is blended there.
 /// <para>
 /// From the first draw on, a renderer's main texture is a <see cref="RenderTarget"/> holding the painted result,
 /// started from a copy of the texture the material showed; renderers sharing one material share it. The texture
@@ -39,6 +40,8 @@ public sealed class DecalPainter : Component
     readonly Dictionary<Texture2D, Surface> _surfaces = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Mesh, MeshBounds> _bounds = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> _renderers = new();
+    readonly List<StampJob> _jobs = new();
+    readonly DepthMap _depth = new();
     readonly HashSet<Material> _warned = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The component's one options object, carrying this size (to pass as the only element of the next call's options).</summary>
@@ -96,25 +99,34 @@ public sealed class DecalPainter : Component
             _renderers.Clear();
             foreach (var o in target.SelfAndDescendants())
                 if (o.ActiveInHierarchy) foreach (var r in o.GetComponents<MeshRenderer>()) _renderers.Add(r);
+            // First every renderer's triangles in the box go into one depth map, then each paints what the decal sees.
+            _depth.Clear();
+            int jobs = 0;
             foreach (var r in _renderers)
             {
                 var mesh = r.Object.GetComponent<MeshFilter>()?.SharedMesh;
                 if (mesh == null || mesh.Triangles.Length < 3 || mesh.UV.Length != mesh.Vertices.Length) continue;
                 var surface = SurfaceOf(r.Material, create: !restore);
                 if (surface == null) continue;
-                var job = new StampJob
-                {
-                    Surface = surface, Mesh = mesh, Bounds = BoundsOf(mesh), Image = image, Tint = Tint, Restore = restore,
-                    LocalToDecal = r.Transform.WorldMatrix * worldToDecal,
-                    Facing = FacingThreshold, Tracker = History.TrackerFor(surface.Target),
-                };
+                if (jobs == _jobs.Count) _jobs.Add(new StampJob());
+                var job = _jobs[jobs++];
+                job.Surface = surface; job.Mesh = mesh; job.Bounds = BoundsOf(mesh); job.Image = image; job.Tint = Tint; job.Restore = restore;
+                job.LocalToDecal = r.Transform.WorldMatrix * worldToDecal;
+                job.Facing = FacingThreshold;
+                job.Tracker = History.TrackerFor(surface.Target);
                 Matrix4x4.Invert(r.Transform.WorldMatrix, out var worldToLocal);
                 // The surface faces the decal when its normal opposes the forward; in the mesh's space that forward is
                 // forward × world-to-local (normals go by the inverse transpose, so the dot product is kept).
                 job.LocalForward = Vector3.Normalize(Vector3.TransformNormal(forward, worldToLocal));
-                job.Run();
+                job.Collect(_depth);
+            }
+            for (int j = 0; j < jobs; j++)
+            {
+                var job = _jobs[j];
+                job.Paint(_depth);
                 LastTriangles += job.Triangles;
                 LastTexels += job.Texels;
+                job.Image = null; // hold no image past the call
             }
         }
         finally { if (ownStep) History.EndStep(); }

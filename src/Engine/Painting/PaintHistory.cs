@@ -130,6 +130,12 @@ public sealed class PaintHistory
             _stamps = new int[_tilesX * ((Height + TileSize - 1) >> TileBits)];
         }
 
+        /// <summary>Keeps the tiles under texels <paramref name="x0"/> to <paramref name="x1"/> of row <paramref name="y"/> as they are, before they change.</summary>
+        public void TouchRow(int x0, int x1, int y)
+        {
+            for (int tx = x0 >> TileBits; tx <= x1 >> TileBits; tx++) Touch(tx << TileBits, y);
+        }
+
         /// <summary>Keeps the texels of (x, y)'s tile as they are, the first time the open step touches that tile.</summary>
         public void Touch(int x, int y)
         {

@@ -66,6 +66,22 @@ public struct TexelTriangle
     /// <summary>Whether a texel centre with these edge values is the triangle's, under the tie rule.</summary>
     public readonly bool Inside(long w0, long w1, long w2) => (w0 + _bias0 | w1 + _bias1 | w2 + _bias2) >= 0;
 
+    /// <summary>
+    /// Narrows [<paramref name="lo"/>, <paramref name="hi"/>] (texel offsets from <see cref="MinX"/> on a row whose edge
+    /// values at <see cref="MinX"/> are given) to exactly the texels <see cref="Inside"/> accepts; false when none.
+    /// </summary>
+    public readonly bool RowSpan(long w0, long w1, long w2, ref int lo, ref int hi) =>
+        Narrow(w0 + _bias0, Step0X, ref lo, ref hi) && Narrow(w1 + _bias1, Step1X, ref lo, ref hi) && Narrow(w2 + _bias2, Step2X, ref lo, ref hi);
+
+    // Where w + step·x ≥ 0.
+    static bool Narrow(long w, long step, ref int lo, ref int hi)
+    {
+        if (step == 0) return w >= 0 && lo <= hi;
+        if (step > 0) { long x = CeilDiv(-w, step); if (x > lo) lo = (int)Math.Min(x, int.MaxValue); }
+        else { long x = FloorDiv(w, -step); if (x < hi) hi = (int)Math.Max(x, int.MinValue); }
+        return lo <= hi;
+    }
+
     static long Fix(float v) => (long)MathF.Round(v * One);
     static long Edge(long ax, long ay, long bx, long by, long px, long py) => (bx - ax) * (py - ay) - (by - ay) * (px - ax);
     // An edge is top or left when it runs down the texel grid, or runs right-to-left along a row.
@@ -97,9 +113,11 @@ public static class TexelRaster
             for (int y = tri.MinY; y <= tri.MaxY; y++)
             {
                 tri.WeightsAt(tri.MinX, y, out long w0, out long w1, out long w2);
-                for (int x = tri.MinX; x <= tri.MaxX; x++, w0 += tri.Step0X, w1 += tri.Step1X, w2 += tri.Step2X)
+                int lo = 0, hi = tri.MaxX - tri.MinX;
+                if (!tri.RowSpan(w0, w1, w2, ref lo, ref hi)) continue;
+                w0 += tri.Step0X * lo; w1 += tri.Step1X * lo; w2 += tri.Step2X * lo;
+                for (int x = tri.MinX + lo; x <= tri.MinX + hi; x++, w0 += tri.Step0X, w1 += tri.Step1X, w2 += tri.Step2X)
                 {
-                    if (!tri.Inside(w0, w1, w2)) continue;
                     float l0 = w0 * inv, l1 = w1 * inv, l2 = w2 * inv;
                     var p = pos[a] * l0 + pos[b] * l1 + pos[c] * l2;
                     var n = hasNormals ? Vector3.Normalize(nrm[a] * l0 + nrm[b] * l1 + nrm[c] * l2) : Vector3.UnitY;

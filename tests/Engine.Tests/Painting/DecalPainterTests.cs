@@ -115,6 +115,59 @@ public class DecalPainterTests
     }
 
     [Fact]
+    public void OnAConvexBody_NothingFacingTheStampIsTakenForHidden()
+    {
+        // From any side, what faces the stamp on a box is all in view: the hidden-surface test must cost no texel.
+        var normals = new[] { -Vector3.UnitX, Vector3.UnitX, -Vector3.UnitY, Vector3.UnitY, -Vector3.UnitZ, Vector3.UnitZ };
+        var rnd = new Random(5);
+        for (int k = 0; k < 24; k++)
+        {
+            var f = new PaintFixture().Box();
+            int face = rnd.Next(6);
+            var n = normals[face];
+            var at = n + new Vector3((float)rnd.NextDouble() * 1.6f - 0.8f, (float)rnd.NextDouble() * 1.6f - 0.8f, (float)rnd.NextDouble() * 1.6f - 0.8f) * (Vector3.One - Vector3.Abs(n));
+            var forward = Vector3.Normalize(-n + new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f) * 1.6f);
+            float size = 0.6f + (float)rnd.NextDouble();
+            f.Stamp(at, forward, size, new Vector4(0, 1, 0, 1));
+            for (int i = 0; i < f.Shown.Pixels.Length; i++)
+            {
+                int fc = f.FaceOf[i];
+                bool expect = fc >= 0 && Vector3.Dot(normals[fc], forward) < -f.Painter.FacingThreshold
+                    && PaintFixture.InBox(f.PointOf[i], at, forward, size, size);
+                Assert.True((f.Shown.Pixels[i] == new Color32(0, 255, 0)) == expect,
+                    $"stamp {k}: texel ({i % N}, {i / N}) of face {fc} should {(expect ? "" : "not ")}be painted");
+            }
+        }
+    }
+
+    [Fact]
+    public void Paint_SkipsSurfacesHiddenBehindANearerPartOfTheTarget()
+    {
+        // A low wall standing on a floor; the stamp looks down across the wall's top edge. The floor in front of the
+        // wall takes paint, the floor the wall hides does not, although it faces the stamp and lies within its depth.
+        var f = new PaintFixture();
+        f.Face(new(0, 0, 1), new(2, 0, 0), new(0, 0, -2), Vector3.UnitY, 4, 4);           // floor, face 0
+        f.Face(new(0.5f, 0, 1), new(0, 0, -2), new(0, 0.6f, 0), -Vector3.UnitX, 4, 60); // wall, face 1
+        f.Build("wall on a floor");
+        var at = new Vector3(0.5f, 0.6f, 0);
+        var forward = Vector3.Normalize(new Vector3(1, -1, 0));
+        f.Stamp(at, forward, 1.2f, new Vector4(1, 0, 1, 1));
+        var shown = f.Shown.Pixels;
+        int front = 0, wall = 0;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            if (f.FaceOf[i] < 0) { Assert.Equal(f.Factory.Pixels[i], shown[i]); continue; }
+            bool inBox = PaintFixture.InBox(f.PointOf[i], at, forward, 1.2f, 1.2f);
+            float x = f.PointOf[i].X;
+            bool painted = shown[i] == new Color32(255, 0, 255);
+            if (f.FaceOf[i] == 1) { Assert.Equal(inBox, painted); if (painted) wall++; }
+            else if (x < 0.5f) { Assert.Equal(inBox, painted); if (painted) front++; }
+            else if (x > 0.6f) Assert.True(!painted, $"hidden floor at x {x:F2} took paint");
+        }
+        Assert.True(front > 100 && wall > 300, $"{front} floor and {wall} wall texels painted");
+    }
+
+    [Fact]
     public void Restore_PutsBackTheFactoryTexels_InsideTheFootprintOnly()
     {
         var f = new PaintFixture().Box();
