@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
     Vector2? _secondFinger;
     float _wheel;
     float[] _axes = new float[6];
+    readonly HashSet<GamepadButton> _pad = new();
 
     public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f)
     {
@@ -34,7 +35,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Runtime.Input.BeginFrame(_keys, _mouse, new[] { _mouseDown, _rightDown, false }, _wheel, _axes);
+            Runtime.Input.BeginFrame(_keys, _mouse, new[] { _mouseDown, _rightDown, false }, _wheel, _axes, _pad);
             if (_secondFinger is { } p) Runtime.Input.AddTouch(new Touch(1, p, Vector2.Zero, TouchPhase.Stationary));
             _wheel = 0;
             Runtime.Frame(FrameTime);
@@ -93,6 +94,13 @@ public sealed class HeadlessHost : IDisposable
     public void SecondFinger(Vector2? design) =>
         _secondFinger = design is { } d ? DesignScreen.ToPixels(d, Runtime.Input.ScreenSize) : null;
     public void SetAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
+
+    /// <summary>Presses a gamepad button for a frame, then lets it go (the gamepad counts as connected).</summary>
+    public void TapPad(GamepadButton b)
+    {
+        Runtime.Input.GamepadConnected = true;
+        _pad.Add(b); Step(); _pad.Remove(b); Step();
+    }
 
     public void HoldKey(Key k) => _keys.Add(k);
     public void ReleaseKey(Key k) => _keys.Remove(k);

@@ -117,6 +117,31 @@ public class PlayerSettingsTests
     }
 
     [Fact]
+    public void TheGamepad_BoostsAndPauses_AndABoundButtonMovesThere()
+    {
+        using var game = new MenuGame();
+        var host = game.Host;
+        // Wings onto the right bumper: the box waits for the gamepad.
+        host.Press("Settings");
+        host.Press("Pad_Wings");
+        host.TapPad(GamepadButton.RightBumper);
+        Assert.Equal(PadInput.Of(GamepadButton.RightBumper), Settings(game).Bindings[GameActions.Wings].Pad);
+        Assert.Equal("R bumper", host.Text("Pad_Wings_Label"));
+
+        host.LoadScene(SceneNames.Main);
+        host.StepSeconds(0.7f);
+        var drive = game.Runtime.FindWithTag("Player")!.GetComponent<Skyhauler.Game.Session.DriveMe>()!;
+        host.TapPad(GamepadButton.West);
+        Assert.True(drive.isBooster);
+        host.TapPad(GamepadButton.North); // the old wings button
+        Assert.False(drive.IsFan);
+        host.TapPad(GamepadButton.RightBumper);
+        Assert.True(drive.IsFan);
+        host.TapPad(GamepadButton.Start);
+        Assert.True(game.Shown("pauseAlert"));
+    }
+
+    [Fact]
     public void F11_TogglesFullscreenAndKeepsIt_F12_AsksForAScreenshotInThePicturesFolder()
     {
         using var game = new MenuGame();
