@@ -60,18 +60,21 @@ public static partial class WindowHost
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
-            Raylib.InitWindow(640, 150, title);
+            const int Width = 640, Size = 20, Line = 26;
+            Raylib.InitWindow(Width, 150, title);
             if (!Raylib.IsWindowReady()) return;
             Raylib.SetTargetFPS(30);
-            var lines = Wrap(text, 60);
+            var lines = Wrap(text, Width - 40, Size);
+            int height = 20 + lines.Count * Line + 50;
+            Raylib.SetWindowSize(Width, height);
             double until = Raylib.GetTime() + seconds;
             while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until
                    && !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetKeyPressed() == 0)
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(20, 26, 42, 255));
-                for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 20, 20 + i * 26, 20, new Color(246, 247, 251, 255));
-                Raylib.DrawText("click or press a key to close", 20, 150 - 30, 16, new Color(180, 191, 216, 255));
+                for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 20, 20 + i * Line, Size, new Color(246, 247, 251, 255));
+                Raylib.DrawText("click or press a key to close", 20, height - 32, 16, new Color(180, 191, 216, 255));
                 Raylib.EndDrawing();
             }
             Raylib.CloseWindow();
@@ -79,17 +82,27 @@ public static partial class WindowHost
         catch (Exception) { /* the line on stderr has said it already */ }
     }
 
-    static List<string> Wrap(string text, int width)
+    /// <summary>Lines that fit <paramref name="width"/> pixels in the drawing library's own font; a word too long
+    /// for a line (a long folder path) is broken where it has to be.</summary>
+    static List<string> Wrap(string text, int width, int size)
     {
         var lines = new List<string>();
-        var line = new System.Text.StringBuilder();
+        string line = "";
         foreach (string word in text.Split(' '))
         {
-            if (line.Length > 0 && line.Length + 1 + word.Length > width) { lines.Add(line.ToString()); line.Clear(); }
-            if (line.Length > 0) line.Append(' ');
-            line.Append(word);
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (Raylib.MeasureText(next, size) <= width) { line = next; continue; }
+            if (line.Length > 0) lines.Add(line);
+            line = word;
+            while (line.Length > 1 && Raylib.MeasureText(line, size) > width)
+            {
+                int cut = line.Length - 1;
+                while (cut > 1 && Raylib.MeasureText(line[..cut], size) > width) cut--;
+                lines.Add(line[..cut]);
+                line = line[cut..];
+            }
         }
-        if (line.Length > 0) lines.Add(line.ToString());
+        if (line.Length > 0) lines.Add(line);
         return lines;
     }
 }
