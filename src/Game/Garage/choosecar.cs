@@ -46,6 +46,10 @@ public sealed partial class choosecar : GameBehaviour
     /// <summary>Wing renderers already given a material instance of their own.</summary>
     readonly HashSet<MeshRenderer> _ownMaterial = new();
 
+    /// <summary>Trucks dressed from their saved livery or factory paint in this garage visit.</summary>
+    readonly HashSet<int> _dressed = new();
+    bool _started;
+
     protected override void Awake()
     {
         instans = this;
@@ -81,6 +85,7 @@ public sealed partial class choosecar : GameBehaviour
         Garrif_SteckerCheck(0);
         coin_Check();
         SetMatirial();
+        _started = true;
         Garrif_SteckerCheck(0);
         StartSequence(nameof(coin_Check), CoinRefresh());
     }
@@ -123,6 +128,9 @@ public sealed partial class choosecar : GameBehaviour
             CustomButton?.SetActive(false);
             if (Play_btn != null) Play_btn.Interactable = false;
         }
+        // A truck wears its saved livery from the moment it is first shown, not only truck 0: repainting it then
+        // adds to that painting instead of saving new strokes over the factory look.
+        if (_started && !_dressed.Contains(_currentID)) SetMatirial();
     }
 
     public void getLeftHit()
@@ -228,6 +236,7 @@ public sealed partial class choosecar : GameBehaviour
     public void SetMatirial()
     {
         int c = _currentID;
+        _dressed.Add(c);
         // "Body" and "Body2" of a truck are one painted surface and share their material on purpose.
         if (LiveryFiles.DressFromFile(Runtime, Store, filePath, c, At(Car_BodyM, c))) return;
         DressFactory(c, extraWings: true);

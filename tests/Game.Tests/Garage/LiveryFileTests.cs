@@ -102,6 +102,27 @@ public sealed class LiveryFileTests
     }
 
     [Fact]
+    public void ArrowingToAPaintedTruck_ShowsItsSavedLivery_AndASaveOfItKeepsThatPainting()
+    {
+        string folder = Directory.CreateTempSubdirectory("skyhauler-garage-").FullName;
+        var png = GoodPng();
+        Assert.True(Codec.TryDecode(png, out _, out _, out var saved));
+        File.WriteAllBytes(folder + "/tesxture1.png", png);
+        using var game = new GarageGame(s => { s.WriteInt(Keys.TruckStatus(1), 1); s.WriteInt("pain_car1", 1); }, folder: folder);
+        game.SettleLiveries();
+        Assert.Same(game.Garage.Car_Bodyt[0], game.BodyTexture(0));
+
+        game.Host.Press("Right");
+        game.SettleLiveries();
+        Assert.Equal(saved, game.BodyTexture(1)!.Pixels);
+
+        // Saving it again (as after more strokes) writes that painting, not the factory look.
+        Assert.True(game.Garage.save_Texture());
+        Assert.True(Codec.TryDecode(File.ReadAllBytes(folder + "/tesxture1.png"), out _, out _, out var again));
+        Assert.Equal(saved, again);
+    }
+
+    [Fact]
     public void FactoryDressing_OfAnyTruck_GivesTheTailFinsTruck1sWingTexture()
     {
         using var game = new GarageGame(s => s.WriteInt(Keys.TruckStatus(4), 1));
