@@ -319,7 +319,8 @@ public sealed partial class choosecar
         if (cat.IsColour)
         {
             var colours = cat.Colours!(this);
-            if (StateOf(cat, m) == OwnedState && Paint != null && m < colours.Length) Paint.current = colours[m];
+            // The swatch of paint mode follows, so it never shows another colour than the one that paints.
+            if (StateOf(cat, m) == OwnedState && Paint != null && m < colours.Length) Paint.Show(colours[m]);
             RefreshList(cat, 0);
             cat.Selected(this) = m;
             return;

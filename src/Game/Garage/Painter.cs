@@ -177,7 +177,8 @@ public sealed class Painter : GameBehaviour
         if (id >= 0 && id < MyColors.Length) Show(MyColors[id]);
     }
 
-    void Show(Vector4 colour)
+    /// <summary>Makes <paramref name="colour"/> the drawing colour, and the swatch shows it.</summary>
+    public void Show(Vector4 colour)
     {
         current = colour;
         if (selectedShow != null) selectedShow.Color = Color32.FromVector4(colour);

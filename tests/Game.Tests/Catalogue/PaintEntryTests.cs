@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Catalogue;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
@@ -43,6 +44,25 @@ public class PaintEntryTests
         game.Game.Host.Press("PaintBack");
         Assert.True(game.Game.Host.IsShown(cat.ItemName(0)));
         Assert.False(g.Paint.Enabled);
+    }
+
+    [Theory]
+    [InlineData("Brush", "PaintColor_3")]
+    [InlineData("Shape", "StickerColor_6")]
+    public void PickingAColourInPaintMode_PaintsWithIt_AndTheSwatchShowsIt(string name, string colour)
+    {
+        var cat = Categories.All.Single(c => c.Name == name);
+        using var game = new CatalogueGame();
+        var g = game.Garage;
+        game.Open(cat);
+        game.Game.Host.Press("PaintButton");
+        game.Game.Host.Press(colour);
+
+        int index = int.Parse(colour[(colour.IndexOf('_') + 1)..]) - 1;
+        var expected = (cat.PaintsWithBrush ? g.Code_Color : g.Code_Color_Sticker)[index];
+        Assert.NotEqual(g.Code_Color[0], expected);
+        Assert.Equal(expected, g.Paint!.current);
+        Assert.Equal(Color32.FromVector4(expected), g.Paint.selectedShow!.Color);
     }
 
     [Theory]
