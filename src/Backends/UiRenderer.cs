@@ -23,6 +23,7 @@ sealed unsafe class UiRenderer : IDisposable
     readonly Font _regular, _bold;
     readonly bool _ownRegular, _ownBold;
     readonly List<string> _lines = new();
+    readonly List<float> _widths = new();
 
     public UiRenderer(GpuCache cache, Log log)
     {
@@ -209,17 +210,30 @@ sealed unsafe class UiRenderer : IDisposable
         var font = text.Bold ? _bold : _regular;
         float size = MathF.Max(1f, text.FontSize * scale);
         float spacing = size / 40f;
-        float lineHeight = size * 1.18f;
         WrapLines(font, text.Value, size, spacing, px.Width);
+        // A word longer than the rectangle (a web address) cannot wrap: the text shrinks until its widest line fits.
+        _widths.Clear();
+        float widest = 0;
+        foreach (var line in _lines) { float lw = Raylib.MeasureTextEx(font, line, size, spacing).X; _widths.Add(lw); widest = MathF.Max(widest, lw); }
+        if (widest > px.Width && px.Width >= 1)
+        {
+            size = MathF.Max(1f, size * px.Width / widest);
+            spacing = size / 40f;
+            WrapLines(font, text.Value, size, spacing, px.Width);
+            _widths.Clear();
+            foreach (var line in _lines) _widths.Add(Raylib.MeasureTextEx(font, line, size, spacing).X);
+        }
+        float lineHeight = size * 1.18f;
         float blockHeight = _lines.Count * lineHeight - (lineHeight - size);
         float y = text.VerticalCenter ? px.Y + (px.Height - blockHeight) / 2 : px.Y;
         float outline = text.OutlineWidth * scale;
         bool outlined = outline > 0.05f && text.OutlineColor.A > 0;
         var outlineColor = SceneRenderer.ToColor(text.OutlineColor with { A = (byte)(text.OutlineColor.A * text.Color.A / 255) });
         var color = SceneRenderer.ToColor(text.Color);
-        foreach (var line in _lines)
+        for (int i = 0; i < _lines.Count; i++)
         {
-            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            string line = _lines[i];
+            float w = _widths[i];
             float x = text.Align switch
             {
                 TextAlign.Left => px.X,
