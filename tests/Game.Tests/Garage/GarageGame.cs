@@ -45,6 +45,14 @@ public sealed class GarageGame : IDisposable
 
     public Texture2D? BodyTexture(int truck) => Garage.Car_BodyM[truck]!.Material.MainTexture;
 
+    /// <summary>The renderers of a truck's own left and right wing panels.</summary>
+    public List<MeshRenderer> WingRenderers(int truck) => new[] { Garage.Car_Wings_Left[truck]!, Garage.Car_Wings_Right[truck]! }
+        .SelectMany(grp => Enumerable.Range(0, grp.ChildCount).Select(i => grp.GetChild(i).GetComponent<MeshRenderer>()!)).ToList();
+
+    /// <summary>The renderers of the extra wing groups (the tail fins): the first child of each of their children.</summary>
+    public List<MeshRenderer> TailFinRenderers() => new[] { Garage.Car_WingsL_Truck1!, Garage.Car_WingsR_Truck1! }
+        .SelectMany(grp => Enumerable.Range(0, grp.ChildCount).Select(j => grp.GetChild(j).GetChild(0).GetComponent<MeshRenderer>()!)).ToList();
+
     /// <summary>Lets the livery reads in flight finish and dress their trucks, as the next frames would.</summary>
     public void SettleLiveries() => LiveryFiles.Loads(Runtime).Settle(Runtime);
 

@@ -85,10 +85,8 @@ public sealed class LiveryFileTests
 
         // Something else on the body, every wing panel and the tail fins.
         var other = Painted(8, 2);
-        var wings = new[] { g.Car_Wings_Left[1]!, g.Car_Wings_Right[1]! }
-            .SelectMany(grp => Enumerable.Range(0, grp.ChildCount).Select(i => grp.GetChild(i).GetComponent<MeshRenderer>()!)).ToList();
-        var fins = new[] { g.Car_WingsL_Truck1!, g.Car_WingsR_Truck1! }
-            .SelectMany(grp => Enumerable.Range(0, grp.ChildCount).Select(j => grp.GetChild(j).GetChild(0).GetComponent<MeshRenderer>()!)).ToList();
+        var wings = game.WingRenderers(1);
+        var fins = game.TailFinRenderers();
         Assert.NotEmpty(wings);
         Assert.Equal(2, fins.Count);
         g.Car_BodyM[1]!.Material.MainTexture = other;

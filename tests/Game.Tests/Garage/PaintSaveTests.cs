@@ -63,6 +63,51 @@ public class PaintSaveTests
         Assert.Same(g.Car_Bodyt[0], game.Body());
     }
 
+    // Discard puts back the body and the truck's own wings but leaves the tail fins (the extra wing groups) alone;
+    // Reset dresses the fins too, with truck 1's wing texture, and dresses the truck afresh after.
+    [Theory]
+    [InlineData("SaveNo", false)]
+    [InlineData("Reset", true)]
+    public void DiscardAndReset_PutTheFactoryLookBack_OnlyResetTouchesTheTailFins(string answer, bool fins)
+    {
+        using var game = new GarageGame(s => s.WriteInt(Keys.TruckStatus(2), 1));
+        game.Host.Press("Right");
+        game.Host.Press("Right");
+        PaintAndGoBack(game);
+        var g = game.Garage;
+        var other = new Texture2D(4, 4, "something else");
+        var wings = game.WingRenderers(2);
+        var tail = game.TailFinRenderers();
+        Assert.NotEmpty(wings);
+        Assert.NotEmpty(tail);
+        foreach (var r in wings.Concat(tail)) r.Material.MainTexture = other;
+        game.Store.WriteInt(Keys.PainCar(2), 1);
+
+        if (answer == "Reset") g.Save_Cancel();
+        game.Host.Press(answer);
+        Assert.Same(g.Car_Bodyt[2], game.Body());
+        Assert.All(wings, r => Assert.Same(g.Car_Wings_Tex[2], r.Material.MainTexture));
+        Assert.All(tail, r => Assert.Same(fins ? g.Car_Wings_Tex[1] : other, r.Material.MainTexture));
+        Assert.Equal(0, game.Store.ReadInt(Keys.PainCar(2)));
+        Assert.False(g.Paint!.checkPainted);
+    }
+
+    [Fact]
+    public void Reset_WhileTheSavedLiveryIsStillBeingRead_KeepsTheFactoryLook()
+    {
+        string folder = Directory.CreateTempSubdirectory("skyhauler-garage-").FullName;
+        var px = new Color32[32 * 32];
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)i, 90, 200, 255);
+        File.WriteAllBytes(folder + "/tesxture0.png", Codec.Encode(32, 32, px));
+        using var game = new GarageGame(s => s.WriteInt(Keys.PainCar(0), 1), folder: folder);
+        game.Host.Press("CustomButton");
+        game.Host.Press("Reset");
+        game.SettleLiveries();
+        game.Host.Step();
+        Assert.Same(game.Garage.Car_Bodyt[0], game.Body());
+        Assert.Equal(0, game.Store.ReadInt(Keys.PainCar(0)));
+    }
+
     [Fact]
     public void ASaveThatCannotBeWritten_SaysSo_AndKeepsThePaintingAndThePrompt()
     {
