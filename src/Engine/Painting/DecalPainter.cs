@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 
@@ -38,6 +39,8 @@ public sealed class DecalPainter : Component
 
     readonly DecalOptions _options = new();
     readonly Dictionary<Texture2D, Surface> _surfaces = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The latest render target started from each texture, and the material it was made for.</summary>
+    readonly Dictionary<Texture2D, (Material Material, Surface Surface)> _startedFrom = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Mesh, MeshBounds> _bounds = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> _renderers = new();
     readonly List<StampJob> _jobs = new();
@@ -143,13 +146,25 @@ public sealed class DecalPainter : Component
         }
         if (_surfaces.TryGetValue(tex, out var s)) return s;
         if (!create) return null;
-        var rt = new RenderTarget(tex.Width, tex.Height, tex.Name + " (painted)") { Repeat = tex.Repeat, Smooth = tex.Smooth };
-        Array.Copy(tex.Pixels, rt.Pixels, rt.Pixels.Length);
-        s = new Surface(rt, tex.Copy(tex.Name + " (before painting)"));
-        _surfaces[rt] = s;
-        material.MainTexture = rt;
-        return s;
+        // Back on the texture a render target of this material started from (an undo took all its paint away, or a
+        // reset put the factory look back over a render target left unpainted): that one serves again.
+        if (!(_startedFrom.TryGetValue(tex, out var last) && last.Material == material && SamePixels(last.Surface.Target, tex)
+              && SamePixels(last.Surface.Original, tex)))
+        {
+            var rt = new RenderTarget(tex.Width, tex.Height, tex.Name + " (painted)") { Repeat = tex.Repeat, Smooth = tex.Smooth };
+            Array.Copy(tex.Pixels, rt.Pixels, rt.Pixels.Length);
+            last = (material, new Surface(rt, tex.Copy(tex.Name + " (before painting)")));
+            _surfaces[rt] = last.Surface;
+            _startedFrom[tex] = last;
+        }
+        material.MainTexture = last.Surface.Target;
+        // Part of the stroke: undone with it (after a reset, redoing the reset and then the stroke shows the stroke).
+        History.RecordNewSurface(material, tex);
+        return last.Surface;
     }
+
+    static bool SamePixels(Texture2D a, Texture2D b) => a.Width == b.Width && a.Height == b.Height
+        && MemoryMarshal.AsBytes(a.Pixels.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.Pixels.AsSpan()));
 
     MeshBounds BoundsOf(Mesh mesh)
     {

@@ -71,6 +71,16 @@ public sealed class PaintHistory
         if (own) EndStep();
     }
 
+    /// <summary>
+    /// The painter put its render target on <paramref name="material"/> in place of <paramref name="before"/>, in the open
+    /// step: undone and redone with the paint of that step, and no step by itself when the step paints nothing.
+    /// </summary>
+    internal void RecordNewSurface(Material material, Texture2D? before)
+    {
+        if (_open == null || ReferenceEquals(before, material.MainTexture)) return;
+        _open.Entries.Add(new Swap(material, before, material.MainTexture) { ForPaint = true });
+    }
+
     /// <summary>Takes back the last step; false when there is none.</summary>
     public bool Undo()
     {
@@ -181,6 +191,9 @@ public sealed class PaintHistory
 
     sealed class Swap(Material material, Texture2D? before, Texture2D? after) : Entry
     {
+        /// <summary>Made by the painter for the step's paint; it means nothing without that paint.</summary>
+        public bool ForPaint;
+
         public override void Apply(bool before_) => material.MainTexture = before_ ? before : after;
     }
 
@@ -193,6 +206,7 @@ public sealed class PaintHistory
         public void Seal()
         {
             Entries.RemoveAll(e => !e.Seal());
+            if (Entries.TrueForAll(e => e is Swap { ForPaint: true })) Entries.Clear();
             Bytes = 0;
             foreach (var e in Entries) Bytes += e.Bytes;
         }

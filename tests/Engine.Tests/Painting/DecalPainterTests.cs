@@ -263,13 +263,36 @@ public class DecalPainterTests
         Assert.NotSame(painted, fresh);
         Assert.IsType<RenderTarget>(fresh);
         Assert.Equal(f.Factory.Pixels[4 + 20 * N], fresh.Pixels[4 + 20 * N]); // the left face is factory again
+        var freshPixels = f.Snapshot();
 
         f.Painter.History.Undo(); // the stamp on the right
+        Assert.Same(f.Factory, f.Material.MainTexture);
         f.Painter.History.Undo(); // the discard
         Assert.Same(painted, f.Material.MainTexture);
         Assert.Equal(paintedPixels, painted.Pixels);
         f.Painter.History.Redo();
         Assert.Same(f.Factory, f.Material.MainTexture);
+        // Redoing the stamp after the discard shows it again, on the render target it was painted on.
+        f.Painter.History.Redo();
+        Assert.Same(fresh, f.Material.MainTexture);
+        Assert.Equal(freshPixels, fresh.Pixels);
+    }
+
+    [Fact]
+    public void UndoingAllPaint_ThenPaintingAgain_KeepsOneRenderTarget_AndAStampThatPaintsNothingIsNoStep()
+    {
+        var f = new PaintFixture().Box();
+        f.Stamp(new(0, 0, 1), Vector3.UnitZ, 0.5f, Vector4.One); // the back, from the front: nothing
+        Assert.False(f.Painter.History.CanUndo);
+        f.Stamp(new(-1, 0, 0), Vector3.UnitX, 1f, Vector4.One);
+        var first = f.Shown;
+        for (int k = 0; k < 5; k++)
+        {
+            Assert.True(f.Painter.History.Undo());
+            Assert.Equal(f.Factory.Pixels, f.Shown.Pixels);
+            f.Stamp(new(-1, 0, 0), Vector3.UnitX, 1f, Vector4.One);
+            Assert.Same(first, f.Shown);
+        }
     }
 
     [Fact]
