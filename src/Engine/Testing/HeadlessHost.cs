@@ -93,7 +93,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Rests a second finger on a design-screen point (null lifts it): a touch screen's two-finger case.</summary>
     public void SecondFinger(Vector2? design) =>
         _secondFinger = design is { } d ? DesignScreen.ToPixels(d, Runtime.Input.ScreenSize) : null;
-    public void SetAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
+    /// <summary>Holds a gamepad axis at a value (the gamepad counts as connected).</summary>
+    public void SetAxis(GamepadAxis axis, float value)
+    {
+        Runtime.Input.GamepadConnected = true;
+        _axes[(int)axis] = value;
+    }
 
     /// <summary>Presses a gamepad button for a frame, then lets it go (the gamepad counts as connected).</summary>
     public void TapPad(GamepadButton b)

@@ -19,9 +19,9 @@ public sealed class VirtualJoystick : Component
 
     /// <summary>
     /// The knob's full deflection in joystick units. The flight rule turns the truck by x × 0.5 degrees of heading
-    /// (and as much of bank) and y / 3 of pitch per 60th of a second, so a travel of 0.7 gives 21 degrees of turn
-    /// and 14 of pitch a second at full stick: a quarter turn in four and a half seconds, and the nose some 40 degrees
-    /// up after three seconds of full climb, well short of a loop.
+    /// (and as much of bank, up to the truck's bank limit) and y / 3 of pitch per 60th of a second, so a travel of 0.7
+    /// gives 21 degrees of turn and 14 of pitch a second at full stick: a quarter turn in four and a half seconds, and
+    /// the nose some 40 degrees up after three seconds of full climb.
     /// </summary>
     public float Travel { get; set; } = 0.7f;
 

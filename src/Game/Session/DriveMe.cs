@@ -101,7 +101,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
             // The turn of one frame at 60 frames a second, scaled by the frame's length so that a second of full
             // stick turns the truck as far at any frame rate.
             float frames = dt / ReferenceFrame;
-            Transform.LocalRotation = Transform.LocalRotation * MathX.Euler(-y / 3f * frames, x * 0.5f * frames, -x * 0.5f * frames);
+            Transform.Rotation = FlightTurn(Transform.Rotation, -y / 3f * frames, x * 0.5f * frames, -x * 0.5f * frames);
             if (x == 0 && y == 0 && IsTriger)
             {
                 // A released stick lets the truck settle back to level flight: wings level and the nose on the horizon.
@@ -135,6 +135,56 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
         var p = Transform.Position;
         if (p.Y > HeightCap) Transform.Position = new Vector3(p.X, HeightCap, p.Z);
     }
+
+    /// <summary>The steepest the stick banks the truck into a turn, degrees.</summary>
+    public const float BankLimit = 30f;
+    /// <summary>The steepest the stick points the nose up or down, degrees from the horizon.</summary>
+    public const float ClimbLimit = 45f;
+
+    /// <summary>
+    /// One frame of the stick's turn of <paramref name="rotation"/>, degrees: <paramref name="pitch"/> about the
+    /// wings and <paramref name="roll"/> about the nose in the truck's own frame, <paramref name="heading"/> about
+    /// the vertical. The roll stops at <see cref="BankLimit"/> and the pitch at <see cref="ClimbLimit"/>, so a
+    /// held stick settles into a steady circle, climb or dive rather than going on over onto the roof or into a
+    /// loop; and the heading turns about the vertical rather than about the banked truck's own up, which would
+    /// swing the nose of a banked truck down into the ground. Wings level, the two are the same turn.
+    /// </summary>
+    public static Quaternion FlightTurn(Quaternion rotation, float pitch, float heading, float roll)
+    {
+        var q = rotation;
+        float bankBefore = Bank(q);
+        if (pitch != 0f)
+        {
+            float from = Climb(q);
+            var pitched = q * MathX.Euler(pitch, 0f, 0f);
+            float to = Climb(pitched);
+            if (MathF.Abs(to) > ClimbLimit && MathF.Abs(to) > MathF.Abs(from))
+            {
+                // Only as far as the limit (the nose turns evenly enough within one frame's step).
+                float share = Math.Clamp((ClimbLimit - MathF.Abs(from)) / (MathF.Abs(to) - MathF.Abs(from)), 0f, 1f);
+                pitched = q * MathX.Euler(pitch * share, 0f, 0f);
+            }
+            q = pitched;
+        }
+        if (roll != 0f || pitch != 0f)
+        {
+            // Rolling about the nose moves the bank (the Euler roll) by exactly the roll. Pitching a banked truck
+            // banks it a little further too (the more so the steeper its nose): the limit holds against that as well.
+            float bank = Bank(q), to = bank + roll;
+            float most = MathF.Max(BankLimit, MathF.Abs(bankBefore));
+            if (MathF.Abs(to) > most && MathF.Abs(to) > MathF.Abs(bankBefore)) to = MathF.CopySign(most, to);
+            if (to != bank) q *= MathX.Euler(0f, 0f, to - bank);
+        }
+        if (heading != 0f) q = MathX.Euler(0f, heading, 0f) * q;
+        return Quaternion.Normalize(q);
+    }
+
+    /// <summary>The Euler roll of <paramref name="rotation"/> from −180 to 180 degrees: positive banks left.</summary>
+    static float Bank(Quaternion rotation) => MathX.DeltaAngle(0f, MathX.ToEuler(rotation).Z);
+
+    /// <summary>How far the nose of <paramref name="rotation"/> points above the horizon, degrees.</summary>
+    static float Climb(Quaternion rotation) =>
+        MathF.Asin(Math.Clamp(Vector3.Transform(Vector3.UnitZ, rotation).Y, -1f, 1f)) * MathX.Rad2Deg;
 
     float Speed => vehicle?.Speed ?? 0f;
 

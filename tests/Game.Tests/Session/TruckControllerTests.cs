@@ -344,6 +344,120 @@ public class FlightControlTests
         Assert.InRange(NoseAngle(g), 0f, 10f);
     }
 
+    public enum Stick { Keys, Gamepad, Finger }
+
+    /// <summary>Holds the stick full right (and, with <paramref name="up"/>, full up) by keys, gamepad or finger.</summary>
+    static void HoldRight(SessionGame g, Stick by, bool up)
+    {
+        switch (by)
+        {
+            case Stick.Keys:
+                g.Host.HoldKey(Key.Right);
+                if (up) g.Host.HoldKey(Key.Up);
+                break;
+            case Stick.Gamepad:
+                g.Host.SetAxis(GamepadAxis.LeftX, 1f);
+                if (up) g.Host.SetAxis(GamepadAxis.LeftY, -1f);
+                break;
+            case Stick.Finger:
+                var stick = g.Runtime.Find("joystick")!.GetComponent<Engine.Vehicles.VirtualJoystick>()!;
+                var centre = stick.Object.GetComponent<Engine.UI.Widget>()!.ComputeRect().Center;
+                g.Host.MoveFingerPixels(centre);
+                g.Host.FingerDown();
+                g.Host.Step();
+                g.Host.MoveFingerPixels(centre + (up ? new Vector2(300, -300) : new Vector2(300, 0)));
+                break;
+        }
+    }
+
+    static void LetGo(SessionGame g)
+    {
+        g.Host.ReleaseKey(Key.Right);
+        g.Host.ReleaseKey(Key.Up);
+        g.Host.SetAxis(GamepadAxis.LeftX, 0f);
+        g.Host.SetAxis(GamepadAxis.LeftY, 0f);
+        g.Host.FingerUp();
+    }
+
+    /// <summary>The bank, degrees: positive with the right wing down.</summary>
+    static float Bank(SessionGame g) => -MathX.DeltaAngle(0f, g.TruckObject.Transform.EulerAngles.Z);
+    /// <summary>The nose above the horizon, degrees.</summary>
+    static float Climb(SessionGame g) => MathF.Asin(Math.Clamp(g.TruckObject.Transform.Forward.Y, -1f, 1f)) * MathX.Rad2Deg;
+
+    /// <summary>The extremes of a stretch of flight: the steepest bank either way, the nose's lowest and highest, the
+    /// lowest the truck's up pointed, and how far it turned (degrees, positive to the right).</summary>
+    record struct Stretch(float SteepestBank, float Lowest, float Highest, float LowestUp, float Turned);
+
+    static Stretch Fly(SessionGame g, float seconds)
+    {
+        var t = g.TruckObject.Transform;
+        var r = new Stretch(0f, Climb(g), Climb(g), t.Up.Y, 0f);
+        float lastYaw = t.EulerAngles.Y;
+        for (int i = 0, n = (int)MathF.Round(seconds * 60f); i < n; i++)
+        {
+            g.Host.Step();
+            r.Turned += MathX.DeltaAngle(lastYaw, lastYaw = t.EulerAngles.Y);
+            r.SteepestBank = MathF.Max(r.SteepestBank, MathF.Abs(Bank(g)));
+            r.Lowest = MathF.Min(r.Lowest, Climb(g));
+            r.Highest = MathF.Max(r.Highest, Climb(g));
+            r.LowestUp = MathF.Min(r.LowestUp, t.Up.Y);
+        }
+        return r;
+    }
+
+    static SessionGame Armed()
+    {
+        var g = Airborne();
+        g.Host.StepUntil(() => g.Drive.IsTriger, 300);
+        g.Host.StepSeconds(0.2f);
+        return g;
+    }
+
+    [Theory]
+    [InlineData(Stick.Keys)]
+    [InlineData(Stick.Gamepad)]
+    [InlineData(Stick.Finger)]
+    public void AHeldTurn_CirclesAtASteadyBank_WithTheNoseOnTheHorizon(Stick by)
+    {
+        using var g = Armed();
+        float height = g.TruckObject.Transform.Position.Y;
+        HoldRight(g, by, up: false);
+        var held = Fly(g, 10f);
+        Assert.True(DriveMe.IsFlyCar);
+        Assert.InRange(Bank(g), DriveMe.BankLimit - 1f, DriveMe.BankLimit + 0.01f);
+        Assert.InRange(held.SteepestBank, 0f, DriveMe.BankLimit + 0.01f);
+        Assert.InRange(held.Lowest, -3f, 0f);
+        Assert.InRange(held.Highest, 0f, 3f);
+        Assert.InRange(g.TruckObject.Transform.Position.Y - height, -3f, 3f);
+        // About 21 degrees a second to the right: more than half a circle in the ten seconds.
+        Assert.InRange(held.Turned, 180f, 230f);
+        LetGo(g);
+        g.Host.StepSeconds(3f);
+        Assert.InRange(MathF.Abs(Bank(g)), 0f, 3f);
+        Assert.InRange(MathF.Abs(Climb(g)), 0f, 3f);
+    }
+
+    [Theory]
+    [InlineData(Stick.Keys)]
+    [InlineData(Stick.Gamepad)]
+    [InlineData(Stick.Finger)]
+    public void AHeldClimbingTurn_ClimbsAndTurns_WithoutLoopingOrRollingOver(Stick by)
+    {
+        using var g = Armed();
+        g.TruckObject.Transform.Position = new Vector3(0, 10, 0);
+        HoldRight(g, by, up: true);
+        var first = Fly(g, 3f);
+        Assert.True(g.TruckObject.Transform.Position.Y > 15f, $"not climbing: {g.TruckObject.Transform.Position}");
+        var rest = Fly(g, 7f);
+        Assert.True(DriveMe.IsFlyCar);
+        Assert.InRange(MathF.Max(first.SteepestBank, rest.SteepestBank), 0f, DriveMe.BankLimit + 0.01f);
+        Assert.InRange(rest.Highest, DriveMe.ClimbLimit - 1f, DriveMe.ClimbLimit + 0.01f);
+        Assert.InRange(Climb(g), DriveMe.ClimbLimit - 1f, DriveMe.ClimbLimit + 0.01f);
+        Assert.True(MathF.Min(first.LowestUp, rest.LowestUp) > 0.5f, "the truck rolled towards its back");
+        Assert.Equal(DriveMe.HeightCap, g.TruckObject.Transform.Position.Y, 2);
+        Assert.InRange(first.Turned + rest.Turned, 45f, 360f);
+    }
+
     [Theory]
     [InlineData(false, 1f)]
     [InlineData(true, -1f)]
@@ -375,31 +489,40 @@ public class FlightControlTests
         Assert.Equal(Vector2.Zero, stick.Value);
     }
 
-    [Fact]
-    public void ASecondOfFullStick_TurnsAsFarAtAnyFrameRate()
+    /// <summary>A second of flight from wings level, heading 0, with the finger holding the knob at this screen offset.</summary>
+    static Quaternion ASecondOfStick(float fps, Vector2 offset)
     {
-        var turns = new List<(float fps, Vector3 forward)>();
-        foreach (float fps in new[] { 30f, 60f, 144f })
-        {
-            using var g = Airborne(1f / fps);
-            var stick = g.Runtime.Find("joystick")!.GetComponent<Engine.Vehicles.VirtualJoystick>()!;
-            var centre = stick.Object.GetComponent<Engine.UI.Widget>()!.ComputeRect().Center;
-            // The finger puts the knob straight at full right and up.
-            g.Host.MoveFingerPixels(centre);
-            g.Host.FingerDown();
-            g.Host.Step();
-            g.Host.MoveFingerPixels(centre + new Vector2(300, -300));
-            g.Host.Step();
-            g.TruckObject.Transform.Rotation = Quaternion.Identity;
-            g.Host.Step((int)fps);
-            turns.Add((fps, g.TruckObject.Transform.Forward));
-        }
-        var at60 = turns.Single(t => t.fps == 60f).forward;
-        // At 60 frames a second: sixty turns of the rule as written, (pitch -y/3, yaw x/2, roll -x/2) with x = y = travel/√2.
-        float k = new Engine.Vehicles.VirtualJoystick().Travel / MathF.Sqrt(2f);
+        using var g = Airborne(1f / fps);
+        var stick = g.Runtime.Find("joystick")!.GetComponent<Engine.Vehicles.VirtualJoystick>()!;
+        var centre = stick.Object.GetComponent<Engine.UI.Widget>()!.ComputeRect().Center;
+        // The finger puts the knob straight at full travel.
+        g.Host.MoveFingerPixels(centre);
+        g.Host.FingerDown();
+        g.Host.Step();
+        g.Host.MoveFingerPixels(centre + offset);
+        g.Host.Step();
+        g.TruckObject.Transform.Rotation = Quaternion.Identity;
+        g.Host.Step((int)fps);
+        return g.TruckObject.Transform.Rotation;
+    }
+
+    [Fact]
+    public void ASecondOfFullStick_TurnsAsWrittenAt60_AndAsFarAtAnyFrameRate()
+    {
+        float travel = new Engine.Vehicles.VirtualJoystick().Travel;
+        // Up alone, at 60 frames a second: sixty pitches of -y/3 in the truck's own frame, as the rule is written.
         var rule = Quaternion.Identity;
-        for (int i = 0; i < 60; i++) rule *= MathX.Euler(-k / 3f, k * 0.5f, -k * 0.5f);
-        Assert.True(Vector3.Dot(at60, Vector3.Transform(Vector3.UnitZ, rule)) > 0.99999f);
+        for (int i = 0; i < 60; i++) rule *= MathX.Euler(-travel / 3f, 0f, 0f);
+        var up = ASecondOfStick(60f, new Vector2(0, -300));
+        Assert.True(MathF.Abs(Quaternion.Dot(up, Quaternion.Normalize(rule))) > 0.999999f, $"{MathX.ToEuler(up)} against {MathX.ToEuler(rule)}");
+        // Right alone: sixty of x/2 of heading and -x/2 of roll, the nose left on the horizon.
+        var right = MathX.ToEuler(ASecondOfStick(60f, new Vector2(300, 0)));
+        Assert.Equal(60 * travel * 0.5f, right.Y, 2);
+        Assert.Equal(360f - 60 * travel * 0.5f, right.Z, 2);
+        Assert.Equal(0f, MathX.DeltaAngle(0f, right.X), 2);
+
+        var turns = new[] { 30f, 60f, 144f }.Select(fps => (fps, forward: Vector3.Transform(Vector3.UnitZ, ASecondOfStick(fps, new Vector2(300, -300))))).ToList();
+        var at60 = turns.Single(t => t.fps == 60f).forward;
         foreach (var (fps, forward) in turns)
             Assert.True(Vector3.Dot(forward, at60) > 0.9995f, $"at {fps} fps the nose points {forward}, at 60 {at60}");
     }

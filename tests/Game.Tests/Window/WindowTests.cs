@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Skyhauler.Backends;
+using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.Session;
 using Xunit.Abstractions;
 
 namespace Skyhauler.Game.Tests.Window;
@@ -134,24 +136,32 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void AFlight_UpForThreeSeconds_ThenLetGo_KeepsTheNoseWithin60_AndLevelsOut()
+    public void AFlight_UpForThreeSeconds_ThenLetGo_KeepsTheNoseWithin60_AndLevelsOut_ThenAHeldTurnCircles()
     {
         if (NoDisplay()) return;
         // Take off on the booster, hold Up for 3 s (the nose is steepest as it ends), let go for 3 s with the
-        // truck's pose read every quarter second.
+        // truck's pose read every quarter second; then hold Right for 10 s.
         var lines = new List<string> { "wait 1", "click Wings", "click Booster", "key W 4.5", "pose", "key UP 3", "pose" };
         for (int i = 0; i < 12; i++) lines.AddRange(new[] { "wait 0.25", "pose" });
-        lines.Add("quit");
+        lines.AddRange(new[] { "key RIGHT 10", "pose", "quit" });
         var run = Game(string.Join("\n", lines) + "\n", "Main");
         Assert.Equal(0, run.ExitCode);
         var poses = run.Output.Split('\n').Where(l => l.StartsWith("pose: "))
             .Select(l => l[6..].Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
             .ToList();
-        Assert.Equal(14, poses.Count);
+        Assert.Equal(15, poses.Count);
+        var turned = poses[^1];
+        poses.RemoveAt(poses.Count - 1);
         Assert.True(poses[0][1] > 1f, $"the truck had not taken off: {string.Join(" ", poses[0])}");
         Assert.True(poses[1][1] > poses[0][1] + 5f && poses[1][3] < -20f, $"holding Up did not climb: {string.Join(" ", poses[1])}");
         Assert.All(poses, p => Assert.InRange(MathF.Abs(p[3]), 0f, 60f));
         Assert.InRange(MathF.Abs(poses[^1][3]), 0f, 10f);
+        // The held turn: still flying, banked right at the limit, the nose where it was, more than half a circle.
+        string turn = string.Join(" ", turned);
+        Assert.True(turned[6] > 30f && turned[1] > 5f, $"the turn ended the flight: {turn}");
+        Assert.InRange(turned[5], -DriveMe.BankLimit - 0.1f, -DriveMe.BankLimit + 1f);
+        Assert.InRange(turned[3] - poses[^1][3], -2f, 2f);
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(poses[^1][4], turned[4])), 90f, 180f);
     }
 
     [Fact]
