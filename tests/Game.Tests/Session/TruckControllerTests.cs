@@ -459,6 +459,35 @@ public class FlightControlTests
     }
 
     [Theory]
+    [InlineData(1f, 0f, -30f, 0f)]
+    [InlineData(-1f, 0f, 30f, 0f)]
+    [InlineData(0f, 1f, 0f, 45f)]
+    [InlineData(0f, -1f, 0f, -45f)]
+    [InlineData(1f, 1f, -30f, 45f)]
+    [InlineData(-1f, 1f, 30f, 45f)]
+    [InlineData(1f, -1f, -30f, -45f)]
+    [InlineData(-1f, -1f, 30f, -45f)]
+    public void AStickHeldAnyWay_SettlesAtTheBankAndClimbLimits(float x, float y, float bank, float climb)
+    {
+        // A minute of full stick at 60 frames a second, straight from the rule, the knob at full travel each way.
+        float travel = new Engine.Vehicles.VirtualJoystick().Travel, kx = x * travel, ky = y * travel;
+        var q = Quaternion.Identity;
+        float steepestBank = 0f, steepestClimb = 0f;
+        for (int i = 0; i < 3600; i++)
+        {
+            q = DriveMe.FlightTurn(q, -ky / 3f, kx * 0.5f, -kx * 0.5f);
+            var e = MathX.ToEuler(q);
+            steepestBank = MathF.Max(steepestBank, MathF.Abs(MathX.DeltaAngle(0f, e.Z)));
+            steepestClimb = MathF.Max(steepestClimb, MathF.Abs(MathX.DeltaAngle(0f, e.X)));
+        }
+        var end = MathX.ToEuler(q);
+        Assert.Equal(bank, MathX.DeltaAngle(0f, end.Z), 1);
+        Assert.Equal(climb, -MathX.DeltaAngle(0f, end.X), 1);
+        Assert.InRange(steepestBank, 0f, DriveMe.BankLimit + 0.01f);
+        Assert.InRange(steepestClimb, 0f, DriveMe.ClimbLimit + 0.01f);
+    }
+
+    [Theory]
     [InlineData(false, 1f)]
     [InlineData(true, -1f)]
     public void UpRaisesTheNose_OrLowersItWithPitchInverted(bool inverted, float sign)
