@@ -87,7 +87,9 @@ public sealed class Painter : GameBehaviour
         var decals = Decals;
         var target = BodyUnder(pixel, out var point);
         if (decals == null || target == null) return;
-        if (!_stepOpen) { decals.History.BeginStep(); _stepOpen = true; }
+        // An undo in the middle of a stroke (Ctrl+Z while the button is held) closes its step: the rest of the
+        // stroke is one step of its own, not a step for every frame.
+        if (!_stepOpen || !decals.History.InStep) { decals.History.BeginStep(); _stepOpen = true; }
         decals.Tint = current;
         _options[0] = decals.SizeOption(erase ? eraserSize : myDecalSize);
         var rotation = Transform.Rotation;

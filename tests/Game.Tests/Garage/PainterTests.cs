@@ -127,6 +127,27 @@ public class PainterTests
     }
 
     [Fact]
+    public void AnUndoInTheMiddleOfAStroke_TakesWhatCameBefore_AndTheRestIsOneStep()
+    {
+        using var game = new GarageGame();
+        game.EnterPaint(brush: true);
+        game.Host.MoveFinger(PaintShop.OnBody);
+        game.Host.FingerDown();
+        game.Host.Step(3);
+        game.Host.HoldKey(Key.LeftControl);
+        game.Host.TapKey(Key.Z);
+        game.Host.ReleaseKey(Key.LeftControl);
+        for (int i = 1; i <= 4; i++) { game.Host.MoveFinger(PaintShop.OnBody + new Vector2(8 * i, 0)); game.Host.Step(); }
+        game.Host.FingerUp();
+        game.Host.Step();
+        Assert.True(game.PaintedTexels() > 0);
+
+        game.Host.Press("Undo");
+        Assert.Equal(0, game.PaintedTexels());
+        Assert.False(game.Garage.Paint!.History!.CanUndo);
+    }
+
+    [Fact]
     public void Mirror_StampsBothSides_AsOneUndoStep()
     {
         using var game = new GarageGame();
