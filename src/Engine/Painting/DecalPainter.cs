@@ -144,7 +144,13 @@ public sealed class DecalPainter : Component
             if (_warned.Add(material)) Runtime.Log.Write($"decal painter: material {material.Name} has no main texture to paint on");
             return null;
         }
-        if (_surfaces.TryGetValue(tex, out var s)) return s;
+        if (_surfaces.TryGetValue(tex, out var s))
+        {
+            if (s.Original.Width == tex.Width && s.Original.Height == tex.Height) return s;
+            // Given other pixels of another size since (a file loaded into it): what it shows now is its new start.
+            _surfaces[tex] = s = new Surface(s.Target, tex.Copy(tex.Name + " (before painting)"));
+            return s;
+        }
         if (!create) return null;
         // Back on the texture a render target of this material started from (an undo took all its paint away, or a
         // reset put the factory look back over a render target left unpainted): that one serves again.

@@ -4,13 +4,13 @@ namespace Skyhauler.Engine.Painting;
 
 /// <summary>
 /// Undo and redo of painting, <see cref="MaxSteps"/> steps deep. A step (one stroke: <see cref="BeginStep"/> at
-/// button down, <see cref="EndStep"/> at button up) keeps, for each tile of 32 × 32 texels it changed, the texels
+/// button down, <see cref="EndStep"/> at button up) keeps, for each tile of 16 × 16 texels it changed, the texels
 /// before and after; and the main-texture swaps recorded in it. Undo and redo write back only those tiles, so only
 /// they are uploaded again. Steps beyond <see cref="MaxSteps"/> or <see cref="MaxBytes"/> are forgotten, oldest first.
 /// </summary>
 public sealed class PaintHistory
 {
-    public const int TileBits = 5, TileSize = 1 << TileBits;
+    public const int TileBits = 4, TileSize = 1 << TileBits;
     public int MaxSteps { get; set; } = 100;
     /// <summary>The most texel memory the history keeps (before and after copies of all steps).</summary>
     public long MaxBytes { get; set; } = 256L * 1024 * 1024;
@@ -177,9 +177,14 @@ public sealed class PaintHistory
 
         public override bool Seal()
         {
+            if (texture.Width != _width || texture.Height != _height) return false;
+            bool same = true;
+            for (int y = 0; y < rect.Height && same; y++)
+                same = texture.Pixels.AsSpan((rect.Y + y) * _width + rect.X, rect.Width).SequenceEqual(before.AsSpan(y * rect.Width, rect.Width));
+            if (same) return false;
             _after = new Color32[rect.Area];
             texture.Read(rect, _after);
-            return !before.AsSpan().SequenceEqual(_after);
+            return true;
         }
 
         public override void Apply(bool before_)

@@ -296,6 +296,27 @@ public class DecalPainterTests
     }
 
     [Fact]
+    public void APaintedTextureGivenPixelsOfAnotherSize_PaintsAndRestoresAtItsNewSize()
+    {
+        var f = new PaintFixture().Box();
+        f.Stamp(new(-1, 0, 0), Vector3.UnitX, 1f, Vector4.One);
+        var shown = f.Shown;
+        var loaded = Enumerable.Repeat(new Color32(9, 9, 9), 128 * 128).ToArray();
+        shown.Replace(128, 128, loaded.ToArray());
+        f.Stamp(new(-1, 0, 0), Vector3.UnitX, 1f, new Vector4(1, 0, 0, 1));
+        Assert.Same(shown, f.Shown);
+        Assert.Contains(new Color32(255, 0, 0), shown.Pixels);
+        f.Erase(new(-1, 0, 0), Vector3.UnitX, 2f);
+        Assert.Equal(loaded, shown.Pixels);
+        Assert.True(f.Painter.History.Undo()); // the erase
+        Assert.Contains(new Color32(255, 0, 0), shown.Pixels);
+        Assert.True(f.Painter.History.Undo()); // the red stamp
+        Assert.Equal(loaded, shown.Pixels);
+        Assert.True(f.Painter.History.Undo()); // the first stamp was on other pixels: it cannot go back onto these
+        Assert.Equal(loaded, shown.Pixels);
+    }
+
+    [Fact]
     public void RenderersSharingAMaterial_ShareOneRenderTarget()
     {
         var f = new PaintFixture().Box();
