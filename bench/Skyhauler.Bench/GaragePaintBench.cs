@@ -10,7 +10,7 @@ namespace Skyhauler.Bench;
 
 /// <summary>
 /// Uncapped frames of the garage in the real window, every other one with a held brush painting truck 0's body (the
-/// largest brush, the stroke moving along the side the camera sees, its upload in that frame). Painted and plain frames
+/// largest brush, strokes of 120 frames each one undo step, the stroke moving along the side the camera sees, its upload in that frame). Painted and plain frames
 /// alternate in the one run, so a busy machine slows both alike; the cleanup prints the median of each and the
 /// difference. Goal: painting costs at most 10 % of the garage's frame. Needs a display: run it under
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>.
@@ -18,7 +18,7 @@ namespace Skyhauler.Bench;
 [MedianColumn]
 public class GaragePaintBench
 {
-    readonly List<double> _plain = new(), _painted = new();
+    readonly List<double> _plain = new(), _painted = new(), _paintMs = new();
 
     string _folder = null!;
     Runtime _rt = null!;
@@ -53,7 +53,9 @@ public class GaragePaintBench
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool open = _window.Step();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long pp = System.Diagnostics.Stopwatch.GetTimestamp();
         Paint();
+        _paintMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(pp).TotalMilliseconds);
         open &= _window.Step();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _plain.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
@@ -63,6 +65,12 @@ public class GaragePaintBench
 
     void Paint()
     {
+        // A stroke of two seconds is one undo step, as the paint shop records a held brush.
+        if (_frame % 120 == 0)
+        {
+            if (_painter.History.InStep) _painter.History.EndStep();
+            _painter.History.BeginStep();
+        }
         {
             // Back and forth along the body's side that faces the camera, a little up and down.
             var b = _body.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
@@ -84,6 +92,7 @@ public class GaragePaintBench
     public void Cleanup()
     {
         double plain = Median(_plain), painted = Median(_painted);
+        Console.WriteLine($"// painter (drawing into the texture, not its upload) median {Median(_paintMs):F3} ms a painted frame");
         Console.WriteLine($"// garage frames: plain median {plain:F2} ms, painted median {painted:F2} ms ({(painted / plain - 1) * 100:+0.0;-0.0} %), {_plain.Count} of each");
         _window.Dispose();
         try { Directory.Delete(_folder, true); } catch { }

@@ -128,10 +128,10 @@ sealed unsafe class GpuCache : IDisposable
             var t = e.Texture;
             bool whole = texture.TakeChanges(_changedRects);
             bool sameSize = t.Id != 0 && t.Width == texture.Width && t.Height == texture.Height;
-            if (sameSize && !whole && _changedRects.Count > 0 && (!texture.Smooth || TextureMips.Available))
+            if (sameSize && !whole && (!texture.Smooth || TextureMips.Available))
             {
                 foreach (var rect in _changedRects) UploadRect(t, texture, rect, e);
-                if (texture.Smooth)
+                if (texture.Smooth && _changedRects.Count > 0)
                 {
                     if (e.Mips == null || e.Mips.Width != texture.Width || e.Mips.Height != texture.Height) e.Mips = new TextureMips(texture);
                     e.Mips.Update(t.Id, texture.Pixels, _changedRects);

@@ -159,8 +159,9 @@ internal sealed class StampJob
         int span = t.MaxX - t.MinX;
         var target = Surface.Target.Pixels; var original = Surface.Original.Pixels;
         int width = Surface.Target.Width;
-        var image = Image;
-        float tr = Tint.X, tg = Tint.Y, tb = Tint.Z, ta = Tint.W;
+        var image = Image != null ? DecalImage.Of(Image) : null;
+        var tint = Tint;
+        float ta = Math.Clamp(Tint.W, 0f, 1f);
         float facing = -Facing;
         bool restore = Restore;
         var tracker = Tracker;
@@ -192,24 +193,26 @@ internal sealed class StampJob
                 if (cy > DepthMap.Size - 1) cy = DepthMap.Size - 1;
                 if (pz > nearest[cy * DepthMap.Size + cx] + hiddenBeyond) continue;
                 // The image's top row is the decal's up; its left column the decal's left.
-                float sr = 255, sg = 255, sb = 255, sa = 255;
-                if (image != null) Sample(image, px + 0.5f, 0.5f - py, out sr, out sg, out sb, out sa);
+                var sample = image != null ? image.Sample(px + 0.5f, 0.5f - py) : Vector4.One;
                 int idx = row + x;
                 if (restore)
                 {
-                    if (sa <= 0) continue;
+                    if (sample.W <= 0) continue;
                     if (!wrote) { wrote = true; tracker.TouchRow(t.MinX + x, t.MinX + xe, y); }
                     target[idx] = original[idx];
                 }
                 else
                 {
-                    float al = sa * ta * (1f / 255f);
+                    // Premultiplied over: the tinted image, as opaque as its alpha times the tint's.
+                    float al = sample.W * ta;
                     if (al <= 0) continue;
                     if (al > 1) al = 1;
                     if (!wrote) { wrote = true; tracker.TouchRow(t.MinX + x, t.MinX + xe, y); }
                     var dst = target[idx];
-                    target[idx] = new Color32(
-                        Mix(dst.R, sr * tr, al), Mix(dst.G, sg * tg, al), Mix(dst.B, sb * tb, al), Mix(dst.A, 255f, al));
+                    var src = new Vector4(sample.X * tint.X, sample.Y * tint.Y, sample.Z * tint.Z, 1f) * (255f * ta);
+                    src.W = 255f * al;
+                    var o = Vector4.Clamp(new Vector4(dst.R, dst.G, dst.B, dst.A) * (1f - al) + src + new Vector4(0.5f), Vector4.Zero, new Vector4(255f));
+                    target[idx] = new Color32((byte)o.X, (byte)o.Y, (byte)o.Z, (byte)o.W);
                 }
                 texels++;
                 if (x < first) first = x;
@@ -225,12 +228,6 @@ internal sealed class StampJob
             }
         }
         Texels += texels;
-    }
-
-    static byte Mix(byte dst, float src, float a)
-    {
-        float v = dst + (src - dst) * a + 0.5f;
-        return v <= 0 ? (byte)0 : v >= 255 ? (byte)255 : (byte)v;
     }
 
     /// <summary>Narrows [lo, hi] to where |v0 + g t| ≤ 0.5; false when nothing is left.</summary>
@@ -252,23 +249,5 @@ internal sealed class StampJob
         if (g > 0) { if (t < hi) hi = t; }
         else if (t > lo) lo = t;
         return lo <= hi + 2;
-    }
-
-    /// <summary>Bilinear sample of an image at (u, v) in 0..1, row 0 at the top; channels 0..255.</summary>
-    static void Sample(Texture2D image, float u, float v, out float r, out float g, out float b, out float a)
-    {
-        int w = image.Width, h = image.Height;
-        float fx = u * w - 0.5f, fy = v * h - 0.5f;
-        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
-        float ax = fx - x0, ay = fy - y0;
-        int x1 = Math.Clamp(x0 + 1, 0, w - 1), y1 = Math.Clamp(y0 + 1, 0, h - 1);
-        x0 = Math.Clamp(x0, 0, w - 1); y0 = Math.Clamp(y0, 0, h - 1);
-        var px = image.Pixels;
-        Color32 c00 = px[y0 * w + x0], c10 = px[y0 * w + x1], c01 = px[y1 * w + x0], c11 = px[y1 * w + x1];
-        float w00 = (1 - ax) * (1 - ay), w10 = ax * (1 - ay), w01 = (1 - ax) * ay, w11 = ax * ay;
-        r = c00.R * w00 + c10.R * w10 + c01.R * w01 + c11.R * w11;
-        g = c00.G * w00 + c10.G * w10 + c01.G * w01 + c11.G * w11;
-        b = c00.B * w00 + c10.B * w10 + c01.B * w01 + c11.B * w11;
-        a = c00.A * w00 + c10.A * w10 + c01.A * w01 + c11.A * w11;
     }
 }
