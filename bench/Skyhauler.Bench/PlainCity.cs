@@ -11,7 +11,8 @@ namespace Skyhauler.Bench;
 /// street at 1280 x 720, uncapped. It draws them three ways: one draw a building, merged into 7 meshes, and
 /// instanced (one mesh, 176 copies). <c>dotnet run -c Release --project bench/Skyhauler.Bench -- city-compare</c>
 /// runs the three and then the game's own "Main" drive (<see cref="MainDrive"/>) in the same process and prints
-/// the frame-time median, 99th percentile and mean of each.
+/// the frame-time median, 99th percentile and mean of each, round after round (three unless told:
+/// <c>city-compare FRAMES ROUNDS</c>).
 /// </summary>
 public static unsafe class PlainCity
 {
@@ -26,20 +27,44 @@ public static unsafe class PlainCity
             return 1;
         }
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : Frames;
-        Report("plain, one draw a building", Plain(Mode.Separate, frames));
-        Report("plain, merged into 7 draws", Plain(Mode.Merged, frames));
-        Report("plain, instanced", Plain(Mode.Instanced, frames));
-        using (var drive = new MainDrive()) Report("game \"Main\" along the fixed drive", drive.Measure(Warmup * 2, frames));
+        int rounds = args.Length > 2 && int.TryParse(args[2], out int r) && r > 0 ? r : 3;
+        // Round after round, so a machine whose load drifts treats all four alike; each figure is the median of its rounds.
+        var runs = new (string what, Func<double[]> run)[]
+        {
+            ("plain, one draw a building", () => Plain(Mode.Separate, frames)),
+            ("plain, merged into 7 draws", () => Plain(Mode.Merged, frames)),
+            ("plain, instanced", () => Plain(Mode.Instanced, frames)),
+            ("game \"Main\" along the fixed drive", () => { using var drive = new MainDrive(); return drive.Measure(Warmup * 3, frames); }),
+        };
+        var figures = runs.Select(_ => new List<(double p50, double p99, double mean)>()).ToList();
+        for (int round = 0; round < rounds; round++)
+            for (int i = 0; i < runs.Length; i++)
+            {
+                var ms = runs[i].run();
+                figures[i].Add(Figures(ms));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: {runs[i].what}: p50 {figures[i][^1].p50:0.00} ms, p99 {figures[i][^1].p99:0.00} ms"));
+            }
+        for (int i = 0; i < runs.Length; i++)
+        {
+            double M(Func<(double p50, double p99, double mean), double> pick) => Median(figures[i].Select(pick));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{runs[i].what}: p50 {M(x => x.p50):0.00} ms, p99 {M(x => x.p99):0.00} ms, mean {M(x => x.mean):0.00} ms (medians of {rounds} rounds of {frames} frames)"));
+        }
         return 0;
     }
 
-    static void Report(string what, double[] ms)
+    static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    static (double p50, double p99, double mean) Figures(double[] ms)
     {
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);
         double P(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, mean {ms.Average():0.00} ms over {ms.Length} frames"));
+        return (P(0.5), P(0.99), ms.Average());
     }
 
     enum Mode { Separate, Merged, Instanced }
