@@ -73,12 +73,27 @@ public struct TexelTriangle
     public readonly bool RowSpan(long w0, long w1, long w2, ref int lo, ref int hi) =>
         Narrow(w0 + _bias0, Step0X, ref lo, ref hi) && Narrow(w1 + _bias1, Step1X, ref lo, ref hi) && Narrow(w2 + _bias2, Step2X, ref lo, ref hi);
 
-    // Where w + step·x ≥ 0.
+    // Where w + step·x ≥ 0: a floating-point guess, then put right with the exact integer test (integer division is slow).
     static bool Narrow(long w, long step, ref int lo, ref int hi)
     {
         if (step == 0) return w >= 0 && lo <= hi;
-        if (step > 0) { long x = CeilDiv(-w, step); if (x > lo) lo = (int)Math.Min(x, int.MaxValue); }
-        else { long x = FloorDiv(w, -step); if (x < hi) hi = (int)Math.Max(x, int.MinValue); }
+        double guess = -(double)w / step;
+        if (step > 0)
+        {
+            if (guess > hi + 1) return false;
+            long x = (long)Math.Ceiling(Math.Max(guess, lo - 1));
+            while (w + step * x < 0) x++;
+            while (x > lo && w + step * (x - 1) >= 0) x--;
+            if (x > lo) lo = (int)x;
+        }
+        else
+        {
+            if (guess < lo - 1) return false;
+            long x = (long)Math.Floor(Math.Min(guess, hi + 1));
+            while (w + step * x < 0) x--;
+            while (x < hi && w + step * (x + 1) >= 0) x++;
+            if (x < hi) hi = (int)x;
+        }
         return lo <= hi;
     }
 
