@@ -196,7 +196,7 @@ public class KeyValueStoreTests
             Assert.Contains("is a folder, not a save file", Assert.Single(t.Log));
             Assert.DoesNotContain("already exists", t.Log[0]);
         }
-        Assert.Equal(["save.db"], Directory.GetFileSystemEntries(t.Data).Select(Path.GetFileName).ToArray());
+        Assert.Equal(["save.db"], Directory.GetFileSystemEntries(t.Data).Select(f => Path.GetFileName(f)!).ToArray());
         Assert.True(Directory.Exists(t.SaveFile));
     }
 

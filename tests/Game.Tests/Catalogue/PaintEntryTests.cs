@@ -43,7 +43,7 @@ public class PaintEntryTests
         // Back from paint mode lands on the list it came from.
         game.Game.Host.Press("PaintBack");
         Assert.True(game.Game.Host.IsShown(cat.ItemName(0)));
-        Assert.False(g.Paint.Enabled);
+        Assert.False(g.Paint!.Enabled);
     }
 
     [Theory]
