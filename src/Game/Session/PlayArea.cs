@@ -73,12 +73,20 @@ public sealed class PlayArea : GameBehaviour
 
     /// <summary>
     /// Keyboard and gamepad shortcuts of the HUD, as the player has bound them (by default Escape pauses and resumes,
-    /// B boosts, F works the wings).
+    /// B boosts, F works the wings). Enter resumes from the pause panel; on the game-over panel Enter plays again and
+    /// Escape goes home.
     /// </summary>
     protected override void Update()
     {
         var input = Runtime.Input;
         var keys = Runtime.Get<Engine.Input.InputBindings>() ?? GameActions.Defaults();
+        if (LevelFail is { ActiveInHierarchy: true })
+        {
+            if (input.KeyPressed(Engine.Input.Key.Enter)) restartClick();
+            else if (input.KeyPressed(Engine.Input.Key.Escape)) homeClick();
+            return;
+        }
+        if (pauseAlert is { ActiveSelf: true } && input.KeyPressed(Engine.Input.Key.Enter)) { resumeClick(); return; }
         if (keys.Pressed(input, GameActions.Pause))
         {
             if (pauseAlert is { ActiveSelf: true }) resumeClick();

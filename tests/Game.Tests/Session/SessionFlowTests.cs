@@ -128,6 +128,29 @@ public class SessionFlowTests
         Assert.Equal(played + "s ", Assert.Single(g.PlayTimeEvents).TextValue);
     }
 
+    [Theory]
+    [InlineData(Engine.Input.Key.Enter, "scene: Loading")]
+    [InlineData(Engine.Input.Key.Escape, "scene: Splash")]
+    public void GameOverPanel_EnterPlaysAgain_EscapeGoesHome(Engine.Input.Key key, string scene)
+    {
+        using var g = Wrecked();
+        // The interstitial offered over the wreck takes the keys until it is closed.
+        if (g.Host.IsShown("AdOverlay"))
+        {
+            g.Host.TapKey(key);
+            Assert.Equal(SceneNames.Main, g.Host.SceneName);
+            g.Host.StepSeconds(3.1f);
+            g.Host.Press("AdClose");
+            g.Host.Step();
+        }
+        int before = g.Host.Log.Lines.Count;
+        g.Host.TapKey(key);
+        g.Host.Step(3);
+        // Straight there: Escape does not open the pause panel over the wreck first.
+        Assert.Equal(scene, g.Host.Log.Lines.Skip(before).First(l => l.StartsWith("scene: ")));
+        Assert.DoesNotContain(g.Host.Log.Lines.Skip(before), l => l.Contains("error"));
+    }
+
     static SessionGame Wrecked()
     {
         var g = new SessionGame();
@@ -200,6 +223,13 @@ public class HudKeysTests
         Assert.False(g.Host.IsShown("pauseAlert"));
         Assert.True(g.Host.IsShown("mainCanvas"));
         Assert.Equal(1f, g.Runtime.Clock.TimeScale);
+        // Enter resumes too, and does nothing while driving.
+        g.Host.TapKey(Engine.Input.Key.Escape);
+        g.Host.TapKey(Engine.Input.Key.Enter);
+        Assert.False(g.Host.IsShown("pauseAlert"));
+        Assert.Equal(1f, g.Runtime.Clock.TimeScale);
+        g.Host.TapKey(Engine.Input.Key.Enter);
+        Assert.True(g.Host.IsShown("mainCanvas"));
         g.Host.TapKey(Engine.Input.Key.B);
         g.Host.TapKey(Engine.Input.Key.F);
         Assert.True(g.Drive.isBooster);
