@@ -5,7 +5,8 @@ namespace Skyhauler.Game.Menu;
 
 /// <summary>
 /// The menu's keys on the desktop: Escape closes the open panel (as its close button, or "later" on the rate
-/// prompt), Enter plays when no panel is open. They call the menu's own button operations.
+/// prompt), Enter closes a notice (share, no internet) as in the garage and plays when no panel is open. They call
+/// the menu's own button operations.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -24,7 +25,12 @@ public sealed class MenuKeys : Component
             else if (Open(splash.Share_Alert_Canvas)) splash.BT_Share_Close_Click();
             else if (Open(splash.Setting_Canvas)) splash.Close_Setting();
         }
-        else if (input.KeyPressed(Key.Enter) && !AnyOpen()) splash.BT_Play_Click();
+        else if (input.KeyPressed(Key.Enter))
+        {
+            if (Open(splash.no_InternetC)) splash.colse_inter();
+            else if (Open(splash.Share_Alert_Canvas)) splash.BT_Share_Close_Click();
+            else if (!AnyOpen()) splash.BT_Play_Click();
+        }
     }
 
     bool AnyOpen() => Open(splash!.RateUsCanvas) || Open(splash.no_InternetC) || Open(splash.Share_Alert_Canvas) || Open(splash.Setting_Canvas);

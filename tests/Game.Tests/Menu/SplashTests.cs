@@ -232,6 +232,11 @@ public class SplashTests
         host.Press("Share");
         host.TapKey(Key.Escape);
         Assert.False(game.Shown("Share_Alert_Canvas"));
+        // Enter closes a notice, as in the garage, and plays only on the next press.
+        host.Press("Share");
+        host.TapKey(Key.Enter);
+        Assert.False(game.Shown("Share_Alert_Canvas"));
+        Assert.Equal(SceneNames.Splash, host.SceneName);
         host.TapKey(Key.Enter);
         Assert.Equal(SceneNames.ChooseCar, host.SceneName);
     }
