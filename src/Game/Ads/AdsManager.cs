@@ -277,15 +277,32 @@ public sealed class AdsManager : GameBehaviour
     public void InterstitialAdClose(object? sender, EventArgs args) => OnMain(() =>
     {
         LogWithBanner("Interstitial close");
-        instance?.StartSequence(nameof(InterstitialDone), instance.InterstitialDone(), outlivesDeactivation: true);
+        instance?.StartAfterClose(nameof(InterstitialDone), instance.InterstitialDone());
     });
 
     IEnumerator<Wait?> InterstitialDone()
     {
         yield return AfterClose();
-        if (Listener is { } l) l.Paused = false;
+        SoundBack();
         interstitial?.Destroy();
         RequestInterstitial();
+    }
+
+    /// <summary>
+    /// Starts the sequence that follows a close. A close that comes while the one before is still in its second
+    /// (a video closed, another opened and closed at once) runs its own: each close is followed through.
+    /// </summary>
+    void StartAfterClose(string name, IEnumerator<Wait?> steps)
+    {
+        string run = name;
+        for (int n = 2; IsSequenceRunning(run); n++) run = name + " " + Decimal(n);
+        StartSequence(run, steps, outlivesDeactivation: true);
+    }
+
+    /// <summary>Un-pauses the sound, unless another full-window ad has opened since the close: its own close brings it back.</summary>
+    void SoundBack()
+    {
+        if (Listener is { } l && Sdk?.Showing == null) l.Paused = false;
     }
 
     /// <summary>
@@ -362,13 +379,13 @@ public sealed class AdsManager : GameBehaviour
     public void RewardedAdClose(object? sender, EventArgs args) => OnMain(() =>
     {
         LogWithBanner("Rewarded Ad Close");
-        instance?.StartSequence(nameof(RewardedDone), instance.RewardedDone(), outlivesDeactivation: true);
+        instance?.StartAfterClose(nameof(RewardedDone), instance.RewardedDone());
     });
 
     IEnumerator<Wait?> RewardedDone()
     {
         yield return AfterClose();
-        if (Listener is { } l) l.Paused = false;
+        SoundBack();
         Volatile.Read(ref _onRewardedCompleted)?.Invoke();
         RequestRewarded();
     }

@@ -301,6 +301,43 @@ public class RewardedVideoTests
         }
     }
 
+    [Theory]
+    [InlineData(0.6f)] // the second video closed before the first close's second is up
+    [InlineData(1.6f)] // the second video still on screen when the first close's second is up
+    public void ASecondVideoSoonAfterAClose_KeepsTheSoundPausedWhileItShows_AndEachCloseNotifiesOnce(float secondCloseAfter)
+    {
+        using var g = Garage();
+        int calls = 0;
+        actionRewardedCompleted counter = () => calls++;
+        AdsManager.OnRewardedCompleted += counter;
+        try
+        {
+            g.Host.Press(CoinVideo);
+            g.WatchAndClose(5.05f); // paid, and the next video has loaded meanwhile
+            double closed = g.Runtime.Clock.RealTime;
+            int requests = g.Lines("REQUESTING REWARDED");
+            g.Host.StepSeconds(0.3f);
+            g.Host.Press(CoinVideo);
+            Assert.True(g.OverlayShown);
+            void StepTo(double t) { while (g.Runtime.Clock.RealTime < closed + t - 1e-6) g.Host.Step(); }
+
+            if (secondCloseAfter > 1.1f)
+            {
+                StepTo(1.1);
+                Assert.True(g.OverlayShown);
+                Assert.True(g.Audio.Paused, "the sound came back over the second video");
+                Assert.Equal(1, calls);
+            }
+            StepTo(secondCloseAfter);
+            g.Host.Press("AdClose");
+            StepTo(secondCloseAfter + 1.1);
+            Assert.Equal(2, calls);
+            Assert.Equal(requests + 2, g.Lines("REQUESTING REWARDED") - 1); // one more came with the second Show_R
+            Assert.False(g.Audio.Paused);
+        }
+        finally { AdsManager.OnRewardedCompleted -= counter; }
+    }
+
     [Fact]
     public void SubscribingFromManyThreadsAtOnce_LosesNoSubscriber()
     {
