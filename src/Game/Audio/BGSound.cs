@@ -92,6 +92,9 @@ public sealed class BGSound : Component
 
     protected override void LateUpdate()
     {
+        // While the game clock stands still (the pause panel) the wheels still read the slide they had when it
+        // stopped; a truck that does not move does not squeal, and the skid the pause stopped stays stopped.
+        if (Time.TimeScale <= 0) skidAsks = 0;
         if (skidAsks > 0)
         {
             SkidmarkPlay();

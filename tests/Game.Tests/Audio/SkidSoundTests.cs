@@ -90,4 +90,32 @@ public class SkidSoundTests
         float level = MathF.Sqrt(heard.Skip(2 * perFrame).Take(frames / 2 * perFrame).Average(x => x * x));
         Assert.True(level > 0.05f, $"the skid is barely heard ({level})");
     }
+
+    [Theory]
+    [InlineData("Resume")]
+    [InlineData("Home")]
+    [InlineData("Restart")]
+    public void PausedMidSlide_TheSkidStaysStopped_AndIsNotCarriedIntoTheNextScreen(string then)
+    {
+        using var g = new SessionGame(frameTime: 0.02f);
+        g.Host.StepSeconds(1f);
+        var slider = g.TruckObject.Add<Slider>();
+        slider.On = true;
+        slider.Sideways = 2f;
+        g.Host.StepSeconds(0.2f);
+        var skid = g.Sound.SkidSound!;
+        Assert.True(skid.IsPlaying);
+
+        // The frozen truck's wheels still read the slide they had; a truck that stands still does not squeal.
+        g.Host.Press("Pause");
+        for (int f = 0; f < 25; f++) { g.Host.Step(); Assert.False(skid.IsPlaying, $"skid in paused frame {f}"); }
+        g.Host.Press(then);
+        if (then == "Resume")
+        {
+            g.Host.StepSeconds(0.1f);
+            Assert.True(skid.IsPlaying); // sliding on once the clock runs again
+            return;
+        }
+        for (int f = 0; f < 25; f++) { g.Host.Step(); Assert.False(skid.IsPlaying, $"skid in frame {f} after {then}"); }
+    }
 }
