@@ -98,10 +98,7 @@ public class SkidSoundTests
     public void PausedMidSlide_TheSkidStaysStopped_AndIsNotCarriedIntoTheNextScreen(string then)
     {
         using var g = new SessionGame(frameTime: 0.02f);
-        g.Host.StepSeconds(1f);
-        var slider = g.TruckObject.Add<Slider>();
-        slider.On = true;
-        slider.Sideways = 2f;
+        Slider.Settled(g, 2f);
         g.Host.StepSeconds(0.2f);
         var skid = g.Sound.SkidSound!;
         Assert.True(skid.IsPlaying);

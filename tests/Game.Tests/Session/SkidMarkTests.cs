@@ -10,6 +10,16 @@ public sealed class Slider : Component
 {
     public float Sideways;
     public bool On;
+
+    /// <summary>Lets the truck settle on the road for a second, then slides it sideways at this speed.</summary>
+    public static Slider Settled(SessionGame g, float sideways)
+    {
+        g.Host.StepSeconds(1f);
+        var slider = g.TruckObject.Add<Slider>();
+        slider.On = true;
+        slider.Sideways = sideways;
+        return slider;
+    }
     protected override void FixedUpdate()
     {
         if (!On) return;
@@ -109,10 +119,7 @@ public class SkidThresholdTests
     public void ASlipOfExactlySkidAtMarks_AndOneJustBelowDoesNot()
     {
         using var g = new SessionGame(frameTime: 0.02f);
-        g.Host.StepSeconds(1f);
-        var slider = g.TruckObject.Add<Slider>();
-        slider.On = true;
-        slider.Sideways = 1f;
+        var slider = Slider.Settled(g, 1f);
         g.Host.Step(3);
         var wheels = g.TruckObject.GetComponentsInChildren<Game.Session.cskid>();
         Assert.All(wheels, w => Assert.True(w.Skidding));
