@@ -359,3 +359,51 @@ public class RewardedVideoTests
         }
     }
 }
+
+[Collection("Ads")]
+public class AdsStartUpTests
+{
+    static T? Field<T>(AdsManager m, string name) where T : class =>
+        typeof(AdsManager).GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(m) as T;
+
+    [Fact]
+    public void StartUp_InitialisesWithTheAppId_BuildsTheBannersWithTheTargetedRequest_AndLoadsTheRestPlain()
+    {
+        using var g = new AdsGame();
+        var units = GameSettings.Default.AdUnits;
+        Assert.Equal(units.AppId, g.Sdk.AppId);
+        Assert.Equal((units.Interstitial, units.Rewarded), (AdsManager.adInterstitialUnitId, AdsManager.adRewardedUnitId));
+
+        var banners = new[] { "bannerViewTop", "bannerViewSquer" }.Select(n => Field<Banner>(g.Manager, n)!).ToArray();
+        Assert.Equal(new[] { (units.Banner, AdSize.FullWidthBanner, AdPosition.Top), (units.Rectangle, AdSize.MediumRectangle, AdPosition.TopLeft) },
+            banners.Select(b => (b.UnitId, b.Size, b.Position)));
+        Assert.Null(Field<Banner>(g.Manager, "bannerView")); // the bottom banner waits for its request
+        g.Manager.RequestBanner();
+        var bottom = Field<Banner>(g.Manager, "bannerView")!;
+        Assert.Equal((units.Banner, AdSize.FullWidthBanner, AdPosition.Bottom), (bottom.UnitId, bottom.Size, bottom.Position));
+
+        foreach (var r in banners.Append(bottom).Select(b => b.LastRequest!))
+        {
+            Assert.Equal(new[] { AdRequest.TestDeviceSimulator, "0123456789ABCDEF0123456789ABCDEF" }, r.TestDevices);
+            Assert.Equal(new[] { "game" }, r.Keywords);
+            Assert.Equal(AdGender.Male, r.Gender);
+            Assert.Equal(new DateTime(1985, 1, 1), r.Birthday);
+            Assert.False(r.TagForChildDirectedTreatment);
+            Assert.Equal(new Dictionary<string, string> { ["color_bg"] = "9B30FF" }, r.Extras);
+        }
+        foreach (var r in new AdUnit[] { AdsManager.interstitial!, AdsManager.rewardBasedVideo! }.Select(a => a.LastRequest!))
+            Assert.True(r.TestDevices.Count == 0 && r.Keywords.Count == 0 && r.Gender == null && r.Birthday == null
+                && r.TagForChildDirectedTreatment == null && r.Extras.Count == 0, "an interstitial or video asks with targeting");
+        Assert.Same(g.Sdk.RewardedVideo, AdsManager.rewardBasedVideo);
+        Assert.Equal(units.Rewarded, AdsManager.rewardBasedVideo!.UnitId);
+
+        // The interstitial is asked for before the rewarded video; the handlers go on the video object once.
+        var lines = g.Runtime.Log.Lines.ToList();
+        Assert.True(lines.IndexOf(AdsManager.LogBanner + "REQUESTING INTERSTITIAL") < lines.IndexOf(AdsManager.LogBanner + "REQUESTING REWARDED"));
+        Assert.False(AdsManager.FirstTimeRewardedListeners);
+        g.Settle();
+        AdSteps.Show_R(g.Runtime);
+        g.WatchAndClose(5.05f);
+        Assert.Single(g.Runtime.Log.Lines, l => l == AdsManager.LogBanner + "User rewarded with: 100 coins");
+    }
+}
