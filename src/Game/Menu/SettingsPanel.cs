@@ -10,7 +10,9 @@ namespace Skyhauler.Game.Menu;
 /// <summary>
 /// The settings panel's workings: its buttons change the player's settings (applied and saved at once) and its
 /// texts show them. A binding button waits for the next key (or gamepad button or stick push) and binds it;
-/// Backspace clears that slot, Escape leaves it as it was.
+/// Backspace clears that slot, Escape leaves it as it was. A key or gamepad input that another action read at the
+/// same time already had moves to the new action (the other slot shows "—" and a notice says so): road and flight
+/// actions may share keys, as they never work together, but the booster, wings and pause share with nothing.
 /// </summary>
 public sealed class SettingsPanel : GameBehaviour
 {
@@ -66,6 +68,7 @@ public sealed class SettingsPanel : GameBehaviour
             if (!cancel)
             {
                 var b = s.Bindings[c.action];
+                if (!clear) TakeFromOthers(s, c.action, c.slot, key, pad);
                 s.Bind(c.action, c.slot switch
                 {
                     0 => b with { Primary = clear ? Key.None : key },
@@ -75,6 +78,30 @@ public sealed class SettingsPanel : GameBehaviour
             }
         }
         Refresh();
+    }
+
+    static readonly string[] Road = { InputBindings.Gas, InputBindings.Brake, InputBindings.SteerLeft, InputBindings.SteerRight };
+    static readonly string[] Flight = { InputBindings.NoseUp, InputBindings.NoseDown, InputBindings.TurnLeft, InputBindings.TurnRight };
+
+    /// <summary>Whether two actions can be read in the same frame: all but a road action and a flight action.</summary>
+    public static bool WorkTogether(string a, string b) =>
+        !(Road.Contains(a) && Flight.Contains(b) || Flight.Contains(a) && Road.Contains(b));
+
+    /// <summary>Clears the new key (or gamepad input) from every other action that works together with this one.</summary>
+    void TakeFromOthers(PlayerSettings s, string action, int slot, Key key, PadInput pad)
+    {
+        foreach (var other in s.Bindings.Actions)
+        {
+            if (other == action || !WorkTogether(action, other)) continue;
+            var o = s.Bindings[other];
+            var freed = slot < 2
+                ? o with { Primary = o.Primary == key ? Key.None : o.Primary, Secondary = o.Secondary == key ? Key.None : o.Secondary }
+                : o with { Pad = o.Pad == pad ? PadInput.None : o.Pad };
+            if (freed == o) continue;
+            s.Bind(other, freed);
+            string what = slot < 2 ? Show(key) : Show(pad);
+            Toast.Show(Runtime, $"{what} moved from {GameActions.Label(other)} to {GameActions.Label(action)}");
+        }
     }
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();

@@ -12,6 +12,36 @@ public class PlayerSettingsTests
 {
     static PlayerSettings Settings(MenuGame g) => g.Runtime.Require<PlayerSettings>();
 
+    [Theory]
+    // Booster, wings and pause share with nothing: W leaves the gas and nose up, the pad's Start leaves the pause.
+    [InlineData("Key1_Booster", "W", "Gas:—,Up,R trigger; NoseUp:—,Up,L stick ↑")]
+    [InlineData("Pad_Wings", "Start", "Pause:Escape,—,—")]
+    // A road key may stay a flight key (they never work together), but leaves the other road action.
+    [InlineData("Key2_Gas", "D", "SteerRight:—,Right,L stick →; TurnRight:D,Right,L stick →")]
+    [InlineData("Key1_NoseUp", "S", "NoseDown:—,Down,L stick ↓; Brake:S,Down,L trigger")]
+    public void ABindingTakesItsKeyFromTheActionsThatWorkWithIt(string box, string input, string expected)
+    {
+        using var game = new MenuGame();
+        var host = game.Host;
+        host.Press("Settings");
+        host.Press(box);
+        host.Step();
+        if (input == "Start") host.TapPad(GamepadButton.Start);
+        else host.TapKey(Enum.Parse<Key>(input));
+        host.Step();
+        foreach (var row in expected.Split("; "))
+        {
+            var (action, captions) = (row.Split(':')[0], row.Split(':')[1].Split(','));
+            for (int slot = 0; slot < 3; slot++)
+                Assert.Equal(captions[slot], host.Text(SettingsPanel.BindName(action, slot) + "_Label"));
+        }
+        var b = Settings(game).Bindings;
+        var (boxAction, boxSlot) = (box[(box.IndexOf('_') + 1)..], box.StartsWith("Pad") ? 2 : box[3] - '1');
+        var bound = b[boxAction];
+        Assert.Equal(input, boxSlot switch { 0 => bound.Primary.ToString(), 1 => bound.Secondary.ToString(), _ => SettingsPanel.Show(bound.Pad) });
+        Assert.Contains(" moved from ", game.Runtime.Log.Lines.Last(l => l.StartsWith("notice: ")));
+    }
+
     [Fact]
     public void SettingsChangedInThePanel_AreAppliedAtOnce_AndSurviveARestart()
     {
