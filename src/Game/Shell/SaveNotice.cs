@@ -7,7 +7,7 @@ namespace Skyhauler.Game.Shell;
 
 /// <summary>
 /// Tells the player, once a run, when progress cannot be saved (the data folder is full, read-only or gone): a
-/// banner across the top of whatever screen is open, naming where the save should be, for a few seconds. It takes
+/// banner near the top of whatever screen is open, naming where the save should be, for a few seconds. It takes
 /// no clicks, so play goes on under it, and it stays through scene changes until its time is up.
 /// </summary>
 public sealed class SaveNotice : IEngineSystem
@@ -33,13 +33,15 @@ public sealed class SaveNotice : IEngineSystem
     {
         var canvas = UiKit.Canvas(rt, ObjectName, sortOrder: 30);
         rt.KeepAcrossScenes(canvas);
-        var card = UiKit.Node(canvas, ObjectName + "_Card", UiKit.TopCenter, new(0, 84), new(900, 96), UiKit.TopCenter);
+        // Under the top row and between the side controls of every screen, so the coins, the health bar, the speed
+        // and the buttons stay in sight.
+        var card = UiKit.Node(canvas, ObjectName + "_Card", UiKit.TopCenter, new(0, 140), new(560, 112), UiKit.TopCenter);
         var img = card.Add<Image>();
         img.Color = Palette.Danger.WithAlpha(235); img.CornerRadius = 20; img.Outline = 3; img.OutlineColor = Palette.Outline;
         img.RaycastTarget = false;
-        UiKit.Label(card, ObjectName + "_Title", "Progress cannot be saved", FontScale.Label, UiKit.TopCenter, new(0, 8), new(860, 34), bold: true);
+        UiKit.Label(card, ObjectName + "_Title", "Progress cannot be saved", FontScale.Label, UiKit.TopCenter, new(0, 8), new(530, 32), bold: true);
         UiKit.Label(card, TextName, $"{where} cannot be written; what you do now is lost when the game closes",
-            FontScale.Body, UiKit.TopCenter, new(0, 48), new(870, 38));
+            FontScale.Body, UiKit.TopCenter, new(0, 42), new(530, 62));
         canvas.Add<Countdown>();
     }
 

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Skyhauler.Engine.Core;
+using Skyhauler.Engine.UI;
 using Skyhauler.Engine.Testing;
 using Skyhauler.Game.Shell;
 
@@ -15,13 +18,17 @@ public sealed class SaveNoticeTests
         try
         {
             using var host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = folder, EchoLog = false }));
+            host.Runtime.Input.ScreenSize = new Vector2(960, 540);
             host.Step(3);
             Assert.True(host.IsShown(SaveNotice.ObjectName));
             Assert.Contains(Path.Combine(folder, "save.db"), host.Text(SaveNotice.TextName));
+            AssertLeavesInSight(host.Runtime, "menu");
 
             host.Press("Play"); // on to the garage: the notice stays until its time is up
             host.StepUntil(() => host.SceneName == SceneNames.ChooseCar, 10);
+            host.Step(2);
             Assert.True(host.IsShown(SaveNotice.ObjectName));
+            AssertLeavesInSight(host.Runtime, "garage");
             host.StepSeconds(SaveNotice.Seconds);
             Assert.False(host.IsShown(SaveNotice.ObjectName));
 
@@ -32,6 +39,21 @@ public sealed class SaveNoticeTests
             Assert.Single(host.Log.Lines, l => l.StartsWith("save: told the player", StringComparison.Ordinal));
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    /// <summary>The notice covers no button and no coin display of the screen.</summary>
+    static void AssertLeavesInSight(Runtime rt, string screen)
+    {
+        var window = rt.Input.ScreenSize;
+        var card = rt.Find(SaveNotice.ObjectName + "_Card")!.GetComponent<Widget>()!.ComputeRect(window);
+        var guarded = rt.FindComponents<Button>().Select(b => b.Object).Where(o => o.ActiveInHierarchy && o.Name != "Banner_Top")
+            .Concat(new[] { "CoinPanel", "CoinCard" }.Select(rt.Find).OfType<SceneObject>());
+        foreach (var o in guarded)
+        {
+            var r = o.GetComponent<Widget>()!.ComputeRect(window);
+            bool overlap = card.X < r.X + r.Width && r.X < card.X + card.Width && card.Y < r.Y + r.Height && r.Y < card.Y + card.Height;
+            Assert.False(overlap, $"{screen}: the save notice {card} covers {o.Name} {r}");
+        }
     }
 
     [Fact]
