@@ -336,6 +336,28 @@ public sealed partial class choosecar
         RefreshList(cat, 0);
     }
 
+    /// <summary>The colour list paint mode shows: the sticker colours for a stamp, the paint colours for the brush.</summary>
+    ItemCategory OpenColours => Sticker_Color_Scroll is { ActiveInHierarchy: true } ? Categories.StickerColour : Categories.PaintColour;
+
+    /// <summary>Paint mode's white button: the open colour list's white (its first colour), framed like a pick.</summary>
+    public void White_Click()
+    {
+        SelectItem(OpenColours, 0);
+        Paint?.ColorDefault();
+    }
+
+    /// <summary>
+    /// Paint mode's random button: one of the open list's colours the player owns, drawn evenly and framed like a
+    /// pick, so a locked colour is never handed out and the frame never marks another colour than the one that paints.
+    /// </summary>
+    public void Random_Color_Click()
+    {
+        var cat = OpenColours;
+        var owned = Enumerable.Range(0, cat.Colours!(this).Length).Where(i => StateOf(cat, i) == OwnedState).ToArray();
+        if (owned.Length == 0) { Paint?.ColorChange(); return; }
+        SelectItem(cat, owned[Runtime.Random.Next(owned.Length)]);
+    }
+
     /// <summary>Buys the list's selected item with coins, or opens the not-enough-coins panel.</summary>
     public void BuyItem(ItemCategory cat)
     {

@@ -260,7 +260,7 @@ public static class CustomizeInterface
         previewImg.RaycastTarget = false;
         garage.Paint_Brush = previewImg;
 
-        var palette = UiKit.Button(panel, "Palette", UiKit.TopRight, new(-24, 118), new(58, 58), Palette.Neutral, paint.ColorChange, GarageIcons.Palette);
+        var palette = UiKit.Button(panel, "Palette", UiKit.TopRight, new(-24, 118), new(58, 58), Palette.Neutral, garage.Random_Color_Click, GarageIcons.Palette);
         UiKit.Caption(palette.Object, "RANDOM");
         var swatch = UiKit.Node(panel, "ColorSwatch", UiKit.TopRight, new(-24, 200), new(58, 58), new(1, 0));
         var ring = swatch.Add<Image>();
@@ -269,7 +269,7 @@ public static class CustomizeInterface
         fill.Texture = GarageIcons.Dot; fill.RaycastTarget = false;
         paint.selectedShow = fill;
         UiKit.Caption(swatch, "COLOUR");
-        UiKit.Caption(UiKit.Button(panel, "ColorWhite", UiKit.TopRight, new(-24, 282), new(58, 58), Palette.Neutral, paint.ColorDefault, GarageIcons.Dot).Object, "WHITE");
+        UiKit.Caption(UiKit.Button(panel, "ColorWhite", UiKit.TopRight, new(-24, 282), new(58, 58), Palette.Neutral, garage.White_Click, GarageIcons.Dot).Object, "WHITE");
 
         // The hint button, offered on the first visit.
         var info = UiKit.Button(panel, "InfoButton", UiKit.TopRight, new(-24, 364), new(58, 58), Palette.Secondary, garage.OpenInfo, Icons.Info);

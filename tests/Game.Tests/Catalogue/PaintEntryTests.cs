@@ -63,6 +63,24 @@ public class PaintEntryTests
         Assert.NotEqual(g.Code_Color[0], expected);
         Assert.Equal(expected, g.Paint!.current);
         Assert.Equal(Color32.FromVector4(expected), g.Paint.selectedShow!.Color);
+
+        // White and random frame the colour they paint with, and random draws only colours the player owns.
+        var colours = cat.PaintsWithBrush ? Categories.PaintColour : Categories.StickerColour;
+        var codes = cat.PaintsWithBrush ? g.Code_Color : g.Code_Color_Sticker;
+        game.Game.Host.Press("ColorWhite");
+        Assert.Equal(new[] { 0 }, game.Framed(colours));
+        Assert.Equal(codes[0], g.Paint.current);
+        var drawn = new HashSet<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            game.Game.Host.Press("Palette");
+            int framed = Assert.Single(game.Framed(colours));
+            Assert.Equal(choosecar.OwnedState, g.StateOf(colours, framed));
+            Assert.Equal(codes[framed], g.Paint.current);
+            Assert.Equal(Color32.FromVector4(codes[framed]), g.Paint.selectedShow!.Color);
+            drawn.Add(framed);
+        }
+        Assert.True(drawn.Count > 2, "random keeps drawing the same colour");
     }
 
     [Theory]
