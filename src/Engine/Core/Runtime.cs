@@ -15,6 +15,8 @@ public interface IEngineSystem
     void OnComponentAdded(Component c) { }
     void OnComponentRemoved(Component c) { }
     void OnActiveChanged(SceneObject o, bool active) { }
+    /// <summary>Runs once a scene has been built, before its first frame: first-time work belongs here, not in that frame.</summary>
+    void SceneBuilt(Runtime runtime, Scene scene) { }
 }
 
 /// <summary>
@@ -102,6 +104,7 @@ public sealed class Runtime : IDisposable
         ActiveScene = scene;
         _fixedAccumulator = 0;
         Build(() => _builders[name](scene));
+        foreach (var s in _systems.ToArray()) SafeSystem(() => s.SceneBuilt(this, scene));
         Log.Write($"scene: {name}");
         SceneLoaded?.Invoke(scene);
     }

@@ -127,6 +127,27 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var c in rt.FindComponents<Component>(includeInactive: true)) Register(c);
     }
 
+    // ---- before a scene's first frame --------------------------------------------------------
+
+    void IEngineSystem.SceneBuilt(Runtime runtime, Scene scene) => Prepare(runtime);
+
+    /// <summary>
+    /// Brings a newly built scene into the world before its first frame, while the screen before it still shows:
+    /// its bodies and shapes are made, the static ones are put to rest and the broad phase takes them in, so the
+    /// first step is no dearer than any other. A scene with wheels also gets, once per process, a few seconds of a
+    /// small car driving, landing, touching and falling asleep on a scratch world, so the code of those paths is
+    /// compiled before a run meets them rather than in the middle of its first seconds.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        Attach(runtime);
+        if (_dirty) Sync();
+        foreach (var r in _records)
+            if (r.IsStatic && r.Body.IsActive) r.Body.SetActivationState(false);
+        _world.DynamicTree.Update(false, _stepLength);
+        if (_wheels.Count > 0) PhysicsWarmUp.RunOnce();
+    }
+
     // ---- the step ---------------------------------------------------------------------------
 
     public void FixedStep(Runtime runtime, float dt) => Step(runtime, dt);

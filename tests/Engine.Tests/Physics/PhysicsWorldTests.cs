@@ -469,4 +469,41 @@ public class LifecycleTests
         Assert.Same(piece, hit.Object);
         Assert.InRange(hit.Distance, 3.9f, 4.1f);
     }
+
+    static (PhysicsFixture f, SceneObject box) CrateOnAStreet(bool asScene)
+    {
+        var f = new PhysicsFixture();
+        SceneObject? box = null;
+        void Build()
+        {
+            f.Ground();
+            for (int i = 0; i < 40; i++) f.StaticBox("Block " + i, new Vector3(20 + (i % 8) * 12, 5, (i / 8) * 12), new Vector3(10, 10, 10));
+            box = f.DynamicBox("Crate", new Vector3(0, 2, 0), Vector3.One, mass: 5);
+        }
+        if (asScene)
+        {
+            f.Runtime.RegisterScene("Street", _ => Build());
+            f.Runtime.LoadScene("Street");
+            f.Runtime.ApplyPendingScene();
+        }
+        else f.Runtime.Build(Build);
+        return (f, box!);
+    }
+
+    [Fact]
+    public void ANewScene_IsInTheWorldBeforeItsFirstFrame_AndFallsAsWithoutThat()
+    {
+        var (f, crate) = CrateOnAStreet(asScene: true);
+        using var _ = f;
+        // Built behind the previous screen: no first step has to make these.
+        Assert.Equal(1, f.World.BodyCount);
+        Assert.Equal(42, f.World.ColliderCount);
+        var (g, same) = CrateOnAStreet(asScene: false);
+        using var __ = g;
+        Assert.Equal(0, g.World.ColliderCount);
+        f.Steps(100);
+        g.Steps(100);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(same.Transform.Position, crate.Transform.Position);
+    }
 }
