@@ -33,6 +33,8 @@ public sealed partial class choosecar
     public Texture2D?[] Selected_catag_img = new Texture2D?[4];
     public SceneObject? Simple_Color_Scroll, Sticker_Color_Scroll;
     public SceneObject? Save_Alert;
+    /// <summary>The prompt that asks before the factory look goes back over a paint job.</summary>
+    public SceneObject? Reset_Alert;
     /// <summary>The save prompt's line that says a save could not be written.</summary>
     public Text? Save_Error;
     public Animator? MyAnimator;
@@ -331,6 +333,25 @@ public sealed partial class choosecar
     }
 
     /// <summary>The factory livery back on the truck on show; its saved file stays on disk but is no longer worn.</summary>
+    /// <summary>
+    /// The reset button: with paint on the truck on show (saved, or painted since) it asks first, as the saved paint
+    /// job comes off the truck; on a factory-fresh truck it resets at once.
+    /// </summary>
+    public void Reset_Click()
+    {
+        bool painted = Store.ReadInt(Keys.PainCar(_currentID)) == 1 || Paint is { checkPainted: true };
+        if (painted && Reset_Alert != null) Reset_Alert.SetActive(true);
+        else Reset();
+    }
+
+    public void Reset_Yes()
+    {
+        Reset_Alert?.SetActive(false);
+        Reset();
+    }
+
+    public void Reset_No() => Reset_Alert?.SetActive(false);
+
     public void Reset()
     {
         AsUndoStep(() => DressFactory(_currentID, extraWings: true));

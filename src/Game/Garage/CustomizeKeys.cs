@@ -8,7 +8,7 @@ namespace Skyhauler.Game.Garage;
 
 /// <summary>
 /// The customization screens from the keyboard: Escape goes back one screen (or closes the notice, the prompt or the
-/// hint on top), Enter saves at the prompt, and in paint mode Ctrl+Z undoes and Ctrl+Y or Ctrl+Shift+Z redoes.
+/// hint on top), Enter saves at the save prompt and resets at the reset prompt, and in paint mode Ctrl+Z undoes and Ctrl+Y or Ctrl+Shift+Z redoes.
 /// </summary>
 public sealed class CustomizeKeys : Component
 {
@@ -27,6 +27,12 @@ public sealed class CustomizeKeys : Component
                 if (escape || input.KeyPressed(Key.Enter)) close();
                 return;
             }
+        if (g.Reset_Alert is { ActiveInHierarchy: true })
+        {
+            if (escape) g.Reset_No();
+            else if (input.KeyPressed(Key.Enter)) g.Reset_Yes();
+            return;
+        }
         if (g.Save_Alert is { ActiveInHierarchy: true })
         {
             if (escape) g.Save_Cancel();

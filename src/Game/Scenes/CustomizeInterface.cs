@@ -50,7 +50,7 @@ public static class CustomizeInterface
         var coins = UiKit.CoinPill(ui, "CustomCoins", "Custom_coin", UiKit.TopCenter, new(0, 22), 190);
         coins.Object.Parent!.GetComponent<Widget>()!.Pivot = new(0.5f, 0);
         garage.Coin_Text_All = garage.Coin_Text_All.Append(coins).ToArray();
-        UiKit.Button(ui, "Reset", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Danger, garage.Reset, GarageIcons.Reset);
+        UiKit.Button(ui, "Reset", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Danger, garage.Reset_Click, GarageIcons.Reset);
 
         BuildCustomizeBar(rt, ui, garage, panels, animator);
         BuildStickerBar(rt, ui, garage, panels, animator);
@@ -58,6 +58,7 @@ public static class CustomizeInterface
         CatalogueUi.Build(garage, panels);
 
         BuildSavePrompt(rt, garage);
+        BuildResetPrompt(rt, garage);
         BuildHint(rt, garage);
 
         var keys = ui.Add<CustomizeKeys>();
@@ -342,6 +343,18 @@ public static class CustomizeInterface
         UiKit.CloseButton(card, "SaveCancel", garage.Save_Cancel);
         alert.SetActive(false);
         garage.Save_Alert = alert;
+    }
+
+    static void BuildResetPrompt(Runtime rt, choosecar garage)
+    {
+        var (alert, card) = UiKit.Panel(rt, "Reset_Alert", new(560, 320), "Back to the factory look?", GarageIcons.Reset);
+        UiKit.Paragraph(card, "ResetText", "The truck loses all its paint, saved or not.", 130, 56);
+        UiKit.Button(card, "ResetNo", UiKit.BottomCenter, new(-110, -26), new(190, 62), Palette.Neutral, garage.Reset_No,
+            Icons.Close, "KEEP", FontScale.Label, pivot: new(0.5f, 1));
+        UiKit.Button(card, "ResetYes", UiKit.BottomCenter, new(110, -26), new(190, 62), Palette.Danger, garage.Reset_Yes,
+            GarageIcons.Reset, "RESET", FontScale.Label, pivot: new(0.5f, 1));
+        alert.SetActive(false);
+        garage.Reset_Alert = alert;
     }
 
     static void BuildHint(Runtime rt, choosecar garage)

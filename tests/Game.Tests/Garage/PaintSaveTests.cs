@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Input;
 using Skyhauler.Backends;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Shell;
@@ -85,11 +86,40 @@ public class PaintSaveTests
 
         if (answer == "Reset") g.Save_Cancel();
         game.Host.Press(answer);
+        if (answer == "Reset") game.Host.Press("ResetYes");
         Assert.Same(g.Car_Bodyt[2], game.Body());
         Assert.All(wings, r => Assert.Same(g.Car_Wings_Tex[2], r.Material.MainTexture));
         Assert.All(tail, r => Assert.Same(fins ? g.Car_Wings_Tex[1] : other, r.Material.MainTexture));
         Assert.Equal(0, game.Store.ReadInt(Keys.PainCar(2)));
         Assert.False(g.Paint!.checkPainted);
+    }
+
+    // Over a saved paint job the reset asks first: Keep (or Escape) leaves the paint and its flag, Reset (or Enter)
+    // puts the factory look back. A factory-fresh truck resets at once.
+    [Theory]
+    [InlineData(true, "ResetNo", false)]
+    [InlineData(true, "Escape", false)]
+    [InlineData(true, "ResetYes", true)]
+    [InlineData(true, "Enter", true)]
+    [InlineData(false, null, true)]
+    public void Reset_AsksBeforeTakingASavedPaintJobOff(bool saved, string? answer, bool reset)
+    {
+        using var game = new GarageGame();
+        var g = game.Garage;
+        if (saved) { PaintAndGoBack(game); game.Host.Press("SaveYes"); game.Host.Press("CustomButton"); }
+        else game.Host.Press("CustomButton");
+        var before = game.Snapshot();
+        game.Host.Press("Reset");
+        Assert.Equal(answer != null, g.Reset_Alert!.ActiveSelf);
+        if (answer == "Escape") game.Host.TapKey(Key.Escape);
+        else if (answer == "Enter") game.Host.TapKey(Key.Enter);
+        else if (answer != null) game.Host.Press(answer);
+        Assert.False(g.Reset_Alert.ActiveSelf);
+        // The answer closes the prompt only: the paint shop stays open.
+        Assert.True(g.CustomizeButtons!.ActiveInHierarchy);
+        Assert.Equal(reset ? 0 : 1, game.Store.ReadInt(Keys.PainCar(0)));
+        if (reset) Assert.Same(g.Car_Bodyt[0], game.Body());
+        else Assert.Equal(before, game.Snapshot());
     }
 
     [Fact]
@@ -102,6 +132,7 @@ public class PaintSaveTests
         using var game = new GarageGame(s => s.WriteInt(Keys.PainCar(0), 1), folder: folder);
         game.Host.Press("CustomButton");
         game.Host.Press("Reset");
+        game.Host.Press("ResetYes");
         game.SettleLiveries();
         game.Host.Step();
         Assert.Same(game.Garage.Car_Bodyt[0], game.Body());

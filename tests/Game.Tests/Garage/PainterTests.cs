@@ -118,6 +118,7 @@ public class PainterTests
         Assert.Equal(second, game.Snapshot());
 
         game.Host.Press("Reset");
+        game.Host.Press("ResetYes"); // paint on the truck: the reset asks first
         Assert.Same(g.Car_Bodyt[0], game.Body());
         Assert.False(g.Paint!.checkPainted);
         game.Host.Press("Undo");
