@@ -66,7 +66,7 @@ public sealed record SessionHud(
         UiKit.Button(pauseCard, "Home", UiKit.TopCenter, new(0, 248), new(300, 64), Palette.Neutral, screen.homeClick, HudIcons.Home, "HOME");
         UiKit.Button(pauseCard, "MoreGames", UiKit.TopCenter, new(0, 326), new(300, 64), Palette.Neutral, screen.moreClick, HudIcons.More, "MORE GAMES");
 
-        var (fail, failCard) = UiKit.Panel(rt, "LevelFail", new(520, 420), "TRUCK WRECKED");
+        var (fail, failCard) = UiKit.Panel(rt, "LevelFail", new(520, 390), "TRUCK WRECKED");
         failCard.GetComponent<Widget>()!.AnchoredPosition = new(UiKit.ClearOfRectangle(520), 0);
         UiKit.Paragraph(failCard, "CheckpointsLabel", "Checkpoints passed", 84, 30);
         // "3X10 =" and "30" read as one line: the first ends just right of the middle, the total follows a space on.
@@ -74,7 +74,7 @@ public sealed record SessionHud(
             Palette.Text, bold: true, align: TextAlign.Right, pivot: new(1, 0));
         var total = UiKit.Label(failCard, "Total_text", "0", FontScale.Title, UiKit.TopCenter, new(44, 126), new(180, 70),
             Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0));
-        UiKit.Paragraph(failCard, "CoinsNote", "Every checkpoint's coins are already in your purse.", 206, 30);
+        UiKit.Paragraph(failCard, "CoinsNote", "The checkpoints' coins are already yours.", 206, 30);
         UiKit.Button(failCard, "GameOverRestart", UiKit.TopCenter, new(-125, 290), new(220, 70), Palette.Primary, screen.restartClick, HudIcons.Restart, "AGAIN");
         UiKit.Button(failCard, "GameOverHome", UiKit.TopCenter, new(125, 290), new(220, 70), Palette.Neutral, screen.homeClick, HudIcons.Home, "HOME");
 
