@@ -125,7 +125,10 @@ sealed class AdsView
         OverlayAd = ad;
         _elapsed = 0;
         _finished = false;
-        _overlay = Rt.Create(OverlayName, Root);
+        // A canvas of its own above the banners', so a banner that turns up while the advert shows stays under it.
+        _overlay = Rt.Create(OverlayName);
+        _overlay.Add<Canvas>().SortOrder = SortOrder + 1;
+        Rt.KeepAcrossScenes(_overlay);
         Stretch(_overlay.Add<Widget>());
         _overlay.Add<Image>().Color = Look.Backdrop; // catches every click behind it
 

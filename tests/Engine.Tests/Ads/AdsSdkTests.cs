@@ -41,6 +41,25 @@ public class AdsSdkTests
     }
 
     [Fact]
+    public void ABannerShownWhileAnAdvertCoversTheWindow_StaysUnderIt()
+    {
+        var (rt, sdk) = Network();
+        var ad = new Interstitial(sdk, "unit");
+        ad.LoadAd(AdRequest.Plain());
+        var banner = new Banner(sdk, "unit", AdSize.MediumRectangle, AdPosition.TopLeft);
+        banner.LoadAd(AdRequest.Plain());
+        Run(rt, 0.55f);
+        ad.Show();
+        banner.Show();
+        rt.Frame(0.05f);
+        var order = UI.UiSystem.DrawOrder(rt).Select(p => p.obj.Name).ToList();
+        Assert.True(order.IndexOf("AdOverlay") > order.IndexOf("Banner_Square"), "the banner draws over the advert");
+        var centre = rt.Find("Banner_Square")!.GetComponent<UI.Widget>()!.ComputeRect(rt.Input.ScreenSize).Center;
+        var hit = UI.UiSystem.HitTest(rt, centre);
+        for (var o = hit; o != null && o.Name != "AdOverlay"; o = o.Parent) Assert.NotEqual("Banner_Square", o.Name);
+    }
+
+    [Fact]
     public void ALoad_AnswersAfterItsLatency_FilledAtTheFillRate()
     {
         var (rt, sdk) = Network(fill: 0.5, seed: 11);
