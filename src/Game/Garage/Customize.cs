@@ -144,9 +144,7 @@ public sealed partial class choosecar
             case 3: Buy_Flag_Sticker(Store.ReadInt(Keys.Last_Flag)); Flag_Main_Check(0); break;
         }
         At(Cusmization_Obj, m)?.SetActive(true);
-        // One tab carries the mark: the one whose card shows.
-        for (int k = 0; k < catagory_RawImages.Length; k++)
-            if (catagory_RawImages[k] is { } img) img.Texture = At(Default_catag_img, k);
+        // The other tabs keep the mark they were given: the bar marks every category visited since it opened.
         if (At(catagory_RawImages, m) is { } icon) icon.Texture = At(Selected_catag_img, m);
         // Paint mode returns to the brush category, not to the sticker bar.
         selected_catagory = m == 1 ? 0 : m;
