@@ -21,11 +21,8 @@ public static class RunStart
         string folder = Directory.CreateTempSubdirectory("skyhauler-runstart-").FullName;
         try
         {
-            var device = new NullDevice { DataFolder = folder, InternetReachable = true };
-            using var host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = folder, EchoLog = false, Seed = 5, Device = (_, _) => device }));
-            host.StepUntil(() => host.SceneName == SceneNames.Splash, 10);
-            host.Step();
-            host.Runtime.Require<SaveStore>().WriteInt(Keys.selectedCar, truck);
+            using var host = BenchGame.Headless(folder, seed: 5, online: true);
+            BenchGame.MenuWithTruck(host, truck);
             host.Runtime.LoadScene(SceneNames.Loading);
             var frames = new List<(int n, double ms, double at, int gcs)>();
             double buildMs = 0;

@@ -25,11 +25,8 @@ public class SessionFrameBench
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "skyhauler-bench-" + Guid.NewGuid().ToString("N"));
-        var device = new NullDevice { DataFolder = _folder };
-        _host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = _folder, EchoLog = false, Seed = 3, Device = (_, _) => device }), Clock.FixedStep);
-        _host.StepUntil(() => _host.SceneName == SceneNames.Splash, 10);
-        _host.Step();
-        _host.Runtime.Require<SaveStore>().WriteInt(Keys.selectedCar, 0);
+        _host = BenchGame.Headless(_folder, seed: 3, Clock.FixedStep);
+        BenchGame.MenuWithTruck(_host, 0);
         _host.LoadScene(SceneNames.Main);
         _host.StepSeconds(1f);
         _truck = _host.Runtime.FindWithTag("Player")!;

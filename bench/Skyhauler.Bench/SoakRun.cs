@@ -19,11 +19,7 @@ public static class SoakRun
         string folder = Directory.CreateTempSubdirectory("skyhauler-soak-").FullName;
         try
         {
-            var device = new NullDevice { DataFolder = folder, InternetReachable = true };
-            using var host = new HeadlessHost(GameApp.Create(new GameOptions
-            {
-                DataDir = folder, EchoLog = false, Seed = seed, Device = (_, _) => device,
-            }), frameTime: 1f / 30f);
+            using var host = BenchGame.Headless(folder, seed, frameTime: 1f / 30f, online: true);
             var clock = Stopwatch.StartNew();
             Console.WriteLine($"soak: {minutes} min of play from seed {seed}");
             var report = Soak.Run(host, seed, minutes * 60, [SceneNames.Splash, SceneNames.ChooseCar, SceneNames.Main],
