@@ -87,9 +87,13 @@ public sealed class SettingsPanel : GameBehaviour
     public static bool WorkTogether(string a, string b) =>
         !(Road.Contains(a) && Flight.Contains(b) || Flight.Contains(a) && Road.Contains(b));
 
-    /// <summary>Clears the new key (or gamepad input) from every other action that works together with this one.</summary>
+    /// <summary>
+    /// Clears the new key (or gamepad input) from every other action that works together with this one, and says so in
+    /// one notice naming all of them (W leaves both the gas and nose up).
+    /// </summary>
     void TakeFromOthers(PlayerSettings s, string action, int slot, Key key, PadInput pad)
     {
+        var from = new List<string>();
         foreach (var other in s.Bindings.Actions)
         {
             if (other == action || !WorkTogether(action, other)) continue;
@@ -99,9 +103,12 @@ public sealed class SettingsPanel : GameBehaviour
                 : o with { Pad = o.Pad == pad ? PadInput.None : o.Pad };
             if (freed == o) continue;
             s.Bind(other, freed);
-            string what = slot < 2 ? Show(key) : Show(pad);
-            Toast.Show(Runtime, $"{what} moved from {GameActions.Label(other)} to {GameActions.Label(action)}");
+            from.Add(GameActions.Label(other));
         }
+        if (from.Count == 0) return;
+        string what = slot < 2 ? Show(key) : Show(pad);
+        string others = from.Count == 1 ? from[0] : string.Join(", ", from.Take(from.Count - 1)) + " and " + from[^1];
+        Toast.Show(Runtime, $"{what} moved from {others} to {GameActions.Label(action)}");
     }
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();

@@ -14,12 +14,12 @@ public class PlayerSettingsTests
 
     [Theory]
     // Booster, wings and pause share with nothing: W leaves the gas and nose up, the pad's Start leaves the pause.
-    [InlineData("Key1_Booster", "W", "Gas:—,Up,R trigger; NoseUp:—,Up,L stick ↑")]
-    [InlineData("Pad_Wings", "Start", "Pause:Escape,—,—")]
+    [InlineData("Key1_Booster", "W", "Gas:—,Up,R trigger; NoseUp:—,Up,L stick ↑", "W moved from Gas and Fly: nose up to Booster")]
+    [InlineData("Pad_Wings", "Start", "Pause:Escape,—,—", "Start moved from Pause to Wings")]
     // A road key may stay a flight key (they never work together), but leaves the other road action.
-    [InlineData("Key2_Gas", "D", "SteerRight:—,Right,L stick →; TurnRight:D,Right,L stick →")]
-    [InlineData("Key1_NoseUp", "S", "NoseDown:—,Down,L stick ↓; Brake:S,Down,L trigger")]
-    public void ABindingTakesItsKeyFromTheActionsThatWorkWithIt(string box, string input, string expected)
+    [InlineData("Key2_Gas", "D", "SteerRight:—,Right,L stick →; TurnRight:D,Right,L stick →", "D moved from Steer right to Gas")]
+    [InlineData("Key1_NoseUp", "S", "NoseDown:—,Down,L stick ↓; Brake:S,Down,L trigger", "S moved from Fly: nose down to Fly: nose up")]
+    public void ABindingTakesItsKeyFromTheActionsThatWorkWithIt(string box, string input, string expected, string notice)
     {
         using var game = new MenuGame();
         var host = game.Host;
@@ -39,7 +39,8 @@ public class PlayerSettingsTests
         var (boxAction, boxSlot) = (box[(box.IndexOf('_') + 1)..], box.StartsWith("Pad") ? 2 : box[3] - '1');
         var bound = b[boxAction];
         Assert.Equal(input, boxSlot switch { 0 => bound.Primary.ToString(), 1 => bound.Secondary.ToString(), _ => SettingsPanel.Show(bound.Pad) });
-        Assert.Contains(" moved from ", game.Runtime.Log.Lines.Last(l => l.StartsWith("notice: ")));
+        // One notice, naming every action the key left.
+        Assert.Equal("notice: " + notice, Assert.Single(game.Runtime.Log.Lines, l => l.StartsWith("notice: ")));
     }
 
     [Fact]
