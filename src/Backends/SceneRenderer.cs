@@ -276,7 +276,12 @@ sealed unsafe class SceneRenderer : IDisposable
             item.Distance = c.LengthSquared();
             float maxDraw = renderer.MaxDrawDistance;
             if (maxDraw > 0 && item.Distance > (maxDraw + radius) * (maxDraw + radius)) continue;
-            if (filter.FarMesh is { } farMesh && item.Distance > filter.FarFrom * filter.FarFrom && farMesh.Triangles.Length >= 3) item.Mesh = farMesh;
+            if (filter.FarMesh is { } farMesh && item.Distance > filter.FarFrom * filter.FarFrom)
+            {
+                // An empty far version: the thing is too small to see that far off.
+                if (farMesh.Triangles.Length < 3) continue;
+                item.Mesh = farMesh;
+            }
             if (renderer.CastsShadow) _shadows.Add(item);
             var kind = renderer.SharedMaterial.Shader;
             if (kind == ShaderKind.Transparent) _blended.Add(item);
@@ -303,7 +308,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var mesh = renderer.Object.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
             _cache.Mesh(mesh);
-            if (renderer.Object.GetComponent<MeshFilter>()?.FarMesh is { } far) _cache.Mesh(far);
+            if (renderer.Object.GetComponent<MeshFilter>()?.FarMesh is { Triangles.Length: >= 3 } far) _cache.Mesh(far);
             _cache.Texture(renderer.SharedMaterial.MainTexture);
         }
     }

@@ -22,7 +22,7 @@ public sealed class MeshFilter : Component
 
     /// <summary>
     /// A plainer version of the mesh drawn instead of it from <see cref="FarFrom"/> metres on (measured from the
-    /// camera to the centre of the mesh's bounds); null: always the mesh itself.
+    /// camera to the centre of the mesh's bounds); null: always the mesh itself; an empty mesh: nothing from there on.
     /// </summary>
     public Mesh? FarMesh { get; set; }
     public float FarFrom { get; set; }
