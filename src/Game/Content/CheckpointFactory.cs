@@ -12,7 +12,7 @@ public static class CheckpointFactory
     public static readonly Vector3 TriggerSize = new(7f, 7f, 2f);
 
     static Mesh? _ring, _farRing, _glow;
-    /// <summary>From this far off a ring is drawn with thinner tubes of fewer sides.</summary>
+    /// <summary>From this far off a ring is drawn with tubes of fewer sides and fewer segments round the hoop.</summary>
     public const float RingDetailDistance = 90f;
     static readonly object Lock = new();
 
@@ -25,8 +25,9 @@ public static class CheckpointFactory
         Mesh ring, farRing, glow;
         lock (Lock)
         {
-            ring = _ring ??= RingMesh(6, 4);
-            farRing = _farRing ??= RingMesh(3, 3);
+            ring = _ring ??= RingMesh(28, 6, 4);
+            // Sixteen segments round a hoop stay within half a pixel of round that far off.
+            farRing = _farRing ??= RingMesh(16, 3, 3);
             glow = _glow ??= GlowMesh();
         }
         var filter = o.Add<MeshFilter>();
@@ -47,12 +48,12 @@ public static class CheckpointFactory
         return o;
     });
 
-    static Mesh RingMesh(int tubeSides, int innerSides)
+    static Mesh RingMesh(int segments, int tubeSides, int innerSides)
     {
         var b = new MeshBuilder { Uv = UvMapping.Whole };
-        b.Torus(Vector3.Zero, RingRadius, TubeRadius, 28, tubeSides);
+        b.Torus(Vector3.Zero, RingRadius, TubeRadius, segments, tubeSides);
         // A thinner inner hoop gives the ring a doubled, neon look.
-        b.Torus(Vector3.Zero, RingRadius - 0.65f, 0.09f, 28, innerSides);
+        b.Torus(Vector3.Zero, RingRadius - 0.65f, 0.09f, segments, innerSides);
         return b.ToMesh("checkpoint ring");
     }
 

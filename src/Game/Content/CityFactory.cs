@@ -62,6 +62,8 @@ public static class CityFactory
     const float Kerb = 0.15f, Sidewalk = 4f, Window = 3.5f, Floor = 3.2f;
     /// <summary>From this far off (to the middle of a block) its roofs are drawn in their plain version.</summary>
     public const float RoofDetailDistance = 110f;
+    /// <summary>From this far off a kerb prop or parked car standing on its own is drawn in its plain version.</summary>
+    public const float PropDetailDistance = 85f;
 
     static readonly Color32[] CarColours =
     {
@@ -362,7 +364,7 @@ public static class CityFactory
         for (int k = 0; k < count; k++)
         {
             var at = new Vector3(x0 + 3 + (float)rng.NextDouble() * (x1 - x0 - 6), Kerb, z0 + 3 + (float)rng.NextDouble() * (z1 - z0 - 6));
-            props.Add(Prop(rt, block, pal, "tree", at, 0f, TreeMesh, new Vector3(1.2f, 6f, 1.2f), new Vector3(0, 3f, 0), 0));
+            props.Add(Prop(rt, block, pal, "tree", at, 0f, TreeMesh, FarTreeMesh, new Vector3(1.2f, 6f, 1.2f), new Vector3(0, 3f, 0), 0));
         }
         return lawn.TriangleCount;
     }
@@ -388,11 +390,11 @@ public static class CityFactory
             for (float d = 10f; d < len - 8f; d += 30f)
             {
                 var at = a + along * d - outward * 0.8f + new Vector3(0, Kerb, 0);
-                props.Add(Prop(rt, block, pal, "lamp", at, face, LampMesh, new Vector3(0.3f, 6.5f, 0.3f), new Vector3(0, 3.25f, 0), 0));
+                props.Add(Prop(rt, block, pal, "lamp", at, face, LampMesh, FarLampMesh, new Vector3(0.3f, 6.5f, 0.3f), new Vector3(0, 3.25f, 0), 0));
                 double r = rng.NextDouble();
                 var side = a + along * (d + 12f) - outward * 1.2f + new Vector3(0, Kerb, 0);
-                if (r < 0.18) props.Add(Prop(rt, block, pal, "hydrant", side, face, HydrantMesh, new Vector3(0.45f, 0.8f, 0.45f), new Vector3(0, 0.4f, 0), 0));
-                else if (r < 0.36) props.Add(Prop(rt, block, pal, "bench", side, face + 180f, BenchMesh, new Vector3(1.8f, 0.9f, 0.6f), new Vector3(0, 0.45f, 0), 0));
+                if (r < 0.18) props.Add(Prop(rt, block, pal, "hydrant", side, face, HydrantMesh, FarHydrantMesh, new Vector3(0.45f, 0.8f, 0.45f), new Vector3(0, 0.4f, 0), 0));
+                else if (r < 0.36) props.Add(Prop(rt, block, pal, "bench", side, face + 180f, BenchMesh, FarBenchMesh, new Vector3(1.8f, 0.9f, 0.6f), new Vector3(0, 0.45f, 0), 0));
             }
             int cars = rng.Next(3);
             for (int k = 0; k < cars; k++)
@@ -406,17 +408,31 @@ public static class CityFactory
         }
     }
 
-    static PropParts Prop(Runtime rt, SceneObject parent, Palette pal, string kind, Vector3 at, float heading, Mesh mesh, Vector3 size, Vector3 centre, float mass)
+    static PropParts Prop(Runtime rt, SceneObject parent, Palette pal, string kind, Vector3 at, float heading, Mesh mesh, Mesh far,
+        Vector3 size, Vector3 centre, float mass)
     {
         var o = rt.Create(kind, parent, at);
         o.Transform.LocalRotation = MathX.Euler(0, heading, 0);
         o.Tag = "Prop";
-        o.Add<MeshFilter>().SharedMesh = mesh;
+        var filter = o.Add<MeshFilter>();
+        filter.SharedMesh = mesh;
+        Far(filter, far);
         o.Add<MeshRenderer>().SharedMaterial = pal.Props;
         return new PropParts(o, kind, new SolidBox(o, centre, size, "Prop"), null, null, null, null, mass);
     }
 
-    static Mesh? _lamp, _hydrant, _bench, _tree;
+    /// <summary>Gives a prop's mesh the plain version drawn far off.</summary>
+    static MeshFilter Far(MeshFilter filter, Mesh far)
+    {
+        filter.FarMesh = far;
+        filter.FarFrom = PropDetailDistance;
+        return filter;
+    }
+
+    /// <summary>The far version of a part too small to make out far off: nothing.</summary>
+    static readonly Mesh Nothing = new() { Name = "nothing" };
+
+    static Mesh? _lamp, _hydrant, _bench, _tree, _farLamp, _farHydrant, _farBench, _farTree;
     static readonly object MeshLock = new();
 
     static Mesh Shared(ref Mesh? slot, Func<Mesh> make)
@@ -438,6 +454,22 @@ public static class CityFactory
         return b.ToMesh("lamp");
     });
 
+    /// <summary>
+    /// A lamp far off: a three-sided pole, the arm and head without the faces too small to see there (their ends;
+    /// the arm's top), no foot.
+    /// </summary>
+    static Mesh FarLampMesh => Shared(ref _farLamp, () =>
+    {
+        var b = new MeshBuilder { VertexColor = Color32.Hex(0x3d4045) };
+        b.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 3.2f, 0);
+        b.Cylinder(Vector3.Zero, 0.09f, 6.4f, 3, caps: false);
+        b.Transform = Matrix4x4.Identity;
+        b.OpenBox(new Vector3(0, 6.3f, 0.7f), new Vector3(0.1f, 0.1f, 1.5f), BoxFaces.Left | BoxFaces.Right | BoxFaces.Bottom);
+        b.VertexColor = Color32.Hex(0xfff4c8);
+        b.OpenBox(new Vector3(0, 6.15f, 1.35f), new Vector3(0.4f, 0.18f, 0.6f), BoxFaces.Left | BoxFaces.Right | BoxFaces.Top | BoxFaces.Bottom);
+        return b.ToMesh("far lamp");
+    });
+
     static Mesh HydrantMesh => Shared(ref _hydrant, () =>
     {
         var b = new MeshBuilder { VertexColor = Color32.Hex(0xd12a22) };
@@ -451,6 +483,13 @@ public static class CityFactory
         return b.ToMesh("hydrant");
     });
 
+    static Mesh FarHydrantMesh => Shared(ref _farHydrant, () =>
+    {
+        var b = new MeshBuilder { VertexColor = Color32.Hex(0xd12a22) };
+        b.OpenBox(new Vector3(0, 0.39f, 0), new Vector3(0.38f, 0.78f, 0.28f), BoxFaces.Sides | BoxFaces.Top);
+        return b.ToMesh("far hydrant");
+    });
+
     static Mesh BenchMesh => Shared(ref _bench, () =>
     {
         var b = new MeshBuilder { VertexColor = Color32.Hex(0x9a6436) };
@@ -459,6 +498,15 @@ public static class CityFactory
         b.VertexColor = Color32.Hex(0x2e3034);
         foreach (float x in new[] { -0.75f, 0.75f }) b.Box(new Vector3(x, 0.22f, 0), new Vector3(0.06f, 0.45f, 0.4f));
         return b.ToMesh("bench");
+    });
+
+    /// <summary>A bench far off: seat and back; its thin legs are lost in the distance.</summary>
+    static Mesh FarBenchMesh => Shared(ref _farBench, () =>
+    {
+        var b = new MeshBuilder { VertexColor = Color32.Hex(0x9a6436) };
+        b.OpenBox(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.06f, 0.45f), BoxFaces.Sides | BoxFaces.Top);
+        b.OpenBox(new Vector3(0, 0.75f, -0.22f), new Vector3(1.8f, 0.3f, 0.05f), BoxFaces.Sides | BoxFaces.Top);
+        return b.ToMesh("far bench");
     });
 
     static Mesh TreeMesh => Shared(ref _tree, () =>
@@ -470,6 +518,18 @@ public static class CityFactory
         b.VertexColor = Color32.Hex(0x57a845);
         b.Box(new Vector3(0.2f, 4.9f, -0.1f), new Vector3(1.7f, 1.4f, 1.7f), 0.4f);
         return b.ToMesh("tree");
+    });
+
+    /// <summary>A tree far off: the trunk and the two crowns as plain boxes.</summary>
+    static Mesh FarTreeMesh => Shared(ref _farTree, () =>
+    {
+        var b = new MeshBuilder { VertexColor = Color32.Hex(0x6b4a2b) };
+        b.OpenBox(new Vector3(0, 1.2f, 0), new Vector3(0.35f, 2.4f, 0.35f), BoxFaces.Sides);
+        b.VertexColor = Color32.Hex(0x3f8f3a);
+        b.OpenBox(new Vector3(0, 3.4f, 0), new Vector3(2.6f, 2.4f, 2.6f), BoxFaces.All);
+        b.VertexColor = Color32.Hex(0x57a845);
+        b.OpenBox(new Vector3(0.2f, 4.9f, -0.1f), new Vector3(1.7f, 1.4f, 1.7f), BoxFaces.Sides | BoxFaces.Top);
+        return b.ToMesh("far tree");
     });
 
     /// <summary>A parked car: body, two hinged doors and a front bumper that breaks off.</summary>
@@ -490,14 +550,18 @@ public static class CityFactory
         var ws = Vector2.Normalize(cabin[2] - cabin[1]);
         var outN = new Vector2(ws.Y, -ws.X) * 0.015f;
         Vector2 w0 = cabin[1] + ws * 0.08f + outN, w1 = cabin[2] - ws * 0.08f + outN;
-        b.Polygon(new[] { new Vector3(-0.62f, w0.Y, w0.X), new Vector3(0.62f, w0.Y, w0.X), new Vector3(0.62f, w1.Y, w1.X), new Vector3(-0.62f, w1.Y, w1.X) },
-            new Vector3(0, outN.Y, outN.X));
-        foreach (float side in new[] { -1f, 1f })
-            b.Polygon(new[]
-            {
-                new Vector3(side * 0.785f, 1.0f, cabin[0].X + 0.15f), new Vector3(side * 0.785f, 1.0f, cabin[1].X - 0.3f),
-                new Vector3(side * 0.785f, cabin[2].Y - 0.07f, cabin[2].X - 0.06f), new Vector3(side * 0.785f, cabin[2].Y - 0.07f, cabin[3].X + 0.12f),
-            }, new Vector3(side, 0, 0));
+        void Glass(MeshBuilder g)
+        {
+            g.Polygon(new[] { new Vector3(-0.62f, w0.Y, w0.X), new Vector3(0.62f, w0.Y, w0.X), new Vector3(0.62f, w1.Y, w1.X), new Vector3(-0.62f, w1.Y, w1.X) },
+                new Vector3(0, outN.Y, outN.X));
+            foreach (float side in new[] { -1f, 1f })
+                g.Polygon(new[]
+                {
+                    new Vector3(side * 0.785f, 1.0f, cabin[0].X + 0.15f), new Vector3(side * 0.785f, 1.0f, cabin[1].X - 0.3f),
+                    new Vector3(side * 0.785f, cabin[2].Y - 0.07f, cabin[2].X - 0.06f), new Vector3(side * 0.785f, cabin[2].Y - 0.07f, cabin[3].X + 0.12f),
+                }, new Vector3(side, 0, 0));
+        }
+        Glass(b);
         b.VertexColor = Color32.Hex(0x1b1b1d);
         foreach (var (x, z) in new[] { (-0.8f, 1.35f), (0.8f, 1.35f), (-0.8f, -1.3f), (0.8f, -1.3f) })
         {
@@ -508,7 +572,21 @@ public static class CityFactory
         b.VertexColor = Color32.Hex(0xfff2c0);
         b.Quad(new Vector3(-0.76f, 0.63f, 2.105f), new Vector3(-0.44f, 0.63f, 2.105f), new Vector3(-0.44f, 0.77f, 2.105f), new Vector3(-0.76f, 0.77f, 2.105f), Vector3.UnitZ);
         b.Quad(new Vector3(0.44f, 0.63f, 2.105f), new Vector3(0.76f, 0.63f, 2.105f), new Vector3(0.76f, 0.77f, 2.105f), new Vector3(0.44f, 0.77f, 2.105f), Vector3.UnitZ);
-        root.Add<MeshFilter>().Mesh = b.ToMesh("car");
+        // Far off: a plain body and cabin with their glass, each wheel a dark square on the side; doors and bumper
+        // are lost in the body.
+        var far = new MeshBuilder { VertexColor = paint };
+        far.OpenBox(new Vector3(0, 0.62f, 0), new Vector3(1.76f, 0.55f, 4.2f), BoxFaces.Sides | BoxFaces.Top);
+        far.Extrude(cabin, -0.78f, 0.78f);
+        far.VertexColor = Color32.Hex(0x1f2a36);
+        Glass(far);
+        far.VertexColor = Color32.Hex(0x1b1b1d);
+        foreach (var (x, z) in new[] { (-0.8f, 1.35f), (0.8f, 1.35f), (-0.8f, -1.3f), (0.8f, -1.3f) })
+        {
+            float sx = x + MathF.Sign(x) * 0.121f;
+            far.Quad(new Vector3(sx, 0, z - 0.34f), new Vector3(sx, 0, z + 0.34f), new Vector3(sx, 0.68f, z + 0.34f), new Vector3(sx, 0.68f, z - 0.34f),
+                new Vector3(MathF.Sign(x), 0, 0));
+        }
+        Far(root.Add<MeshFilter>(), far.ToMesh("far car")).Mesh = b.ToMesh("car");
         root.Add<MeshRenderer>().SharedMaterial = pal.Props;
 
         SceneObject Door(string name, float side)
@@ -519,7 +597,7 @@ public static class CityFactory
             m.Box(new Vector3(side * 0.02f, 0.78f, -0.55f), new Vector3(0.06f, 0.7f, 1.05f));
             m.VertexColor = Color32.Hex(0x1f2a36);
             m.Box(new Vector3(side * 0.03f, 1.18f, -0.62f), new Vector3(0.04f, 0.36f, 0.85f));
-            d.Add<MeshFilter>().Mesh = m.ToMesh("door");
+            Far(d.Add<MeshFilter>(), Nothing).Mesh = m.ToMesh("door");
             d.Add<MeshRenderer>().SharedMaterial = pal.Props;
             return d;
         }
@@ -529,7 +607,7 @@ public static class CityFactory
         var bumper = rt.Create("Bumper", root, new Vector3(0, 0.45f, 2.18f));
         var bm = new MeshBuilder { VertexColor = Color32.Hex(0x9aa0a8) };
         bm.Box(Vector3.Zero, new Vector3(1.8f, 0.2f, 0.18f));
-        bumper.Add<MeshFilter>().Mesh = bm.ToMesh("bumper");
+        Far(bumper.Add<MeshFilter>(), Nothing).Mesh = bm.ToMesh("bumper");
         bumper.Add<MeshRenderer>().SharedMaterial = pal.Props;
 
         var doorSize = new Vector3(0.08f, 0.93f, 1.05f);

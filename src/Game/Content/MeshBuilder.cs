@@ -22,6 +22,16 @@ public readonly record struct UvMapping(UvKind Kind, Vector2 Tile, Vector4 Rect)
     public static readonly UvMapping Whole = Region(0, 0, 1, 1);
 }
 
+/// <summary>The faces of an <see cref="MeshBuilder.OpenBox"/>: −x, +x, −y, +y, −z, +z.</summary>
+[Flags]
+public enum BoxFaces
+{
+    Left = 1, Right = 2, Bottom = 4, Top = 8, Back = 16, Front = 32,
+    /// <summary>The four upright faces.</summary>
+    Sides = Left | Right | Back | Front,
+    All = Sides | Bottom | Top,
+}
+
 /// <summary>
 /// Builds low-poly meshes from bevelled boxes, extruded profiles, cylinders, wheels, tori and planes, merged into
 /// one mesh with a texture mapping per part and optional vertex colours. Front faces wind clockwise seen from the
@@ -172,6 +182,22 @@ public sealed class MeshBuilder
             new Vector2(center.Z + h.Z, center.Y + h.Y), new Vector2(center.Z - h.Z, center.Y + h.Y),
         };
         Extrude(profile, center.X - h.X, center.X + h.X, bevel);
+    }
+
+    /// <summary>
+    /// A plain box with only the faces given: the far versions of small things leave out the faces never seen (the
+    /// bottom of what stands on the ground, the ends of a pole).
+    /// </summary>
+    public void OpenBox(Vector3 center, Vector3 size, BoxFaces faces)
+    {
+        var h = size / 2;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        if (faces.HasFlag(BoxFaces.Left)) Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -Vector3.UnitX);
+        if (faces.HasFlag(BoxFaces.Right)) Quad(P(1, -1, -1), P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitX);
+        if (faces.HasFlag(BoxFaces.Bottom)) Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY);
+        if (faces.HasFlag(BoxFaces.Top)) Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitY);
+        if (faces.HasFlag(BoxFaces.Back)) Quad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), -Vector3.UnitZ);
+        if (faces.HasFlag(BoxFaces.Front)) Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ);
     }
 
     /// <summary>

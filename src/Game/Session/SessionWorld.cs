@@ -13,6 +13,11 @@ public static class SessionWorld
     public const int LivelyCarsPerTile = 1;
     /// <summary>Lamps, benches, trees and parked cars are drawn within this distance of the camera.</summary>
     public const float PropDrawDistance = 150f;
+    /// <summary>
+    /// A quarter of a block's props go plain together once the quarter's middle is this far off. A quarter reaches
+    /// about 36 m from its middle, so no prop nearer than about 85 m (well into the fog) is ever drawn plain.
+    /// </summary>
+    public const float PropQuarterDetailDistance = 120f;
     /// <summary>Checkpoint rings show from further off, up to where the fog swallows them.</summary>
     public const float RingDrawDistance = 330f;
 
@@ -46,12 +51,17 @@ public static class SessionWorld
             }
             var parts = tile.Root.Transform.Children.Select(c => c.Object).Where(o => !apart.Contains(o)).ToList();
             // Everything else on the tile stands still against it: draw it in a few merged meshes, the small kerb
-            // props block by block and only near the camera.
+            // props by quarters of a block and only near the camera, plain from a little past the fog's start.
             foreach (var block in tile.Props.Where(p => !apart.Contains(p.Root)).GroupBy(p => p.Root.Parent ?? tile.Root))
             {
-                var roots = block.Select(p => p.Root).ToList();
-                StaticBatcher.BatchTrees(rt, tile.Root, roots, apart.Contains, PropDrawDistance);
-                foreach (var r in roots) apart.Add(r);
+                var at = block.Select(p => p.Root.Transform.LocalPosition).ToList();
+                var middle = (at.Aggregate(new Vector3(float.MaxValue), Vector3.Min) + at.Aggregate(new Vector3(float.MinValue), Vector3.Max)) / 2;
+                foreach (var quarter in block.GroupBy(p => (p.Root.Transform.LocalPosition.X > middle.X, p.Root.Transform.LocalPosition.Z > middle.Z)))
+                {
+                    var roots = quarter.Select(p => p.Root).ToList();
+                    StaticBatcher.BatchTrees(rt, tile.Root, roots, apart.Contains, PropDrawDistance, PropQuarterDetailDistance);
+                    foreach (var r in roots) apart.Add(r);
+                }
             }
             // The tile's facades, sidewalks and lawns in one mesh per material; the roofs stay block by block, so each
             // block's roofs go plain on their own once far off (the bulk of the triangles, where culling pays).

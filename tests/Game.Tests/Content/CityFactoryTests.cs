@@ -133,6 +133,36 @@ public class CityFactoryTests
     }
 
     [Fact]
+    public void Every_prop_has_a_plain_far_version_of_a_few_coloured_triangles_in_its_own_footprint()
+    {
+        using var rt = new Runtime();
+        var city = CityFactory.BuildCity(rt, 3, null);
+        var props = city.Tiles.SelectMany(t => t.Props).ToList();
+        var kinds = props.GroupBy(p => p.Kind).ToDictionary(g => g.Key, g => g.First());
+        Assert.Equal(new[] { "bench", "car", "hydrant", "lamp", "tree" }, kinds.Keys.Order());
+        foreach (var (kind, prop) in kinds)
+        {
+            var filter = prop.Root.GetComponent<MeshFilter>()!;
+            Mesh near = filter.SharedMesh!, far = filter.FarMesh!;
+            int tris = far.Triangles.Length / 3;
+            Assert.True(tris <= 36 && tris * 2 < near.Triangles.Length / 3, $"a far {kind} has {tris} triangles against {near.Triangles.Length / 3}");
+            Assert.Equal(CityFactory.PropDetailDistance, filter.FarFrom);
+            // Drawn by its vertex colours like the near one, in the same place, as wide, as long and as tall.
+            Assert.NotNull(far.Colors);
+            Assert.Equal(far.Vertices.Length, far.Colors!.Length);
+            Assert.All(far.Colors, c => Assert.NotEqual(Color32.White, c));
+            Vector3 fMin = far.Bounds.Min, fMax = far.Bounds.Max, nMin = near.Bounds.Min, nMax = near.Bounds.Max;
+            bool inside = Vector3.Min(fMin, nMin - new Vector3(0.05f)) == nMin - new Vector3(0.05f) && Vector3.Max(fMax, nMax + new Vector3(0.05f)) == nMax + new Vector3(0.05f);
+            bool fills = (fMax.X - fMin.X) > 0.8f * (nMax.X - nMin.X) && (fMax.Z - fMin.Z) > 0.8f * (nMax.Z - nMin.Z) && fMax.Y > nMax.Y - 0.1f;
+            Assert.True(inside && fills, $"a far {kind} spans {fMin}..{fMax}, the near one {nMin}..{nMax}");
+        }
+        // A car's doors and bumper are lost in its plain body far off.
+        var car = kinds["car"];
+        foreach (var part in new[] { car.DoorLeft!, car.DoorRight!, car.Breakable! })
+            Assert.Empty(part.GetComponent<MeshFilter>()!.FarMesh!.Triangles);
+    }
+
+    [Fact]
     public void The_same_seed_builds_the_same_tile_and_another_seed_another()
     {
         using var rt = new Runtime();

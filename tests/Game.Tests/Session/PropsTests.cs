@@ -157,6 +157,8 @@ public class ParkedCarTests
         var renderers = car.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         Assert.All(renderers, r => Assert.False(r.Visible));
         var t = car.Transform;
+        var parkedAt = t.Position;
+        Assert.True(BatchedTrianglesAt(g, parkedAt, far: false) > 0 && BatchedTrianglesAt(g, parkedAt, far: true) > 0);
         var forward = t.Forward;
         float heading = t.EulerAngles.Y;
         float nose = g.Hull.Center.Z + g.Hull.Size.Z / 2;
@@ -177,7 +179,50 @@ public class ParkedCarTests
         Assert.InRange(g.Count("Collide 1"), 1, 3);
         Assert.True(g.Sound.AccidentSound.PlayCount > crunches);
         Assert.All(renderers, r => Assert.True(r.Visible));
+        // Nothing of it stays behind in the block's merged meshes, near or far: no ghost car where it stood.
+        Assert.Equal(0, BatchedTrianglesAt(g, parkedAt, far: false));
+        Assert.Equal(0, BatchedTrianglesAt(g, parkedAt, far: true));
         // A parked car is not a building: no hard hit.
         Assert.Equal(0, g.Drive.collisionCount);
+    }
+
+    /// <summary>Triangles of the props' merged meshes (or their far versions) with a corner within 2 m of a point.</summary>
+    static int BatchedTrianglesAt(SessionGame g, Vector3 at, bool far)
+    {
+        int n = 0;
+        foreach (var batch in g.Runtime.FindComponents<MeshFilter>().Where(f => f.Object.Name == "Batch props"))
+        {
+            var mesh = far ? batch.FarMesh : batch.SharedMesh;
+            if (mesh == null) continue;
+            var world = batch.Transform.WorldMatrix;
+            var tri = mesh.Triangles;
+            for (int i = 0; i < tri.Length; i += 3)
+            {
+                if (tri[i] == tri[i + 1] && tri[i] == tri[i + 2]) continue;
+                if (Enumerable.Range(i, 3).Any(k => Vector3.Distance(Vector3.Transform(mesh.Vertices[tri[k]], world), at) < 2f)) n++;
+            }
+        }
+        return n;
+    }
+
+    [Fact]
+    public void KerbProps_GoPlainOnlyWellIntoTheFog_AndCostAFractionOfTheirTrianglesThere()
+    {
+        using var g = new SessionGame();
+        float fogStart = g.Runtime.ActiveScene!.Environment.FogStart;
+        var batches = g.Runtime.FindComponents<MeshFilter>().Where(f => f.Object.Name == "Batch props").ToList();
+        Assert.NotEmpty(batches);
+        int near = 0, far = 0;
+        foreach (var b in batches)
+        {
+            Assert.NotNull(b.FarMesh);
+            var mesh = b.SharedMesh!;
+            // The swap goes by the distance to the middle of the batch: its farthest prop is then still this far off.
+            float reach = mesh.Vertices.Max(v => Vector3.Distance(v, mesh.Bounds.Center));
+            Assert.True(b.FarFrom - reach >= fogStart + 10f, $"a prop {b.FarFrom - reach:0} m off would be drawn plain");
+            near += mesh.Triangles.Length / 3;
+            far += b.FarMesh!.Triangles.Length / 3;
+        }
+        Assert.True(far * 3 < near, $"far off the props still cost {far} of {near} triangles");
     }
 }
