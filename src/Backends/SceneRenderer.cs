@@ -295,22 +295,70 @@ sealed unsafe class SceneRenderer : IDisposable
 
     Scene? _uploadedScene;
 
+    bool _uploadedWorld;
+
+    /// <summary>Whether a scene's world was uploaded since the last ask (its first drawn frame).</summary>
+    public bool TakeSceneUpload()
+    {
+        bool was = _uploadedWorld;
+        _uploadedWorld = false;
+        return was;
+    }
+
     /// <summary>
-    /// On a scene's first drawn frame, everything it shows goes to the GPU at once, so driving into a block not
-    /// seen before costs no upload.
+    /// On a scene's first drawn frame, everything it shows goes to the GPU at once; what it holds switched off (the
+    /// trucks not on the turntable, a panel's pictures) follows over the next frames, or at once in a scene built
+    /// behind a holding screen. So driving into a block not seen before, the selected truck switched on at the
+    /// start of a run, another truck turned onto the garage's turntable or a panel opening cost no upload in play.
     /// </summary>
     void UploadScene(Runtime rt)
     {
         _uploadedScene = rt.ActiveScene;
-        foreach (var renderer in rt.FindComponents<MeshRenderer>())
+        _uploadedWorld = true;
+        _later.Clear();
+        bool all = rt.ActiveScene?.UploadAllFirst == true;
+        foreach (var renderer in rt.FindComponents<MeshRenderer>(includeInactive: true))
         {
+            // A renderer a merged mesh draws for it is never drawn itself.
             if (!renderer.Visible) continue;
-            var mesh = renderer.Object.GetComponent<MeshFilter>()?.SharedMesh;
+            var filter = renderer.Object.GetComponent<MeshFilter>();
+            var mesh = filter?.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
-            _cache.Mesh(mesh);
-            if (renderer.Object.GetComponent<MeshFilter>()?.FarMesh is { Triangles.Length: >= 3 } far) _cache.Mesh(far);
-            _cache.Texture(renderer.SharedMaterial.MainTexture);
+            bool now = all || renderer.IsActiveAndEnabled;
+            Upload(mesh, now);
+            if (filter!.FarMesh is { Triangles.Length: >= 3 } far) Upload(far, now);
+            if (renderer.SharedMaterial.MainTexture is { } texture) Upload(texture, now);
         }
+        foreach (var image in rt.FindComponents<Skyhauler.Engine.UI.Image>(includeInactive: true))
+            if (image.Texture != null) Upload(image.Texture, all || image.IsActiveAndEnabled);
+        foreach (var raw in rt.FindComponents<Skyhauler.Engine.UI.RawImage>(includeInactive: true))
+            if (raw.Texture != null) Upload(raw.Texture, all || raw.IsActiveAndEnabled);
+    }
+
+    // What a scene holds switched off, to go up a little each frame; dropped when the scene goes.
+    readonly Queue<object> _later = new();
+
+    void Upload(object item, bool now)
+    {
+        if (!now) { _later.Enqueue(item); return; }
+        if (item is EngineMesh mesh) _cache.Mesh(mesh);
+        else _cache.Texture((Skyhauler.Engine.Rendering.Texture2D)item);
+    }
+
+    /// <summary>
+    /// Uploads for about <paramref name="milliseconds"/> (at least one thing) what the game asked to have ready,
+    /// then what the scene holds switched off.
+    /// </summary>
+    public void UploadSome(double milliseconds, UploadRequests? asked)
+    {
+        if (_later.Count == 0 && (asked == null || asked.Count == 0)) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        do
+        {
+            if (asked != null && asked.TryTake(out var item)) Upload(item, true);
+            else Upload(_later.Dequeue(), true);
+        }
+        while ((_later.Count > 0 || asked?.Count > 0) && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < milliseconds);
     }
 
     /// <summary>The mesh's own bounds, or ones worked out here when the mesh never had them computed.</summary>

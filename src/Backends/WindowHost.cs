@@ -128,6 +128,9 @@ public sealed unsafe class GameWindow : IDisposable
     bool _appliedFullscreen;
     (int w, int h) _windowedSize;
     bool _ended, _disposed;
+    readonly Skyhauler.Engine.Rendering.UploadRequests _uploads = new();
+    /// <summary>Milliseconds a frame spends uploading what the scene holds switched off (a truck's texture may take more).</summary>
+    const double UploadMsPerFrame = 2;
     /// <summary>SKYHAULER_DRAWSTATS set: a line per frame with its times, draws and uploads, for tuning.</summary>
     static readonly bool DrawStats = Environment.GetEnvironmentVariable("SKYHAULER_DRAWSTATS") != null;
 
@@ -171,6 +174,7 @@ public sealed unsafe class GameWindow : IDisposable
             Raylib.CloseWindow();
             throw;
         }
+        runtime.Set(_uploads);
         if (script != null) Script = new ScriptRunner(script, runtime, path => Screenshot.Save(path));
         Guard("scene", runtime.ApplyPendingScene);
     }
@@ -197,6 +201,9 @@ public sealed unsafe class GameWindow : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!Raylib.IsWindowMinimized() && w >= MinDrawSide && h >= MinDrawSide)
         {
+            // What the scene holds switched off goes up a little each frame, before the frame's drawing: the
+            // rasteriser is idle then, while an upload after some drawing waits for that drawing to finish first.
+            Guard("uploads", () => _scene.UploadSome(UploadMsPerFrame, _uploads));
             Guard("drawing", () => _scene.Draw(_runtime, w, h));
             tScene = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
@@ -213,11 +220,13 @@ public sealed unsafe class GameWindow : IDisposable
         if (_display.Note is string text && _runtime.Clock.RealTime < _display.NoteUntil && w >= MinDrawSide && h >= MinDrawSide)
             Guard("note", () => _ui.DrawNote(text, new Vector2(w, h)));
         var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
+        // The first upload of a scene's world is loading, not play: the next frame's time does not count it.
+        if (_scene.TakeSceneUpload()) _runtime.LoadedThisFrame();
         long beforeSwap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
         if (DrawStats)
-            Console.WriteLine($"frame: logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
+            Console.WriteLine($"frame: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
         _cache.EndFrame();
         Guard("display", ApplyDisplay);
         if (MemStats && System.Diagnostics.Stopwatch.GetElapsedTime(_memStatsAt).TotalSeconds >= 10) ReportMemory();

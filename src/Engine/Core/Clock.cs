@@ -18,6 +18,8 @@ public sealed class Clock
     public float Time => (float)GameTime;
     public double RealTime { get; internal set; }
     public long FrameCount { get; internal set; }
+    /// <summary>Fixed physics steps the current (or last) frame ran.</summary>
+    public int FixedStepsThisFrame { get; internal set; }
     /// <summary>The duration the hooks see: inside a fixed step it is the fixed step, else the frame time.</summary>
     public bool InFixedStep { get; internal set; }
     public float FixedDeltaTime => FixedStep * _timeScale;

@@ -106,6 +106,7 @@ public sealed class Runtime : IDisposable
         Build(() => _builders[name](scene));
         foreach (var s in _systems.ToArray()) SafeSystem(() => s.SceneBuilt(this, scene));
         Log.Write($"scene: {name}");
+        _loading = true;
         SceneLoaded?.Invoke(scene);
     }
 
@@ -364,12 +365,26 @@ public sealed class Runtime : IDisposable
     internal void TagsChanged() => _tagVersion++;
 
     // ---- the frame ---------------------------------------------------------------------------
+    /// <summary>
+    /// Says that the frame now ending spent its time loading (the shell's first upload of a scene's world): the
+    /// next frame counts as long as the last ordinary one. A scene built at the end of a frame says so itself.
+    /// </summary>
+    public void LoadedThisFrame() => _loading = true;
+
+    bool _loading;
+    float _lastOrdinaryDelta;
+
     /// <summary>Runs one frame of game logic with a real (unscaled) frame time in seconds.</summary>
     public void Frame(float unscaledDelta)
     {
         if (unscaledDelta < 0) unscaledDelta = 0;
         // A long stall (a window drag, a debugger) must not turn into a burst of physics steps.
         if (unscaledDelta > 0.1f) unscaledDelta = 0.1f;
+        // Nor must a load: the time it took is not play time, and the game goes on as from the frame before it.
+        // (Before any ordinary frame, as long as one physics step.)
+        if (_loading) unscaledDelta = Math.Min(unscaledDelta, _lastOrdinaryDelta > 0 ? _lastOrdinaryDelta : Clock.FixedStep);
+        else _lastOrdinaryDelta = unscaledDelta;
+        _loading = false;
         Clock.UnscaledDeltaTime = unscaledDelta;
         Clock.DeltaTime = unscaledDelta * Clock.TimeScale;
         Clock.GameTime += Clock.DeltaTime;
@@ -379,9 +394,11 @@ public sealed class Runtime : IDisposable
         RunStarts();
 
         _fixedAccumulator += Clock.DeltaTime;
+        Clock.FixedStepsThisFrame = 0;
         while (_fixedAccumulator >= Clock.FixedStep - 1e-7)
         {
             _fixedAccumulator -= Clock.FixedStep;
+            Clock.FixedStepsThisFrame++;
             Clock.InFixedStep = true;
             try
             {

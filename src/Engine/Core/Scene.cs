@@ -9,5 +9,10 @@ public sealed class Scene
     public Runtime Runtime { get; }
     public string Name { get; }
     public SceneEnvironment Environment { get; } = new();
+    /// <summary>
+    /// Whether the scene's first drawn frame uploads what is switched off too, all at once. A scene built behind a
+    /// holding screen can take the time there; any other has it uploaded over its first frames, a little each frame.
+    /// </summary>
+    public bool UploadAllFirst { get; set; }
     public IEnumerable<SceneObject> Roots => Runtime.Objects.Where(o => !o.IsRemoved && o.Scene == this && o.Parent == null);
 }

@@ -152,21 +152,47 @@ public sealed class DecalPainter : Component
             return s;
         }
         if (!create) return null;
-        // Back on the texture a render target of this material started from (an undo took all its paint away, or a
-        // reset put the factory look back over a render target left unpainted): that one serves again.
-        if (!(_startedFrom.TryGetValue(tex, out var last) && last.Material == material && SamePixels(last.Surface.Target, tex)
-              && SamePixels(last.Surface.Original, tex)))
-        {
-            var rt = new RenderTarget(tex.Width, tex.Height, tex.Name + " (painted)") { Repeat = tex.Repeat, Smooth = tex.Smooth };
-            Array.Copy(tex.Pixels, rt.Pixels, rt.Pixels.Length);
-            last = (material, new Surface(rt, tex.Copy(tex.Name + " (before painting)")));
-            _surfaces[rt] = last.Surface;
-            _startedFrom[tex] = last;
-        }
+        var last = StartFrom(material, tex);
         material.MainTexture = last.Surface.Target;
         // Part of the stroke: undone with it (after a reset, redoing the reset and then the stroke shows the stroke).
         History.RecordNewSurface(material, tex);
         return last.Surface;
+    }
+
+    /// <summary>The render target (and the copy of what it started from) that painting on this material's texture goes into.</summary>
+    (Material Material, Surface Surface) StartFrom(Material material, Texture2D tex)
+    {
+        // Back on the texture a render target of this material started from (an undo took all its paint away, or a
+        // reset put the factory look back over a render target left unpainted, or it was made ahead): that one serves again.
+        if (_startedFrom.TryGetValue(tex, out var last) && last.Material == material && SamePixels(last.Surface.Target, tex)
+            && SamePixels(last.Surface.Original, tex)) return last;
+        var rt = new RenderTarget(tex.Width, tex.Height, tex.Name + " (painted)") { Repeat = tex.Repeat, Smooth = tex.Smooth };
+        Array.Copy(tex.Pixels, rt.Pixels, rt.Pixels.Length);
+        last = (material, new Surface(rt, tex.Copy(tex.Name + " (before painting)")));
+        _surfaces[rt] = last.Surface;
+        _startedFrom[tex] = last;
+        return last;
+    }
+
+    /// <summary>
+    /// Makes the render targets that painting <paramref name="target"/> (and its children) would make at its first
+    /// stroke, and asks for them to be uploaded, without showing them yet: paint mode opening, its first stroke then
+    /// only paints. What the target wears and its undo history stay as they are.
+    /// </summary>
+    public void Prepare(SceneObject target)
+    {
+        if (target == null || target.IsRemoved) return;
+        foreach (var o in target.SelfAndDescendants())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var r in o.GetComponents<MeshRenderer>())
+            {
+                var tex = r.Material.MainTexture;
+                if (tex == null || _surfaces.ContainsKey(tex)) continue;
+                var made = StartFrom(r.Material, tex);
+                Runtime.Get<UploadRequests>()?.Ask(made.Surface.Target);
+            }
+        }
     }
 
     static bool SamePixels(Texture2D a, Texture2D b) => a.Width == b.Width && a.Height == b.Height

@@ -63,10 +63,27 @@ public sealed class Painter : GameBehaviour
         z = 0;
     }
 
-    protected override void OnDisable() => EndStroke();
+    protected override void OnDisable()
+    {
+        EndStroke();
+        _prepared = false;
+    }
+
+    bool _prepared;
+
+    /// <summary>Paint mode's first frame: the truck bodies on show get their painted copies made now, not at the first stroke.</summary>
+    void PrepareBodies()
+    {
+        _prepared = true;
+        var decals = Decals;
+        if (decals == null) return;
+        foreach (var r in Runtime.FindComponents<MeshRenderer>())
+            if (IsBody(r.Object)) decals.Prepare(r.Object);
+    }
 
     protected override void Update()
     {
+        if (!_prepared) PrepareBodies();
         var touches = Runtime.Input.Touches;
         if (touches.Count != 1) return;
         var t = touches[0];

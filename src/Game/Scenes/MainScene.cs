@@ -21,6 +21,8 @@ public static class MainScene
     {
         var rt = scene.Runtime;
         ServiceObjects.EnsureForSound(rt);
+        // Built behind the holding screen: the trucks not chosen yet (one is switched on at the start) go up with the rest.
+        scene.UploadAllFirst = true;
         var env = scene.Environment;
         env.FogEnabled = true;
         env.FogStart = 70f;

@@ -104,6 +104,27 @@ public class CoreTests
         Assert.True(obj.IsRemoved);
     }
 
+    [Theory]
+    [InlineData(false)] // a scene built at the end of a frame
+    [InlineData(true)]  // the shell's first upload of a scene's world
+    public void ALoad_CountsAsTheFrameBeforeIt_NotAsABurstOfPhysicsSteps(bool upload)
+    {
+        var rt = NewRuntime();
+        for (int i = 0; i < 3; i++) rt.Frame(1f / 60f);
+        if (upload) rt.LoadedThisFrame();
+        else { rt.LoadScene("B"); rt.Frame(1f / 60f); }
+        double before = rt.Clock.GameTime;
+        // The load took most of a second of real time.
+        rt.Frame(0.8f);
+        Assert.Equal(1f / 60f, rt.Clock.DeltaTime, 5);
+        Assert.InRange(rt.Clock.FixedStepsThisFrame, 0, 1);
+        Assert.Equal(before + 1f / 60f, rt.Clock.GameTime, 5);
+        // The frames after it are ordinary again: a real stall still advances up to the engine's limit.
+        rt.Frame(0.5f);
+        Assert.Equal(0.1f, rt.Clock.DeltaTime, 5);
+        Assert.Equal(5, rt.Clock.FixedStepsThisFrame);
+    }
+
     [Fact]
     public void KeptObjects_SurviveLoads_AndDelayedRemovalUsesGameTime()
     {
