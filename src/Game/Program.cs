@@ -67,6 +67,7 @@ public static class Program
             if (script == null) WindowHost.ShowNotice("Skyhauler", e.Message);
             return 1;
         }
+        GameApp.PrepareContent(runtime);
         return WindowHost.Run(runtime, new WindowOptions(Width: width, Height: height, ScriptPath: script, FpsCap: fpsCap));
     }
 

@@ -207,6 +207,12 @@ public static class TruckFactory
         lock (BakeLock) Array.Clear(BakedTrucks);
     }
 
+    /// <summary>Makes every truck's meshes and textures now (any thread), so the first scene that shows them only copies them.</summary>
+    public static void BakeAll()
+    {
+        for (int i = 0; i < Count; i++) Bake(i);
+    }
+
     static Baked Bake(int index)
     {
         lock (BakeLock)

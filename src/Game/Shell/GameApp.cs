@@ -5,6 +5,7 @@ using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Device;
 using Skyhauler.Engine.UI;
+using Skyhauler.Game.Content;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Scenes;
 
@@ -38,6 +39,21 @@ public static class GameApp
     };
 
     /// <exception cref="AlreadyRunningException">another copy of the game runs on that data folder; nothing was written</exception>
+    /// <summary>
+    /// Makes the trucks' meshes and textures on a worker thread while the menu shows, so the garage, opened from
+    /// it, only copies them instead of freezing on its first build. A failure is a line in the log: the first scene
+    /// that needs them then makes them itself.
+    /// </summary>
+    public static void PrepareContent(Runtime rt)
+    {
+        var log = rt.Log;
+        Task.Run(() =>
+        {
+            try { TruckFactory.BakeAll(); }
+            catch (Exception e) { log.Error($"content: could not make the trucks ahead: {e.Message}"); }
+        });
+    }
+
     public static Runtime Create(GameOptions options)
     {
         var log = new Log { Echo = options.EchoLog };
