@@ -192,7 +192,8 @@ public sealed partial class choosecar : GameBehaviour
     }
 
     public void Nointer_Back() => no_InternetC?.SetActive(false);
-    public void shareClick() { BTSound(); Share?.SetActive(true); }
+    /// <summary>Shows the share panel with the game's page already on the clipboard, ready to paste to a friend.</summary>
+    public void shareClick() { BTSound(); Runtime.Device.SetClipboardText(Settings.StorePageUrl); Share?.SetActive(true); }
     public void shareCloseClick() { BTSound(); Share?.SetActive(false); }
     public void AD_Hide() => AdSteps.HideBannerAds(Runtime);
 

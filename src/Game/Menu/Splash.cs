@@ -137,9 +137,11 @@ public sealed class Splash : GameBehaviour
     public void Setting_Click() => Setting_Canvas?.SetActive(true);
     public void Close_Setting() => Setting_Canvas?.SetActive(false);
 
+    /// <summary>Shows the share panel with the game's page already on the clipboard, ready to paste to a friend.</summary>
     public void BT_Share_Click()
     {
         BTSound();
+        Runtime.Device.SetClipboardText(Settings.StorePageUrl);
         Share_Alert_Canvas?.SetActive(true);
     }
 

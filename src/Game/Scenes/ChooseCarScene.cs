@@ -306,7 +306,7 @@ public static class ChooseCarScene
 
         // Share.
         var (share, shareCard) = UiKit.Panel(rt, "Share", new(540, 280), "Share Skyhauler", Icons.Share);
-        UiKit.Paragraph(shareCard, "ShareText", "Show your friends the truck that flies. Send them the game's page:", 130, 56);
+        UiKit.Paragraph(shareCard, "ShareText", "Show your friends the truck that flies: its page is on your clipboard.", 130, 56);
         UiKit.Paragraph(shareCard, "ShareLink", settings.StorePageUrl, 196, 40, Palette.Gold);
         var shareClose = UiKit.CloseButton(shareCard, "ShareClose", garage.shareCloseClick);
         garage.Share = share;

@@ -96,7 +96,7 @@ public static class SplashScene
 
         // Share.
         var (share, shareCard) = UiKit.Panel(rt, "Share_Alert_Canvas", new(540, 270), "Share Skyhauler", Icons.Share);
-        UiKit.Paragraph(shareCard, "ShareText", "Tell your friends about the truck that flies. Send them the game's page:", UiKit.TitleWithIcon, 60);
+        UiKit.Paragraph(shareCard, "ShareText", "Tell your friends about the truck that flies: its page is on your clipboard.", UiKit.TitleWithIcon, 60);
         UiKit.Paragraph(shareCard, "ShareLink", store.StorePageUrl, UiKit.TitleWithIcon + 66, 40, Palette.Gold);
         UiKit.CloseButton(shareCard, "ShareClose", splash.BT_Share_Close_Click);
         share.SetActive(false);

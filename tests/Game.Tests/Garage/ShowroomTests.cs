@@ -149,6 +149,8 @@ public class ShowroomTests
         game.Host.Press("ShareButton");
         game.Host.Step();
         Assert.True(game.Host.IsShown("Share"));
+        // The panel's link is on the clipboard, ready to paste.
+        Assert.Equal(new[] { GameSettings.Default.StorePageUrl }, game.Device.ClipboardTexts);
         game.Host.TapKey(Key.Escape);
         Assert.False(game.Host.IsShown("Share"));
         Assert.Equal(SceneNames.ChooseCar, game.Host.SceneName);

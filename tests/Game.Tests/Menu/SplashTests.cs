@@ -205,6 +205,8 @@ public class SplashTests
         int before = game.Sound.BTSound!.PlayCount;
         host.Press(open);
         Assert.True(game.Shown(panel));
+        // Sharing puts the game's page on the clipboard, as the panel says; the settings copy nothing.
+        Assert.Equal(panel == "Share_Alert_Canvas" ? new[] { GameSettings.Default.StorePageUrl } : Array.Empty<string>(), game.Device.ClipboardTexts);
 
         // A tap on the play button through the dimmed screen does nothing.
         var play = game.Runtime.Find("Play")!.GetComponent<Widget>()!.ComputeRect().Center;
