@@ -22,8 +22,10 @@ sealed unsafe class UiRenderer : IDisposable
     readonly int _locSize, _locUvRect, _locRadius, _locOutline, _locOutlineColor, _locFill, _locAmount;
     readonly Font _regular, _bold;
     readonly bool _ownRegular, _ownBold;
-    readonly List<string> _lines = new();
-    readonly List<float> _widths = new();
+    readonly PictureAtlas _atlas = new();
+    readonly PictureCache<LabelKey> _labels;
+    readonly PictureCache<ShapeKey> _shapes;
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> _layouts = new();
 
     public UiRenderer(GpuCache cache, Log log)
     {
@@ -36,7 +38,14 @@ sealed unsafe class UiRenderer : IDisposable
         _ownBold = LoadFont("DejaVuSans-Bold.ttf", out _bold);
         if (!_ownBold && _ownRegular) _bold = _regular;
         if (!_ownRegular) log.Write("ui: DejaVu Sans not found; using the built-in font");
+        _labels = new PictureCache<LabelKey>(_atlas, LabelSize, key => DrawLine(FontOf(key.Bold), key, new Vector2(LabelPad(key), LabelPad(key))));
+        _shapes = new PictureCache<ShapeKey>(_atlas, ShapeSize, PaintShape);
     }
+
+    /// <summary>Interface pictures made so far (outlined lines, then panels and buttons), for the frame figures.</summary>
+    public (int labels, int shapes) PicturesPainted => (_labels.Painted, _shapes.Painted);
+
+    Font FontOf(bool bold) => bold ? _bold : _regular;
 
     /// <summary>Loads a TrueType font at a large size with smooth filtering, or falls back to the built-in one.</summary>
     static bool LoadFont(string file, out Font font)
@@ -59,8 +68,8 @@ sealed unsafe class UiRenderer : IDisposable
 
     public void Draw(Runtime rt, Vector2 window)
     {
-        _frame++;
-        PrepareLabels();
+        _labels.BeginFrame();
+        _shapes.BeginFrame();
         float scale = DesignScreen.ScaleFor(window);
         foreach (var (obj, widget) in UiSystem.DrawOrder(rt))
         {
@@ -96,10 +105,16 @@ sealed unsafe class UiRenderer : IDisposable
         var color = img.Color;
         if (button != null) color = Multiply(color, ButtonTint(button));
         if (color.A == 0 && (img.Outline <= 0 || img.OutlineColor.A == 0)) return;
+        bool plain = img.CornerRadius <= 0 && img.Outline <= 0 && (img.FillMethod == ImageFill.Simple || img.FillAmount >= 1f);
+        if (plain && img.Texture == null)
+        {
+            // A flat rectangle takes its white from the interface's sheet, in the same batch as the panels round it.
+            Raylib.DrawTexturePro(_atlas.Texture, PictureAtlas.WhiteSource, px, Vector2.Zero, 0, SceneRenderer.ToColor(color));
+            return;
+        }
         var tex = _cache.Texture(img.Texture);
         if (img.PreserveAspect && img.Texture != null) px = Fit(px, img.Texture.Width / (float)img.Texture.Height);
         var source = new Rectangle(0, 0, tex.Width, tex.Height);
-        bool plain = img.CornerRadius <= 0 && img.Outline <= 0 && (img.FillMethod == ImageFill.Simple || img.FillAmount >= 1f);
         if (plain)
         {
             Raylib.DrawTexturePro(tex, source, px, Vector2.Zero, 0, SceneRenderer.ToColor(color));
@@ -109,14 +124,12 @@ sealed unsafe class UiRenderer : IDisposable
         bool whole = img.FillMethod == ImageFill.Simple || img.FillAmount >= 1f;
         if (img.Texture == null && whole)
         {
-            // Flat rounded panels and buttons are geometry in the common batch: no shader change, no flush.
+            // Flat rounded panels and buttons: a kept picture once they stand still, else triangles; both in the
+            // common batch, with no shader change and no flush.
             float r = MathF.Max(0, img.CornerRadius * scale), o = MathF.Max(0, img.Outline * scale);
-            if (o > 0 && img.OutlineColor.A > 0)
-            {
-                RoundedRect(px, r, img.OutlineColor);
-                if (color.A > 0) RoundedRect(Inset(px, o), MathF.Max(0, r - o), color);
-            }
-            else if (color.A > 0) RoundedRect(px, r, color);
+            if (o <= 0 || img.OutlineColor.A == 0) { o = 0; if (color.A == 0) return; }
+            var key = new ShapeKey(px.Width, px.Height, px.X - MathF.Floor(px.X), px.Y - MathF.Floor(px.Y), r, o, color, img.OutlineColor);
+            if (!_shapes.Draw(key, new Vector2(MathF.Floor(px.X) - 1, MathF.Floor(px.Y) - 1))) Shape(px, key);
             return;
         }
         Raylib.BeginShaderMode(_shader);
@@ -139,6 +152,27 @@ sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0, SceneRenderer.ToColor(raw.Color));
     }
 
+    // ---- flat rounded panels and buttons ---------------------------------------------------------------
+
+    /// <summary>A flat rounded shape as drawn: its size, where it sits inside a pixel, its corners and colours.</summary>
+    readonly record struct ShapeKey(float Width, float Height, float FracX, float FracY, float Radius, float Outline, Color32 Color, Color32 OutlineColor);
+
+    /// <summary>A shape's picture: its pixels and one more all round for the fading fringe.</summary>
+    static (int, int) ShapeSize(ShapeKey k) => ((int)MathF.Ceiling(k.FracX + k.Width) + 2, (int)MathF.Ceiling(k.FracY + k.Height) + 2);
+
+    void PaintShape(ShapeKey k) => Shape(new Rectangle(1 + k.FracX, 1 + k.FracY, k.Width, k.Height), k);
+
+    /// <summary>The outline colour over the whole shape, then the fill inside the outline.</summary>
+    void Shape(Rectangle px, ShapeKey k)
+    {
+        if (k.Outline > 0)
+        {
+            RoundedRect(px, k.Radius, k.OutlineColor);
+            if (k.Color.A > 0) RoundedRect(Inset(px, k.Outline), MathF.Max(0, k.Radius - k.Outline), k.Color);
+        }
+        else RoundedRect(px, k.Radius, k.Color);
+    }
+
     static Rectangle Inset(Rectangle r, float by) =>
         new(r.X + by, r.Y + by, MathF.Max(0, r.Width - 2 * by), MathF.Max(0, r.Height - 2 * by));
 
@@ -155,22 +189,25 @@ sealed unsafe class UiRenderer : IDisposable
         // The ring of the shape's edge, clockwise on screen, each corner an arc.
         _ring.Clear();
         int seg = r <= 0.5f ? 1 : Math.Clamp((int)MathF.Ceiling(r / 2.5f), 2, 16);
-        var corners = new[]
+        for (int corner = 0; corner < 4; corner++)
         {
-            (new Vector2(px.X + px.Width - r, px.Y + r), -MathF.PI / 2),
-            (new Vector2(px.X + px.Width - r, px.Y + px.Height - r), 0f),
-            (new Vector2(px.X + r, px.Y + px.Height - r), MathF.PI / 2),
-            (new Vector2(px.X + r, px.Y + r), MathF.PI),
-        };
-        foreach (var (c, start) in corners)
+            var c = corner switch
+            {
+                0 => new Vector2(px.X + px.Width - r, px.Y + r),
+                1 => new Vector2(px.X + px.Width - r, px.Y + px.Height - r),
+                2 => new Vector2(px.X + r, px.Y + px.Height - r),
+                _ => new Vector2(px.X + r, px.Y + r),
+            };
+            float start = (corner - 1) * MathF.PI / 2;
             for (int i = 0; i <= seg; i++)
             {
                 float a = start + MathF.PI / 2 * i / seg;
                 var normal = new Vector2(MathF.Cos(a), MathF.Sin(a));
                 _ring.Add((c + normal * r, normal));
             }
+        }
         var center = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
-        Rlgl.SetTexture(_cache.White.Id);
+        Rlgl.SetTexture(_atlas.Texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         int n = _ring.Count;
         for (int i = 0; i < n; i++)
@@ -191,7 +228,7 @@ sealed unsafe class UiRenderer : IDisposable
     static void Vertex(Vector2 p, Color32 c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.TexCoord2f(PictureAtlas.WhiteUv.X, PictureAtlas.WhiteUv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -204,36 +241,57 @@ sealed unsafe class UiRenderer : IDisposable
         return new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
     }
 
+    /// <summary>How a text's lines fall for one value, size and width; worked out again only when one changes.</summary>
+    sealed class TextLayout
+    {
+        public string Value = "";
+        public bool Bold;
+        public float AskedSize = -1, Width = -1;
+        /// <summary>The size drawn (smaller than asked when a long word had to fit) and its letter spacing.</summary>
+        public float Size, Spacing;
+        public readonly List<string> Lines = new();
+        public readonly List<float> Widths = new();
+    }
+
+    TextLayout Layout(Text text, Font font, float size, float width)
+    {
+        var l = _layouts.GetValue(text, _ => new TextLayout());
+        if (l.AskedSize == size && l.Width == width && l.Bold == text.Bold && string.Equals(l.Value, text.Value, StringComparison.Ordinal)) return l;
+        l.Value = text.Value; l.Bold = text.Bold; l.AskedSize = size; l.Width = width;
+        float spacing = size / 40f;
+        WrapLines(font, text.Value, size, spacing, width, l.Lines);
+        // A word longer than the rectangle (a web address) cannot wrap: the text shrinks until its widest line fits.
+        float widest = 0;
+        foreach (var line in l.Lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, spacing).X);
+        if (widest > width && width >= 1)
+        {
+            size = MathF.Max(1f, size * width / widest);
+            spacing = size / 40f;
+            WrapLines(font, text.Value, size, spacing, width, l.Lines);
+        }
+        l.Widths.Clear();
+        foreach (var line in l.Lines) l.Widths.Add(Raylib.MeasureTextEx(font, line, size, spacing).X);
+        l.Size = size; l.Spacing = spacing;
+        return l;
+    }
+
     void DrawText(Text text, Rectangle px, float scale)
     {
         if (string.IsNullOrEmpty(text.Value) || text.Color.A == 0) return;
-        var font = text.Bold ? _bold : _regular;
-        float size = MathF.Max(1f, text.FontSize * scale);
-        float spacing = size / 40f;
-        WrapLines(font, text.Value, size, spacing, px.Width);
-        // A word longer than the rectangle (a web address) cannot wrap: the text shrinks until its widest line fits.
-        _widths.Clear();
-        float widest = 0;
-        foreach (var line in _lines) { float lw = Raylib.MeasureTextEx(font, line, size, spacing).X; _widths.Add(lw); widest = MathF.Max(widest, lw); }
-        if (widest > px.Width && px.Width >= 1)
-        {
-            size = MathF.Max(1f, size * px.Width / widest);
-            spacing = size / 40f;
-            WrapLines(font, text.Value, size, spacing, px.Width);
-            _widths.Clear();
-            foreach (var line in _lines) _widths.Add(Raylib.MeasureTextEx(font, line, size, spacing).X);
-        }
+        var font = FontOf(text.Bold);
+        var layout = Layout(text, font, MathF.Max(1f, text.FontSize * scale), px.Width);
+        float size = layout.Size, spacing = layout.Spacing;
         float lineHeight = size * 1.18f;
-        float blockHeight = _lines.Count * lineHeight - (lineHeight - size);
+        float blockHeight = layout.Lines.Count * lineHeight - (lineHeight - size);
         float y = text.VerticalCenter ? px.Y + (px.Height - blockHeight) / 2 : px.Y;
         float outline = text.OutlineWidth * scale;
         bool outlined = outline > 0.05f && text.OutlineColor.A > 0;
         var outlineColor = SceneRenderer.ToColor(text.OutlineColor with { A = (byte)(text.OutlineColor.A * text.Color.A / 255) });
         var color = SceneRenderer.ToColor(text.Color);
-        for (int i = 0; i < _lines.Count; i++)
+        for (int i = 0; i < layout.Lines.Count; i++)
         {
-            string line = _lines[i];
-            float w = _widths[i];
+            string line = layout.Lines[i];
+            float w = layout.Widths[i];
             float x = text.Align switch
             {
                 TextAlign.Left => px.X,
@@ -242,7 +300,8 @@ sealed unsafe class UiRenderer : IDisposable
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             var key = new LabelKey(line, text.Bold, size, spacing, outlined ? outline : 0f, color, outlineColor);
-            if (!outlined || !DrawCached(key, at)) DrawLine(font, key, at);
+            // An outlined line is nine passes of its glyphs: once it stands still, it is one picture instead.
+            if (!outlined || !_labels.Draw(key, at - new Vector2(LabelPad(key)))) DrawLine(font, key, at);
             y += lineHeight;
         }
     }
@@ -264,22 +323,15 @@ sealed unsafe class UiRenderer : IDisposable
     /// <summary>One line of text as drawn: its characters, font, size and colours.</summary>
     readonly record struct LabelKey(string Line, bool Bold, float Size, float Spacing, float Outline, RlColor Color, RlColor OutlineColor);
 
-    sealed class Label
-    {
-        public Raylib_cs.Texture2D Picture;
-        public int Pad;
-        public long LastSeen;
-        public int Steady;
-        public bool Queued;
-    }
+    /// <summary>Room round a line's picture for its outline.</summary>
+    static int LabelPad(LabelKey key) => (int)MathF.Ceiling(key.Outline) + 2;
 
-    readonly Dictionary<LabelKey, Label> _labels = new();
-    readonly List<LabelKey> _toDraw = new();
-    long _frame;
-    /// <summary>A label shown unchanged this many frames in a row is drawn once into a picture of its own.</summary>
-    const int SteadyFrames = 10;
-    /// <summary>A picture not shown for this many frames is let go.</summary>
-    const int KeepFrames = 300;
+    (int, int) LabelSize(LabelKey key)
+    {
+        int pad = LabelPad(key);
+        var size = Raylib.MeasureTextEx(FontOf(key.Bold), key.Line, key.Size, key.Spacing);
+        return ((int)MathF.Ceiling(size.X) + 2 * pad, (int)MathF.Ceiling(MathF.Max(size.Y, key.Size)) + 2 * pad);
+    }
 
     /// <summary>An outlined line: eight copies in the outline colour round it, then the line itself.</summary>
     void DrawLine(Font font, LabelKey key, Vector2 at)
@@ -293,99 +345,31 @@ sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTextEx(font, key.Line, at, key.Size, key.Spacing, key.Color);
     }
 
-    /// <summary>
-    /// Draws the line's picture when it has one (one quad instead of nine passes of its glyphs); a line that has
-    /// stood still long enough gets one at the start of the next frame.
-    /// </summary>
-    bool DrawCached(LabelKey key, Vector2 at)
-    {
-        if (!_labels.TryGetValue(key, out var label)) _labels[key] = label = new Label();
-        if (label.LastSeen != _frame) label.Steady = label.LastSeen == _frame - 1 ? label.Steady + 1 : 1;
-        label.LastSeen = _frame;
-        if (label.Picture.Id == 0)
-        {
-            if (label.Steady >= SteadyFrames && !label.Queued) { label.Queued = true; _toDraw.Add(key); }
-            return false;
-        }
-        var t = label.Picture;
-        // The picture holds colours already multiplied by their coverage: it goes over the screen as it went in.
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(at.X - label.Pad, at.Y - label.Pad, t.Width, t.Height),
-            Vector2.Zero, 0f, RlColor.White);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        return true;
-    }
-
-    /// <summary>Before any widget is drawn: pictures for the lines that have stood still, and letting go of old ones.</summary>
-    void PrepareLabels()
-    {
-        foreach (var key in _toDraw)
-        {
-            if (!_labels.TryGetValue(key, out var label)) continue;
-            label.Queued = false;
-            var font = key.Bold ? _bold : _regular;
-            int pad = (int)MathF.Ceiling(key.Outline) + 2;
-            var size = Raylib.MeasureTextEx(font, key.Line, key.Size, key.Spacing);
-            int w = (int)MathF.Ceiling(size.X) + 2 * pad, h = (int)MathF.Ceiling(MathF.Max(size.Y, key.Size)) + 2 * pad;
-            if (w > 4096 || h > 4096) continue;
-            var target = Raylib.LoadRenderTexture(w, h);
-            if (target.Id == 0) continue;
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            // Colour as over the screen, coverage added up: the picture keeps its colours multiplied by coverage.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-            DrawLine(font, key, new Vector2(pad, pad));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Raylib.EndTextureMode();
-            // Copied into a plain texture: a software rasteriser waits for the whole frame so far before it samples
-            // a texture that is still some framebuffer's target.
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.UnloadRenderTexture(target);
-            var picture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            if (picture.Id == 0) continue;
-            label.Picture = picture;
-            label.Pad = pad;
-        }
-        _toDraw.Clear();
-        if (_frame % 60 != 0) return;
-        foreach (var (key, label) in _labels.Where(p => _frame - p.Value.LastSeen > KeepFrames).ToList())
-        {
-            if (label.Picture.Id != 0) Raylib.UnloadTexture(label.Picture);
-            _labels.Remove(key);
-        }
-    }
-
-    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
-
     /// <summary>Splits at line breaks, then wraps words that run past the rectangle's width.</summary>
-    void WrapLines(Font font, string value, float size, float spacing, float width)
+    static void WrapLines(Font font, string value, float size, float spacing, float width, List<string> lines)
     {
-        _lines.Clear();
+        lines.Clear();
         foreach (var raw in value.Replace("\r\n", "\n").Split('\n'))
         {
-            if (Raylib.MeasureTextEx(font, raw, size, spacing).X <= width || !raw.Contains(' ')) { _lines.Add(raw); continue; }
+            if (Raylib.MeasureTextEx(font, raw, size, spacing).X <= width || !raw.Contains(' ')) { lines.Add(raw); continue; }
             string current = "";
             foreach (var word in raw.Split(' '))
             {
                 string candidate = current.Length == 0 ? word : current + " " + word;
                 if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
                 {
-                    _lines.Add(current);
+                    lines.Add(current);
                     current = word;
                 }
                 else current = candidate;
             }
-            _lines.Add(current);
+            lines.Add(current);
         }
     }
 
     public void Dispose()
     {
-        foreach (var label in _labels.Values) if (label.Picture.Id != 0) Raylib.UnloadTexture(label.Picture);
-        _labels.Clear();
+        _atlas.Dispose();
         Raylib.UnloadShader(_shader);
         if (_ownBold && _bold.Texture.Id != _regular.Texture.Id) Raylib.UnloadFont(_bold);
         if (_ownRegular) Raylib.UnloadFont(_regular);

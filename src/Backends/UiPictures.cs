@@ -1,0 +1,235 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Skyhauler.Backends;
+
+/// <summary>Where kept pictures go: room on a sheet, drawing into it, and drawing from it.</summary>
+interface IPictureSheet
+{
+    /// <summary>Counts the times the sheet was let go: a picture placed in an earlier generation is gone.</summary>
+    int Generation { get; }
+    /// <summary>Room for a picture of this size, letting go of the whole sheet when it is full (not too often).</summary>
+    bool TryPlace(int w, int h, long frame, out Rectangle at);
+    /// <summary>Draws <paramref name="paint"/> (in the picture's own pixels, origin top left) into its room.</summary>
+    bool Paint(Rectangle at, Action paint);
+    /// <summary>Draws the picture in <paramref name="source"/> one texel to a pixel, its top left at <paramref name="at"/>.</summary>
+    void Blit(Rectangle source, Vector2 at);
+}
+
+/// <summary>
+/// Rows of pictures on a sheet of a fixed size, with a corner kept free: when a new picture does not fit, the
+/// whole sheet is let go at once (its generation moves on) and fills again with what is on screen now, but not
+/// more often than every <see cref="ClearFrames"/> frames (a screen with more than fits keeps drawing the rest
+/// as they are).
+/// </summary>
+sealed class SheetSpace(int width, int height, int corner)
+{
+    public const int ClearFrames = 600;
+    /// <summary>The biggest side worth keeping: bigger pictures would crowd out the many small ones.</summary>
+    public const int MaxSide = 512;
+
+    int _x = corner + 1, _y, _rowHeight = corner + 1;
+    long _clearedAt = long.MinValue / 2;
+
+    public int Generation { get; private set; }
+
+    public bool Fits(int w, int h) => w > 0 && h > 0 && w <= Math.Min(MaxSide, width - 1) && h <= Math.Min(MaxSide, height - 1);
+
+    public bool TryPlace(int w, int h, long frame, out Rectangle at)
+    {
+        if (TryPlace(w, h, out at)) return true;
+        if (!Fits(w, h) || frame - _clearedAt < ClearFrames) return false;
+        _clearedAt = frame;
+        Clear();
+        return TryPlace(w, h, out at);
+    }
+
+    /// <summary>Room in the current generation, with a clear texel right of and below the picture.</summary>
+    bool TryPlace(int w, int h, out Rectangle at)
+    {
+        at = default;
+        if (!Fits(w, h)) return false;
+        if (_x + w + 1 > width) { _y += _rowHeight; _x = 0; _rowHeight = 0; }
+        if (_y + h + 1 > height) return false;
+        at = new Rectangle(_x, _y, w, h);
+        _x += w + 1;
+        _rowHeight = Math.Max(_rowHeight, h + 1);
+        return true;
+    }
+
+    void Clear()
+    {
+        Generation++;
+        _x = corner + 1; _y = 0; _rowHeight = corner + 1;
+    }
+}
+
+/// <summary>
+/// One texture that the interface's kept pictures share, with a white corner for flat shapes: whatever the
+/// interface draws from it (panels, buttons, outlined labels) goes into the common batch as quads and triangles of
+/// one texture, with no texture switch or flush between them. Pictures are packed in rows; when a new one does not
+/// fit, the whole sheet is let go at once (its <see cref="Generation"/> moves on) and fills again with what is on
+/// screen now.
+/// </summary>
+sealed unsafe class PictureAtlas : IPictureSheet, IDisposable
+{
+    public const int Width = 2048, Height = 1024;
+    /// <summary>The white corner: texels 0..3 of the first row and column.</summary>
+    const int WhiteSide = 4;
+
+    readonly SheetSpace _space = new(Width, Height, WhiteSide);
+
+    public PictureAtlas()
+    {
+        var image = Raylib.GenImageColor(Width, Height, new RlColor(0, 0, 0, 0));
+        Raylib.ImageDrawRectangle(ref image, 0, 0, WhiteSide, WhiteSide, RlColor.White);
+        Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        // Pictures are drawn one texel to one pixel; the white corner is sampled in its middle.
+        Raylib.SetTextureFilter(Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+    }
+
+    public Texture2D Texture { get; }
+    public int Generation => _space.Generation;
+    /// <summary>A source rectangle of white texels, for flat colour.</summary>
+    public static Rectangle WhiteSource => new(1, 1, 2, 2);
+    /// <summary>Texture coordinates in the middle of the white corner.</summary>
+    public static Vector2 WhiteUv => new(2f / Width, 2f / Height);
+
+    public bool TryPlace(int w, int h, long frame, out Rectangle at) => _space.TryPlace(w, h, frame, out at);
+
+    public void Blit(Rectangle source, Vector2 at) =>
+        Raylib.DrawTexturePro(Texture, source, new Rectangle(at.X, at.Y, source.Width, source.Height), Vector2.Zero, 0f, RlColor.White);
+
+    /// <summary>
+    /// Draws <paramref name="paint"/> once into a scratch target and copies the result into <paramref name="at"/>.
+    /// The picture keeps straight colours, as a texture drawn with the ordinary blend wants them; the paint goes
+    /// over clear the way it would go over the screen.
+    /// </summary>
+    public bool Paint(Rectangle at, Action paint)
+    {
+        int w = (int)at.Width, h = (int)at.Height;
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return false;
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour as over the screen, coverage added up: the target holds colours multiplied by coverage.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        paint();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+        // Read back rather than sampled where it is: a software rasteriser waits for the whole frame so far before
+        // it samples a texture that is still some framebuffer's target.
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        bool ok = image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width == w && image.Height == h;
+        if (ok)
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Unpremultiply(new Span<byte>(image.Data, w * h * 4));
+            Raylib.UpdateTextureRec(Texture, at, image.Data);
+        }
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    /// <summary>Colours multiplied by their coverage back to straight colours (what the ordinary blend multiplies).</summary>
+    public static void Unpremultiply(Span<byte> rgba)
+    {
+        for (int i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a == 0 || a == 255) continue;
+            for (int c = 0; c < 3; c++) rgba[i + c] = (byte)Math.Min(255, (rgba[i + c] * 255 + a / 2) / a);
+        }
+    }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    public void Dispose() => Raylib.UnloadTexture(Texture);
+}
+
+/// <summary>
+/// Things the interface draws the same way frame after frame, kept as pictures on the shared sheet: something
+/// shown unchanged for <see cref="SteadyFrames"/> frames in a row is drawn once, between frames, and from then on
+/// is one quad. Anything that differs in the slightest (a new text, a new size after the window is resized, a
+/// button's hover tint) is a new key and is drawn as itself until it too stands still.
+/// </summary>
+sealed class PictureCache<TKey> where TKey : notnull
+{
+    sealed class Entry
+    {
+        public Rectangle Source;
+        public int Generation = -1;
+        public long LastSeen;
+        public int Steady;
+        public bool Queued;
+    }
+
+    /// <summary>A thing shown unchanged this many frames in a row gets a picture.</summary>
+    public const int SteadyFrames = 10;
+    /// <summary>A picture not shown for this many frames is let go.</summary>
+    const int KeepFrames = 300;
+    readonly IPictureSheet _atlas;
+    readonly Func<TKey, (int w, int h)> _size;
+    readonly Action<TKey> _paint;
+    readonly Dictionary<TKey, Entry> _entries = new();
+    readonly List<TKey> _toPaint = new();
+    long _frame;
+
+    /// <param name="size">the picture's size in pixels</param>
+    /// <param name="paint">draws the thing into a picture of that size, its origin at the top left</param>
+    public PictureCache(IPictureSheet atlas, Func<TKey, (int w, int h)> size, Action<TKey> paint)
+    {
+        _atlas = atlas; _size = size; _paint = paint;
+    }
+
+    public int Count => _entries.Count;
+    /// <summary>Pictures drawn so far (for the frame figures and the tests).</summary>
+    public int Painted { get; private set; }
+
+    /// <summary>
+    /// Draws the thing's picture with its top left at <paramref name="at"/> when it has one and returns true; else
+    /// notes that it was shown (a thing that stood still long enough gets its picture at the next frame's start)
+    /// and returns false, and the caller draws it as itself.
+    /// </summary>
+    public bool Draw(in TKey key, Vector2 at)
+    {
+        if (!_entries.TryGetValue(key, out var e)) _entries[key] = e = new Entry();
+        if (e.LastSeen != _frame) e.Steady = e.LastSeen == _frame - 1 ? e.Steady + 1 : 1;
+        e.LastSeen = _frame;
+        if (e.Generation != _atlas.Generation)
+        {
+            if (e.Steady >= SteadyFrames && !e.Queued) { e.Queued = true; _toPaint.Add(key); }
+            return false;
+        }
+        _atlas.Blit(e.Source, at);
+        return true;
+    }
+
+    /// <summary>At a frame's start, before anything of the interface is drawn: pictures for what stood still, and
+    /// letting go of those not shown for a while.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        foreach (var key in _toPaint)
+        {
+            if (!_entries.TryGetValue(key, out var e)) continue;
+            e.Queued = false;
+            var (w, h) = _size(key);
+            if (!_atlas.TryPlace(w, h, _frame, out var at)) continue;
+            var k = key;
+            if (!_atlas.Paint(at, () => _paint(k))) continue;
+            Painted++;
+            e.Source = at;
+            e.Generation = _atlas.Generation;
+        }
+        _toPaint.Clear();
+        if (_frame % 60 != 0) return;
+        foreach (var (key, e) in _entries.Where(p => _frame - p.Value.LastSeen > KeepFrames).ToList()) _entries.Remove(key);
+    }
+}
