@@ -16,14 +16,17 @@ static unsafe class GlFlush
         if (Function != null) Function();
     }
 
-    static delegate* unmanaged<void> Load()
+    static delegate* unmanaged<void> Load() => (delegate* unmanaged<void>)Find("glFlush");
+
+    /// <summary>A function the GL library exports by name (the GL 1.1 ones are), or zero.</summary>
+    public static IntPtr Find(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
             : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
             : new[] { "libGL.so.1", "libGL.so" };
         foreach (string name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
-                return (delegate* unmanaged<void>)f;
-        return null;
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var f))
+                return f;
+        return IntPtr.Zero;
     }
 }

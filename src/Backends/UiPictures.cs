@@ -9,10 +9,14 @@ interface IPictureSheet
 {
     /// <summary>Counts the times the sheet was let go: a picture placed in an earlier generation is gone.</summary>
     int Generation { get; }
-    /// <summary>Room for a picture of this size, letting go of the whole sheet when it is full (not too often).</summary>
-    bool TryPlace(int w, int h, long frame, out Rectangle at);
-    /// <summary>Draws <paramref name="paint"/> (in the picture's own pixels, origin top left) into its room.</summary>
-    bool Paint(Rectangle at, Action paint);
+    /// <summary>
+    /// Finds room for a picture of this size (letting go of the whole sheet when it is full, not too often) and
+    /// takes <paramref name="paint"/> to draw into it, in the picture's own pixels (origin top left), at the next
+    /// <see cref="Flush"/>. False when there is no room, or no more this frame.
+    /// </summary>
+    bool TryPaint(int w, int h, long frame, Action paint, out Rectangle at);
+    /// <summary>Draws the pictures taken since the last flush, all at once; before any of them is shown.</summary>
+    void Flush();
     /// <summary>Draws the picture in <paramref name="source"/> one texel to a pixel, its top left at <paramref name="at"/>.</summary>
     void Blit(Rectangle source, Vector2 at);
 }
@@ -23,7 +27,7 @@ interface IPictureSheet
 /// more often than every <see cref="ClearFrames"/> frames (a screen with more than fits keeps drawing the rest
 /// as they are).
 /// </summary>
-sealed class SheetSpace(int width, int height, int corner)
+sealed class SheetSpace(int width, int height, int corner, int gap = 1)
 {
     public const int ClearFrames = 600;
     /// <summary>The biggest side worth keeping: bigger pictures would crowd out the many small ones.</summary>
@@ -34,7 +38,7 @@ sealed class SheetSpace(int width, int height, int corner)
 
     public int Generation { get; private set; }
 
-    public bool Fits(int w, int h) => w > 0 && h > 0 && w <= Math.Min(MaxSide, width - 1) && h <= Math.Min(MaxSide, height - 1);
+    public bool Fits(int w, int h) => w > 0 && h > 0 && w <= Math.Min(MaxSide, width - gap) && h <= Math.Min(MaxSide, height - gap);
 
     public bool TryPlace(int w, int h, long frame, out Rectangle at)
     {
@@ -45,20 +49,21 @@ sealed class SheetSpace(int width, int height, int corner)
         return TryPlace(w, h, out at);
     }
 
-    /// <summary>Room in the current generation, with a clear texel right of and below the picture.</summary>
-    bool TryPlace(int w, int h, out Rectangle at)
+    /// <summary>Room in the current generation, with clear texels right of and below the picture.</summary>
+    public bool TryPlace(int w, int h, out Rectangle at)
     {
         at = default;
         if (!Fits(w, h)) return false;
-        if (_x + w + 1 > width) { _y += _rowHeight; _x = 0; _rowHeight = 0; }
-        if (_y + h + 1 > height) return false;
+        if (_x + w + gap > width) { _y += _rowHeight; _x = 0; _rowHeight = 0; }
+        if (_y + h + gap > height) return false;
         at = new Rectangle(_x, _y, w, h);
-        _x += w + 1;
-        _rowHeight = Math.Max(_rowHeight, h + 1);
+        _x += w + gap;
+        _rowHeight = Math.Max(_rowHeight, h + gap);
         return true;
     }
 
-    void Clear()
+    /// <summary>Lets go of every picture: the next ones start from the top again, in a new generation.</summary>
+    public void Clear()
     {
         Generation++;
         _x = corner + 1; _y = 0; _rowHeight = corner + 1;
@@ -89,6 +94,8 @@ sealed unsafe class PictureAtlas : IPictureSheet, IDisposable
         // Pictures are drawn one texel to one pixel; the white corner is sampled in its middle.
         Raylib.SetTextureFilter(Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+        // Made now, with the window: its first use would otherwise be a hitch in some frame of play.
+        _scratch = ReadPixels == null ? default : Raylib.LoadRenderTexture(ScratchWidth, ScratchHeight);
     }
 
     public Texture2D Texture { get; }
@@ -98,43 +105,87 @@ sealed unsafe class PictureAtlas : IPictureSheet, IDisposable
     /// <summary>Texture coordinates in the middle of the white corner.</summary>
     public static Vector2 WhiteUv => new(2f / Width, 2f / Height);
 
-    public bool TryPlace(int w, int h, long frame, out Rectangle at) => _space.TryPlace(w, h, frame, out at);
-
     public void Blit(Rectangle source, Vector2 at) =>
         Raylib.DrawTexturePro(Texture, source, new Rectangle(at.X, at.Y, source.Width, source.Height), Vector2.Zero, 0f, RlColor.White);
 
-    /// <summary>
-    /// Draws <paramref name="paint"/> once into a scratch target and copies the result into <paramref name="at"/>.
-    /// The picture keeps straight colours, as a texture drawn with the ordinary blend wants them; the paint goes
-    /// over clear the way it would go over the screen.
-    /// </summary>
-    public bool Paint(Rectangle at, Action paint)
+    /// <summary>Where the pictures of one frame are drawn together before they are read back in one go.</summary>
+    const int ScratchWidth = 1024, ScratchHeight = SheetSpace.MaxSide + 8;
+    /// <summary>Rows of the scratch one frame fills at most (unless its first picture is taller): reading back costs
+    /// by the row, so a screen's many new pictures are made over a few frames rather than in one long one.</summary>
+    const int RowsPerFrame = 160;
+    readonly RenderTexture2D _scratch;
+    int _scratchRows;
+    const int GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels =
+        (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFlush.Find("glReadPixels");
+    byte[] _rows = Array.Empty<byte>();
+    /// <summary>Wide gaps on the scratch: a glyph that reaches past its line's box is cut off, not drawn into its neighbour.</summary>
+    readonly SheetSpace _scratchSpace = new(ScratchWidth, ScratchHeight, 0, gap: 4);
+    readonly List<(Rectangle at, Rectangle scratch, Action paint)> _pending = new();
+    byte[] _copy = Array.Empty<byte>();
+
+    public bool TryPaint(int w, int h, long frame, Action paint, out Rectangle at)
     {
-        int w = (int)at.Width, h = (int)at.Height;
-        var target = Raylib.LoadRenderTexture(w, h);
-        if (target.Id == 0) return false;
-        Raylib.BeginTextureMode(target);
+        at = default;
+        // Room on this frame's scratch first: a picture that must wait a frame takes no room on the sheet yet.
+        if (_scratch.Id == 0 || !_scratchSpace.TryPlace(w, h, out var scratch)) return false;
+        if (_pending.Count > 0 && scratch.Y + h > RowsPerFrame) return false;
+        _scratchRows = Math.Max(_scratchRows, (int)scratch.Y + h);
+        int generation = _space.Generation;
+        if (!_space.TryPlace(w, h, frame, out at)) return false;
+        // The sheet was let go for this one: what was waiting to be drawn for the old sheet is gone with it.
+        if (_space.Generation != generation) _pending.Clear();
+        _pending.Add((at, scratch, paint));
+        return true;
+    }
+
+    public void Flush()
+    {
+        if (_pending.Count == 0) { _scratchSpace.Clear(); return; }
+        try { PaintPending(); }
+        finally { _pending.Clear(); _scratchSpace.Clear(); _scratchRows = 0; }
+    }
+
+    /// <summary>
+    /// Draws the waiting pictures onto the scratch in one pass and copies each into its room on the sheet. The
+    /// pictures keep straight colours, as a texture drawn with the ordinary blend wants them; the paint goes over
+    /// clear the way it would go over the screen.
+    /// </summary>
+    void PaintPending()
+    {
+        Raylib.BeginTextureMode(_scratch);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        // Colour as over the screen, coverage added up: the target holds colours multiplied by coverage.
+        // Colour as over the screen, coverage added up: the scratch holds colours multiplied by coverage.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        paint();
+        foreach (var (_, scratch, paint) in _pending)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(scratch.X, scratch.Y, 0);
+            paint();
+            Rlgl.PopMatrix();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        // Read back rather than sampled where it is (a software rasteriser waits for the whole frame so far before
+        // it samples a texture that is still some framebuffer's target; this frame has drawn nothing else yet), and
+        // only the rows used. The target's rows run bottom up: the top rows drawn are its last.
+        int rows = Math.Min(_scratchRows, ScratchHeight), stride = ScratchWidth * 4;
+        if (_rows.Length < rows * stride) _rows = new byte[rows * stride];
+        fixed (byte* p = _rows) ReadPixels(0, ScratchHeight - rows, ScratchWidth, rows, GlRgba, GlUnsignedByte, p);
         Raylib.EndTextureMode();
-        // Read back rather than sampled where it is: a software rasteriser waits for the whole frame so far before
-        // it samples a texture that is still some framebuffer's target.
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        bool ok = image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width == w && image.Height == h;
-        if (ok)
+        foreach (var (at, scratch, _) in _pending)
         {
-            Raylib.ImageFlipVertical(ref image);
-            Unpremultiply(new Span<byte>(image.Data, w * h * 4));
-            Raylib.UpdateTextureRec(Texture, at, image.Data);
+            int w = (int)at.Width, h = (int)at.Height, row = w * 4;
+            if (_copy.Length < row * h) _copy = new byte[Math.Max(row * h, _copy.Length * 2)];
+            for (int y = 0; y < h; y++)
+            {
+                int from = (rows - 1 - ((int)scratch.Y + y)) * stride + (int)scratch.X * 4;
+                _rows.AsSpan(from, row).CopyTo(_copy.AsSpan(y * row, row));
+            }
+            Unpremultiply(_copy.AsSpan(0, row * h));
+            fixed (byte* p = _copy) Raylib.UpdateTextureRec(Texture, at, p);
         }
-        Raylib.UnloadImage(image);
-        return ok;
     }
 
     /// <summary>Colours multiplied by their coverage back to straight colours (what the ordinary blend multiplies).</summary>
@@ -150,7 +201,11 @@ sealed unsafe class PictureAtlas : IPictureSheet, IDisposable
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    public void Dispose() => Raylib.UnloadTexture(Texture);
+    public void Dispose()
+    {
+        if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
+        Raylib.UnloadTexture(Texture);
+    }
 }
 
 /// <summary>
@@ -211,8 +266,8 @@ sealed class PictureCache<TKey> where TKey : notnull
         return true;
     }
 
-    /// <summary>At a frame's start, before anything of the interface is drawn: pictures for what stood still, and
-    /// letting go of those not shown for a while.</summary>
+    /// <summary>At a frame's start, before anything of the interface is drawn: pictures for what stood still (drawn
+    /// at the sheet's next flush), and letting go of those not shown for a while.</summary>
     public void BeginFrame()
     {
         _frame++;
@@ -221,9 +276,8 @@ sealed class PictureCache<TKey> where TKey : notnull
             if (!_entries.TryGetValue(key, out var e)) continue;
             e.Queued = false;
             var (w, h) = _size(key);
-            if (!_atlas.TryPlace(w, h, _frame, out var at)) continue;
             var k = key;
-            if (!_atlas.Paint(at, () => _paint(k))) continue;
+            if (!_atlas.TryPaint(w, h, _frame, () => _paint(k), out var at)) continue;
             Painted++;
             e.Source = at;
             e.Generation = _atlas.Generation;

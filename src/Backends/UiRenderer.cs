@@ -24,7 +24,7 @@ sealed unsafe class UiRenderer : IDisposable
     readonly bool _ownRegular, _ownBold;
     readonly PictureAtlas _atlas = new();
     readonly PictureCache<LabelKey> _labels;
-    readonly PictureCache<ShapeKey> _shapes;
+    readonly PictureCache<ImageKey> _images;
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> _layouts = new();
 
     public UiRenderer(GpuCache cache, Log log)
@@ -39,11 +39,11 @@ sealed unsafe class UiRenderer : IDisposable
         if (!_ownBold && _ownRegular) _bold = _regular;
         if (!_ownRegular) log.Write("ui: DejaVu Sans not found; using the built-in font");
         _labels = new PictureCache<LabelKey>(_atlas, LabelSize, key => DrawLine(FontOf(key.Bold), key, new Vector2(LabelPad(key), LabelPad(key))));
-        _shapes = new PictureCache<ShapeKey>(_atlas, ShapeSize, PaintShape);
+        _images = new PictureCache<ImageKey>(_atlas, ImageSize, PaintImage);
     }
 
-    /// <summary>Interface pictures made so far (outlined lines, then panels and buttons), for the frame figures.</summary>
-    public (int labels, int shapes) PicturesPainted => (_labels.Painted, _shapes.Painted);
+    /// <summary>Interface pictures made so far, for the frame figures.</summary>
+    public int PicturesPainted => _labels.Painted + _images.Painted;
 
     Font FontOf(bool bold) => bold ? _bold : _regular;
 
@@ -66,10 +66,25 @@ sealed unsafe class UiRenderer : IDisposable
         return true;
     }
 
+    long _prepared = -1, _drawn;
+
+    /// <summary>
+    /// Makes the pictures of what stood still, before the frame draws anything else: reading a picture back then
+    /// waits for nothing (later it would wait for the whole 3D view to be drawn).
+    /// </summary>
+    public void PrepareFrame()
+    {
+        if (_prepared == _drawn) return;
+        _prepared = _drawn;
+        _labels.BeginFrame();
+        _images.BeginFrame();
+        _atlas.Flush();
+    }
+
     public void Draw(Runtime rt, Vector2 window)
     {
-        _labels.BeginFrame();
-        _shapes.BeginFrame();
+        PrepareFrame();
+        _drawn++;
         float scale = DesignScreen.ScaleFor(window);
         foreach (var (obj, widget) in UiSystem.DrawOrder(rt))
         {
@@ -105,43 +120,62 @@ sealed unsafe class UiRenderer : IDisposable
         var color = img.Color;
         if (button != null) color = Multiply(color, ButtonTint(button));
         if (color.A == 0 && (img.Outline <= 0 || img.OutlineColor.A == 0)) return;
-        bool plain = img.CornerRadius <= 0 && img.Outline <= 0 && (img.FillMethod == ImageFill.Simple || img.FillAmount >= 1f);
-        if (plain && img.Texture == null)
+        bool whole = img.FillMethod == ImageFill.Simple || img.FillAmount >= 1f;
+        if (!whole && img.FillAmount <= 0f) return;
+        if (img.CornerRadius <= 0 && img.Outline <= 0 && whole && img.Texture == null)
         {
             // A flat rectangle takes its white from the interface's sheet, in the same batch as the panels round it.
             Raylib.DrawTexturePro(_atlas.Texture, PictureAtlas.WhiteSource, px, Vector2.Zero, 0, SceneRenderer.ToColor(color));
             return;
         }
-        var tex = _cache.Texture(img.Texture);
         if (img.PreserveAspect && img.Texture != null) px = Fit(px, img.Texture.Width / (float)img.Texture.Height);
+        var key = new ImageKey(img.Texture, img.Texture?.Version ?? 0, px.Width, px.Height, px.X - MathF.Floor(px.X), px.Y - MathF.Floor(px.Y),
+            MathF.Max(0, img.CornerRadius * scale), MathF.Max(0, img.Outline * scale), color, img.OutlineColor,
+            whole ? ImageFill.Simple : img.FillMethod, whole ? 1f : img.FillAmount);
+        // Anything but a flat rectangle is a kept picture once it stands still: one quad of the sheet, in the
+        // common batch, instead of its triangles, its texture or a shader of its own.
+        if (!_images.Draw(key, new Vector2(MathF.Floor(px.X) - 1, MathF.Floor(px.Y) - 1))) PaintImage(px, key);
+    }
+
+    /// <summary>An interface image as drawn: its texture, size, place inside a pixel, corners, outline, colours and fill.</summary>
+    readonly record struct ImageKey(Skyhauler.Engine.Rendering.Texture2D? Texture, int Version, float Width, float Height, float FracX, float FracY,
+        float Radius, float Outline, Color32 Color, Color32 OutlineColor, ImageFill Fill, float Amount);
+
+    /// <summary>An image's picture: its pixels and one more all round for the fading fringe of its edge.</summary>
+    static (int, int) ImageSize(ImageKey k) => ((int)MathF.Ceiling(k.FracX + k.Width) + 2, (int)MathF.Ceiling(k.FracY + k.Height) + 2);
+
+    void PaintImage(ImageKey k) => PaintImage(new Rectangle(1 + k.FracX, 1 + k.FracY, k.Width, k.Height), k);
+
+    void PaintImage(Rectangle px, ImageKey k)
+    {
+        var tex = _cache.Texture(k.Texture);
         var source = new Rectangle(0, 0, tex.Width, tex.Height);
-        if (plain)
+        if (k.Radius <= 0 && k.Outline <= 0 && k.Fill == ImageFill.Simple)
         {
-            Raylib.DrawTexturePro(tex, source, px, Vector2.Zero, 0, SceneRenderer.ToColor(color));
+            Raylib.DrawTexturePro(tex, source, px, Vector2.Zero, 0, SceneRenderer.ToColor(k.Color));
             return;
         }
-        if (img.FillMethod != ImageFill.Simple && img.FillAmount <= 0f) return;
-        bool whole = img.FillMethod == ImageFill.Simple || img.FillAmount >= 1f;
-        if (img.Texture == null && whole)
+        if (k.Texture == null && k.Fill == ImageFill.Simple)
         {
-            // Flat rounded panels and buttons: a kept picture once they stand still, else triangles; both in the
-            // common batch, with no shader change and no flush.
-            float r = MathF.Max(0, img.CornerRadius * scale), o = MathF.Max(0, img.Outline * scale);
-            if (o <= 0 || img.OutlineColor.A == 0) { o = 0; if (color.A == 0) return; }
-            var key = new ShapeKey(px.Width, px.Height, px.X - MathF.Floor(px.X), px.Y - MathF.Floor(px.Y), r, o, color, img.OutlineColor);
-            if (!_shapes.Draw(key, new Vector2(MathF.Floor(px.X) - 1, MathF.Floor(px.Y) - 1))) Shape(px, key);
+            // Flat rounded panels and buttons: triangles in the common batch, no shader change and no flush.
+            if (k.Outline > 0 && k.OutlineColor.A > 0)
+            {
+                RoundedRect(px, k.Radius, k.OutlineColor);
+                if (k.Color.A > 0) RoundedRect(Inset(px, k.Outline), MathF.Max(0, k.Radius - k.Outline), k.Color);
+            }
+            else if (k.Color.A > 0) RoundedRect(px, k.Radius, k.Color);
             return;
         }
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _locSize, new Vector2(px.Width, px.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locUvRect, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locRadius, MathF.Max(0, img.CornerRadius * scale), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locOutline, MathF.Max(0, img.Outline * scale), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locOutlineColor, img.OutlineColor.ToVector4(), ShaderUniformDataType.Vec4);
-        int fill = img.FillAmount >= 1f ? 0 : (int)img.FillMethod;
+        Raylib.SetShaderValue(_shader, _locRadius, k.Radius, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locOutline, k.Outline, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locOutlineColor, k.OutlineColor.ToVector4(), ShaderUniformDataType.Vec4);
+        int fill = k.Fill == ImageFill.Simple ? 0 : (int)k.Fill;
         Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locAmount, img.FillAmount, ShaderUniformDataType.Float);
-        Raylib.DrawTexturePro(tex, source, px, Vector2.Zero, 0, SceneRenderer.ToColor(color));
+        Raylib.SetShaderValue(_shader, _locAmount, k.Amount, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(tex, source, px, Vector2.Zero, 0, SceneRenderer.ToColor(k.Color));
         Raylib.EndShaderMode();
     }
 
@@ -150,27 +184,6 @@ sealed unsafe class UiRenderer : IDisposable
         if (raw.Color.A == 0) return;
         var tex = _cache.Texture(raw.Texture);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), px, Vector2.Zero, 0, SceneRenderer.ToColor(raw.Color));
-    }
-
-    // ---- flat rounded panels and buttons ---------------------------------------------------------------
-
-    /// <summary>A flat rounded shape as drawn: its size, where it sits inside a pixel, its corners and colours.</summary>
-    readonly record struct ShapeKey(float Width, float Height, float FracX, float FracY, float Radius, float Outline, Color32 Color, Color32 OutlineColor);
-
-    /// <summary>A shape's picture: its pixels and one more all round for the fading fringe.</summary>
-    static (int, int) ShapeSize(ShapeKey k) => ((int)MathF.Ceiling(k.FracX + k.Width) + 2, (int)MathF.Ceiling(k.FracY + k.Height) + 2);
-
-    void PaintShape(ShapeKey k) => Shape(new Rectangle(1 + k.FracX, 1 + k.FracY, k.Width, k.Height), k);
-
-    /// <summary>The outline colour over the whole shape, then the fill inside the outline.</summary>
-    void Shape(Rectangle px, ShapeKey k)
-    {
-        if (k.Outline > 0)
-        {
-            RoundedRect(px, k.Radius, k.OutlineColor);
-            if (k.Color.A > 0) RoundedRect(Inset(px, k.Outline), MathF.Max(0, k.Radius - k.Outline), k.Color);
-        }
-        else RoundedRect(px, k.Radius, k.Color);
     }
 
     static Rectangle Inset(Rectangle r, float by) =>
@@ -300,8 +313,9 @@ sealed unsafe class UiRenderer : IDisposable
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             var key = new LabelKey(line, text.Bold, size, spacing, outlined ? outline : 0f, color, outlineColor);
-            // An outlined line is nine passes of its glyphs: once it stands still, it is one picture instead.
-            if (!outlined || !_labels.Draw(key, at - new Vector2(LabelPad(key)))) DrawLine(font, key, at);
+            // A line is its glyphs from the font (nine passes of them when outlined): once it stands still, it is one
+            // picture of the sheet instead, in the same batch as the panels under it.
+            if (!_labels.Draw(key, at - new Vector2(LabelPad(key)))) DrawLine(font, key, at);
             y += lineHeight;
         }
     }

@@ -201,11 +201,13 @@ public sealed unsafe class GameWindow : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!Raylib.IsWindowMinimized() && w >= MinDrawSide && h >= MinDrawSide)
         {
+            Guard("interface pictures", _ui.PrepareFrame);
+            long sceneStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             // What the scene holds switched off goes up a little each frame, before the frame's drawing: the
             // rasteriser is idle then, while an upload after some drawing waits for that drawing to finish first.
             Guard("uploads", () => _scene.UploadSome(UploadMsPerFrame, _uploads));
             Guard("drawing", () => _scene.Draw(_runtime, w, h));
-            tScene = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
+            tScene = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStarted).TotalMilliseconds;
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
         double tDraw = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
@@ -226,7 +228,7 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.EndDrawing();
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
         if (DrawStats)
-            Console.WriteLine($"frame: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes");
+            Console.WriteLine($"frame: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures");
         _cache.EndFrame();
         Guard("display", ApplyDisplay);
         if (MemStats && System.Diagnostics.Stopwatch.GetElapsedTime(_memStatsAt).TotalSeconds >= 10) ReportMemory();

@@ -16,8 +16,14 @@ public class PictureCacheTests
         public readonly List<Rectangle> Painted = new();
         public readonly List<(Rectangle source, Vector2 at)> Blits = new();
         public int Generation => _space.Generation;
-        public bool TryPlace(int w, int h, long frame, out Rectangle at) => _space.TryPlace(w, h, frame, out at);
-        public bool Paint(Rectangle at, Action paint) { paint(); Painted.Add(at); return true; }
+        public bool TryPaint(int w, int h, long frame, Action paint, out Rectangle at)
+        {
+            if (!_space.TryPlace(w, h, frame, out at)) return false;
+            paint();
+            Painted.Add(at);
+            return true;
+        }
+        public void Flush() { }
         public void Blit(Rectangle source, Vector2 at) => Blits.Add((source, at));
     }
 
