@@ -185,10 +185,10 @@ sealed class AdsView
         int left = (int)MathF.Ceiling(MathF.Max(0, ad.Length - _elapsed) - 1e-4f);
         string text;
         if (ad is RewardedVideo)
-            text = _finished ? "Reward earned! Close the video to carry on."
+            text = _finished ? "Reward earned! Close the video to carry on [Esc]."
                 : string.Format(CultureInfo.InvariantCulture, "Reward in {0} s. Closing now gives no reward.", left);
         else
-            text = _close.Interactable ? "You can close the advert now."
+            text = _close.Interactable ? "You can close the advert now [Esc]."
                 : string.Format(CultureInfo.InvariantCulture, "You can close the advert in {0} s.", left);
         if (_countdown != null) _countdown.Value = text;
     }
@@ -239,6 +239,11 @@ sealed class AdsView
             ad.Finished();
         }
         UpdateOverlay();
+        // Escape or Enter close the advert as its close button does, once closing loses nothing: an interstitial as
+        // soon as it may be closed, a rewarded video once it has paid (closing one early stays a deliberate click).
+        if (_close is { Interactable: true } && (ad is not RewardedVideo || _finished)
+            && (Rt.Input.TakeKeyPress(Input.Key.Escape) | Rt.Input.TakeKeyPress(Input.Key.Enter)))
+            Close();
     }
 
     // ---- widgets ---------------------------------------------------------------------------------------

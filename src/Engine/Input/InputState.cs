@@ -64,6 +64,13 @@ public sealed class InputState
     public bool PadPressed(GamepadButton b) => !GameInputSuspended && _padPressed.Contains(b);
 
     /// <summary>
+    /// Takes this frame's press of a key for the overlay that holds the input, also while the game input is
+    /// suspended: nothing else sees that press this frame, so a key that closes the overlay does not also reach
+    /// the screen under it.
+    /// </summary>
+    public bool TakeKeyPress(Key k) => _pressed.Remove(k);
+
+    /// <summary>
     /// Sets the whole state for the next frame. Key and button edges are worked out against the last frame.
     /// </summary>
     public void BeginFrame(IEnumerable<Key> heldKeys, Vector2 mouse, bool[] mouseButtons, float wheel,

@@ -226,6 +226,27 @@ public class RewardedVideoTests
     }
 
     [Theory]
+    [InlineData(Engine.Input.Key.Escape)]
+    [InlineData(Engine.Input.Key.Enter)]
+    public void TheKeyboard_ClosesTheVideoOnlyOnceItHasPaid_AndTheGarageDoesNotActOnThatKey(Engine.Input.Key key)
+    {
+        using var g = Garage();
+        g.Host.Press(CoinVideo);
+        g.Host.StepSeconds(2f);
+        // Before its end a key closes nothing: losing the reward stays a click on the close button.
+        g.Host.TapKey(key);
+        Assert.True(g.OverlayShown);
+        g.Host.StepSeconds(3.1f);
+        Assert.Equal(3100, g.Store.ReadInt(Keys.Total_Coin));
+        g.Host.TapKey(key);
+        g.Host.Step(3);
+        Assert.False(g.OverlayShown);
+        // The key that closed the video neither went back to the menu nor started a run.
+        Assert.Equal(SceneNames.ChooseCar, g.Host.SceneName);
+        Assert.Null(g.Runtime.PendingScene);
+    }
+
+    [Theory]
     [InlineData(1, 3100, 0)]  // coins are paid with no garage open; only the display refresh is skipped
     [InlineData(0, 3000, 0)]  // an item's reward with no garage open is dropped
     public void AReward_WithNoGarageOpen(int adCoin, int coins, int adCoinAfter)

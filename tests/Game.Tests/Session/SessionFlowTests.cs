@@ -151,6 +151,28 @@ public class SessionFlowTests
         Assert.DoesNotContain(g.Host.Log.Lines.Skip(before), l => l.Contains("error"));
     }
 
+    [Theory]
+    [InlineData(Engine.Input.Key.Escape)]
+    [InlineData(Engine.Input.Key.Enter)]
+    public void TheInterstitialOverTheWreck_ClosesOnTheKeyOnceItMay_AndTheKeyGoesNoFurther(Engine.Input.Key key)
+    {
+        using var g = Wrecked();
+        Assert.True(g.Host.IsShown("AdOverlay"));
+        g.Host.TapKey(key);
+        Assert.True(g.Host.IsShown("AdOverlay"));
+        g.Host.StepSeconds(3.1f);
+        g.Host.TapKey(key);
+        g.Host.Step(3);
+        Assert.False(g.Host.IsShown("AdOverlay"));
+        // The game-over panel waits for a key of its own: the one that closed the advert did not play again or go home.
+        Assert.Equal(SceneNames.Main, g.Host.SceneName);
+        Assert.True(g.Host.IsShown("LevelFail"));
+        g.Host.TapKey(key);
+        g.Host.Step(3);
+        Assert.Equal(key == Engine.Input.Key.Enter ? SceneNames.Main : SceneNames.Splash, g.Host.SceneName);
+        Assert.Contains(g.Host.Log.Lines, l => l == (key == Engine.Input.Key.Enter ? "scene: Loading" : "scene: Splash"));
+    }
+
     static SessionGame Wrecked()
     {
         var g = new SessionGame();
