@@ -129,10 +129,11 @@ public sealed class PaintCamera : Component
             _pitch += d.Y * DragDegrees;
         }
         _lastMouse = mouse;
-        if (input.KeyHeld(Key.A)) _yaw -= KeyDegrees * dt;
-        if (input.KeyHeld(Key.D)) _yaw += KeyDegrees * dt;
-        if (input.KeyHeld(Key.W)) _pitch += KeyDegrees * 0.5f * dt;
-        if (input.KeyHeld(Key.S)) _pitch -= KeyDegrees * 0.5f * dt;
+        // WASD or the arrows, whichever hand is on the keys.
+        if (input.KeyHeld(Key.A) || input.KeyHeld(Key.Left)) _yaw -= KeyDegrees * dt;
+        if (input.KeyHeld(Key.D) || input.KeyHeld(Key.Right)) _yaw += KeyDegrees * dt;
+        if (input.KeyHeld(Key.W) || input.KeyHeld(Key.Up)) _pitch += KeyDegrees * 0.5f * dt;
+        if (input.KeyHeld(Key.S) || input.KeyHeld(Key.Down)) _pitch -= KeyDegrees * 0.5f * dt;
         _pitch = Math.Clamp(_pitch, -4f, 65f);
     }
 

@@ -361,7 +361,7 @@ public static class CustomizeInterface
     {
         var (panel, card) = UiKit.Panel(rt, "Info_Canvas", new(640, 380), "How to paint", Icons.Info);
         UiKit.Paragraph(card, "InfoText1", "Drag on the truck with the left button to paint.", 128, 34);
-        UiKit.Paragraph(card, "InfoText2", "Right-drag or A and D turn the truck; the wheel zooms.", 166, 34);
+        UiKit.Paragraph(card, "InfoText2", "Right-drag, WASD or the arrows turn; the wheel zooms.", 166, 34);
         UiKit.Paragraph(card, "InfoText3", "Ctrl+Z undoes, Ctrl+Y redoes; Mirror paints both sides.", 204, 34);
         UiKit.Button(card, "InfoClose", UiKit.BottomCenter, new(0, -24), new(170, 56), Palette.Secondary, garage.CloseInfo,
             caption: "GOT IT", pivot: new(0.5f, 1));

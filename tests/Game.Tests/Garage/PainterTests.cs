@@ -243,6 +243,17 @@ public class PainterTests
         Assert.Equal(0, game.Garage.Paint.Draws);
         Assert.Equal(rest, table.Transform.Rotation);
 
+        // The arrows turn it as A / D and W / S do, and leave the truck on show where it is.
+        foreach (var key in new[] { Key.Right, Key.Up })
+        {
+            at = cam.Transform.Position;
+            game.Host.HoldKey(key);
+            game.Host.StepSeconds(0.5f);
+            game.Host.ReleaseKey(key);
+            Assert.True(Vector3.Distance(at, cam.Transform.Position) > 0.3f, $"{key} did not turn the view");
+        }
+        Assert.Equal(0, game.Garage._currentID);
+
         game.Host.Press("PaintBack");
         game.Host.StepSeconds(0.7f);
         Assert.Equal(60f, cam.FieldOfView, 1);
