@@ -157,7 +157,13 @@ sealed unsafe class GpuCache : IDisposable
             if (texture.Smooth)
             {
                 // Mipmaps, but only the nearest level blended bilinearly: a software rasteriser pays dearly for trilinear.
-                Raylib.GenTextureMipmaps(ref t);
+                if (TextureMips.CanMake)
+                {
+                    var mips = new TextureMips(texture);
+                    mips.SendAll(t.Id);
+                    t.Mipmaps = mips.Levels;
+                }
+                else Raylib.GenTextureMipmaps(ref t);
                 Rlgl.TextureParameters(t.Id, TextureMinFilter, LinearMipNearest);
                 Rlgl.TextureParameters(t.Id, TextureMagFilter, Linear);
             }

@@ -11,9 +11,10 @@ namespace Skyhauler.Backends;
 /// </summary>
 sealed unsafe class TextureMips
 {
-    const int Texture2DTarget = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+    const int Texture2DTarget = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
     static readonly delegate* unmanaged<int, uint, void> BindTexture;
     static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexSubImage2D;
+    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
 
     static TextureMips()
     {
@@ -26,6 +27,8 @@ sealed unsafe class TextureMips
             {
                 BindTexture = (delegate* unmanaged<int, uint, void>)bind;
                 TexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)sub;
+                if (NativeLibrary.TryGetExport(lib, "glTexImage2D", out var image))
+                    TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image;
                 return;
             }
     }
@@ -49,6 +52,25 @@ sealed unsafe class TextureMips
             _levels[k] = new Color32[_w[k] * _h[k]];
             Filter(k, k == 1 ? texture.Pixels : _levels[k - 1], new TextureRect(0, 0, _w[k], _h[k]));
         }
+    }
+
+    /// <summary>Whether a new texture's smaller levels can be made here and sent (else the GL makes them).</summary>
+    public static bool CanMake => Available && TexImage2D != null;
+
+    /// <summary>How many levels the texture has, its own included.</summary>
+    public int Levels => _levels.Length;
+
+    /// <summary>
+    /// Gives a texture whose level 0 was just sent all its smaller levels. Made here, on the CPU, rather than by the
+    /// GL: a software rasteriser makes them by drawing, and waits for the frame's drawing so far to finish first.
+    /// </summary>
+    public void SendAll(uint textureId)
+    {
+        BindTexture(Texture2DTarget, textureId);
+        for (int k = 1; k < _levels.Length; k++)
+            fixed (Color32* p = _levels[k])
+                TexImage2D(Texture2DTarget, k, Rgba8, _w[k], _h[k], 0, Rgba, UnsignedByte, p);
+        BindTexture(Texture2DTarget, 0);
     }
 
     public int Width => _w[0];
