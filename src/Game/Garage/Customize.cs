@@ -330,7 +330,6 @@ public sealed partial class choosecar
         AdSteps.ShowBannerAdsTop(Runtime);
     }
 
-    /// <summary>The factory livery back on the truck on show; its saved file stays on disk but is no longer worn.</summary>
     /// <summary>
     /// The reset button: with paint on the truck on show (saved, or painted since) it asks first, as the saved paint
     /// job comes off the truck; on a factory-fresh truck it resets at once.
