@@ -111,7 +111,12 @@ public sealed class SettingsPanel : GameBehaviour
         Toast.Show(Runtime, $"{what} moved from {others} to {GameActions.Label(action)}");
     }
 
-    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    /// <summary>
+    /// The keys an action can have: all but F11 and F12, which keep fullscreen and the screenshot in every scene (an
+    /// action on one of them would also flip the window or take a picture each time it is used). Pressed while a box
+    /// waits, they do their own job and the box waits on.
+    /// </summary>
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.F11 or Key.F12)).ToArray();
 
     static bool TryCapture(InputState input, int slot, out Key key, out PadInput pad, out bool clear, out bool cancel)
     {

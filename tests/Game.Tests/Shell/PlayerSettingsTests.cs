@@ -59,6 +59,10 @@ public class PlayerSettingsTests
         host.Press("Key1_Booster");
         host.Step();
         Assert.Equal("PRESS…", host.Text("Key1_Booster_Label"));
+        // F12 keeps the screenshot and F11 fullscreen: the box waits on for a key it can have.
+        host.TapKey(Key.F12);
+        host.Step();
+        Assert.Equal("PRESS…", host.Text("Key1_Booster_Label"));
         host.TapKey(Key.N);
         // Escape leaves a binding as it was and does not close the panel; Backspace clears one.
         host.Press("Key1_Wings");
