@@ -46,15 +46,28 @@ public static class ItemPictures
         return t;
     }
 
-    /// <summary>Registers every picture as an asset at its path; each is drawn the first time it is loaded.</summary>
+    /// <summary>Registers every picture as an asset at its path; each is drawn the first time it is loaded (or ahead, by <see cref="DrawAll"/>).</summary>
     public static void RegisterAll(Skyhauler.Engine.Core.Resources resources)
     {
         foreach (var folder in Folders)
             for (int i = 1; i <= Count(folder); i++)
             {
                 int n = i;
-                resources.RegisterAsset(folder + n, () => Draw(folder, n));
+                resources.RegisterAsset(folder + n, () => Drawn(folder, n));
             }
+    }
+
+    // Each picture drawn once for the whole game (they are only ever read): by the first list that shows it, or ahead.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture2D?>> Made = new(StringComparer.Ordinal);
+
+    static Texture2D? Drawn(string folder, int number) =>
+        Made.GetOrAdd(folder + number, _ => new Lazy<Texture2D?>(() => Draw(folder, number))).Value;
+
+    /// <summary>Draws every picture now (any thread), so a list opening for the first time only shows them.</summary>
+    public static void DrawAll()
+    {
+        foreach (var folder in Folders)
+            for (int i = 1; i <= Count(folder); i++) Drawn(folder, i);
     }
 
     // ---- helpers -------------------------------------------------------------------------------------
