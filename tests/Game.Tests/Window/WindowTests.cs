@@ -173,9 +173,24 @@ public sealed class WindowTests : IDisposable
             "wait 1.5", "print CoinS_T", $"screenshot {shots}/menu.png", "click Play", "wait 1", "expect-scene Choose Car",
             $"screenshot {shots}/garage.png", "click Right", "click Left", "click Play", "wait 2", "expect-scene Main",
             "click Booster", "click Wings", "wait 3", $"screenshot {shots}/run.png", "click Pause", "wait 0.3",
-            "click Home", "wait 1", "expect-scene Splash", "quit", ""), "Splash");
+            "click Home", "wait 1", "expect-scene Splash", "quit", ""), "Splash",
+            new Dictionary<string, string> { ["SKYHAULER_DRAWSTATS"] = "1" });
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("CoinS_T: 3000", run.Output);
+        // The run's first frames, after the holding screen: the truck switched on was uploaded behind it (it took 19
+        // meshes in the first frame), and the time spent loading is no burst of physics steps (it came back as five).
+        var frames = System.Text.RegularExpressions.Regex.Matches(run.Output,
+                @"^frame: (?<scene>[^\n]*?) dt .*?, (?<steps>\d+) steps, .*?, (?<meshes>\d+) mesh and (?<textures>\d+) texture uploads",
+                System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => (scene: m.Groups["scene"].Value, steps: int.Parse(m.Groups["steps"].Value),
+                meshes: int.Parse(m.Groups["meshes"].Value), textures: int.Parse(m.Groups["textures"].Value))).ToList();
+        int built = frames.FindIndex(f => f.scene == "Main");
+        Assert.True(built > 0 && built + 4 < frames.Count, "no frame statistics for the run");
+        var first = frames.GetRange(built + 1, 3);
+        Assert.All(first, f => Assert.InRange(f.steps, 0, 3));
+        // The sky may be filled in once its colours are chosen; nothing else goes up.
+        Assert.InRange(first[^1].meshes - frames[built].meshes, 0, 2);
+        Assert.Equal(frames[built].textures, first[^1].textures);
         foreach (var name in new[] { "menu", "garage", "run" })
         {
             var (w, h, px) = ReadPng(Path.Combine(shots, name + ".png"));
