@@ -164,11 +164,23 @@ public static class ChooseCarScene
     }
 
     static Texture2D? _floor, _plate;
+    static readonly object StudioGate = new();
+
+    /// <summary>Makes the studio's floor and turntable textures now (any thread), so the garage's first build only uses them.</summary>
+    public static void MakeStudioTextures()
+    {
+        FloorTexture();
+        PlateTexture();
+    }
 
     /// <summary>Dark polished concrete: bright under the turntable, a fine grid of joints, darker towards the walls.</summary>
     static Texture2D FloorTexture()
     {
-        if (_floor != null) return _floor;
+        lock (StudioGate) return _floor ??= MakeFloor();
+    }
+
+    static Texture2D MakeFloor()
+    {
         const int size = 1024;
         var c = new PixelCanvas(size, size);
         var lit = Color32.Hex(0x5a6584).ToVector4();
@@ -188,13 +200,17 @@ public static class ChooseCarScene
                 col.W = 1;
                 c[x, y] = Color32.FromVector4(col);
             }
-        return _floor = c.ToTexture("garage floor", repeat: false);
+        return c.ToTexture("garage floor", repeat: false);
     }
 
     /// <summary>Brushed metal with radial grooves, for the turning plate.</summary>
     static Texture2D PlateTexture()
     {
-        if (_plate != null) return _plate;
+        lock (StudioGate) return _plate ??= MakePlate();
+    }
+
+    static Texture2D MakePlate()
+    {
         const int size = 256;
         var c = new PixelCanvas(size, size);
         for (int y = 0; y < size; y++)
@@ -206,7 +222,7 @@ public static class ChooseCarScene
                 col.W = 1;
                 c[x, y] = Color32.FromVector4(col);
             }
-        return _plate = c.ToTexture("turntable plate");
+        return c.ToTexture("turntable plate");
     }
 
     // ---- the interface ------------------------------------------------------------------------------

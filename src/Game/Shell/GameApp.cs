@@ -40,17 +40,17 @@ public static class GameApp
 
     /// <exception cref="AlreadyRunningException">another copy of the game runs on that data folder; nothing was written</exception>
     /// <summary>
-    /// Makes the trucks' meshes and textures and the paint shop's pictures on a worker thread while the menu shows,
-    /// so the garage, opened from it, only copies them instead of freezing on its first build, and a list of the
-    /// paint shop opens without drawing its pictures. A failure is a line in the log: the first scene that needs
-    /// them then makes them itself.
+    /// Makes the trucks' meshes and textures, the garage's floor and the paint shop's pictures on a worker thread
+    /// while the menu shows, so the garage, opened from it, only copies them instead of freezing on its first build,
+    /// and a list of the paint shop opens without drawing its pictures. A failure is a line in the log: the first
+    /// scene that needs them then makes them itself.
     /// </summary>
     public static void PrepareContent(Runtime rt)
     {
         var log = rt.Log;
         Task.Run(() =>
         {
-            try { TruckFactory.BakeAll(); ItemPictures.DrawAll(); }
+            try { TruckFactory.BakeAll(); ChooseCarScene.MakeStudioTextures(); ItemPictures.DrawAll(); }
             catch (Exception e) { log.Error($"content: could not make the trucks ahead: {e.Message}"); }
         });
     }
