@@ -134,6 +134,40 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
         }
         var p = Transform.Position;
         if (p.Y > HeightCap) Transform.Position = new Vector3(p.X, HeightCap, p.Z);
+        RightIfOverturned(dt);
+    }
+
+    /// <summary>How long a truck lies on its side, roof or tail, all but still, before it is put back on its wheels, s.</summary>
+    public const float RightingDelay = 2.5f;
+    /// <summary>Below this the truck counts as all but still, km/h.</summary>
+    public const float RightingSpeed = 5f;
+    float _overturned;
+
+    /// <summary>
+    /// A crash (in the air most of all) can leave the truck on its roof, on its side or standing on its tail against a
+    /// wall, where no pedal or key moves it again. Once it has lain like that, tipped more than 45 degrees and all but
+    /// still, for <see cref="RightingDelay"/> seconds of play, it is lifted a little and set down on its wheels facing
+    /// the way it was going, so the run goes on instead of ending in a restart. A truck rolling over, or flying, is left
+    /// alone.
+    /// </summary>
+    void RightIfOverturned(float dt)
+    {
+        var body = Body;
+        var up = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
+        bool lying = !IsFlyCar && body is { IsKinematic: false } && up.Y < 0.7f && TravelSpeed < RightingSpeed;
+        _overturned = lying ? _overturned + dt : 0f;
+        if (_overturned < RightingDelay || body == null) return;
+        _overturned = 0f;
+        // The way the nose points, flattened; a truck standing on its tail faces the way its roof does not.
+        var nose = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+        var flat = new Vector3(nose.X, 0f, nose.Z);
+        if (flat.LengthSquared() < 0.01f) flat = new Vector3(-up.X, 0f, -up.Z) * MathF.Sign(nose.Y);
+        float heading = flat.LengthSquared() < 1e-6f ? MathX.ToEuler(Transform.Rotation).Y : MathF.Atan2(flat.X, flat.Z) * MathX.Rad2Deg;
+        Transform.Position += new Vector3(0f, 1.5f, 0f);
+        Transform.Rotation = MathX.Euler(0f, heading, 0f);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        Runtime.Log.Write("truck: put back on its wheels");
     }
 
     /// <summary>The steepest the stick banks the truck into a turn, degrees.</summary>

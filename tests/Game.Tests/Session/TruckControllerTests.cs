@@ -41,6 +41,37 @@ public class TruckControllerTests
         Assert.Equal(-1f, g.Vehicle.GasInput);
     }
 
+    [Theory]
+    // pitch (positive is nose down), roll: on its roof, rolled well past its side (a little less rights itself), nose down
+    [InlineData(0f, 180f)]
+    [InlineData(0f, -120f)]
+    [InlineData(20f, 170f)]
+    public void ATruckLeftOnItsRoofOrSide_IsPutBackOnItsWheelsFacingItsWay_AndDrivesOn(float pitch, float roll)
+    {
+        using var g = new SessionGame();
+        var start = g.TruckObject.Transform.Position;
+        g.TruckObject.Transform.Position = start + new Vector3(0, 2.5f, 0);
+        g.TruckObject.Transform.Rotation = MathX.Euler(pitch, 20f, roll);
+        g.Body.Velocity = Vector3.Zero;
+        g.Body.AngularVelocity = Vector3.Zero;
+        // It falls and lies there; for a moment it is left as it lies, in case it rolls on by itself.
+        g.Host.StepSeconds(1.5f);
+        Assert.True(Up(g).Y < 0.7f, $"the truck was righted at once, or never lay tipped: up {Up(g)}");
+        Assert.DoesNotContain("truck: put back on its wheels", g.Host.Log.Lines);
+        g.Host.StepSeconds(3f);
+        Assert.True(g.Host.Log.Lines.Contains("truck: put back on its wheels"), $"left lying: up {Up(g)}, {g.Drive.TravelSpeed} km/h");
+        Assert.True(Up(g).Y > 0.95f, $"still tipped: up {Up(g)}");
+        var nose = Vector3.Transform(Vector3.UnitZ, g.TruckObject.Transform.Rotation);
+        Assert.InRange(MathF.Atan2(nose.X, nose.Z) * MathX.Rad2Deg, 10f, 30f);
+        Assert.InRange(g.TruckObject.Transform.Position.Y, start.Y - 0.3f, start.Y + 0.6f);
+        // On its wheels, the gas drives it again.
+        g.Host.HoldKey(Key.W);
+        g.Host.StepSeconds(2f);
+        Assert.True(g.Vehicle.ForwardSpeed > 10f, $"the righted truck does not drive: {g.Vehicle.ForwardSpeed} km/h");
+    }
+
+    static Vector3 Up(SessionGame g) => Vector3.Transform(Vector3.UnitY, g.TruckObject.Transform.Rotation);
+
     [Fact]
     public void PauseDuringBoost_FreezesIt_AndResumeDoesNotRestartTheBoosterSound()
     {
