@@ -19,12 +19,15 @@ sealed unsafe class GpuCache : IDisposable
 {
     sealed class MeshEntry { public int Version; public RlMesh[] Parts = Array.Empty<RlMesh>(); }
     sealed class TextureEntry { public int Version; public RlTexture Texture; public bool HasHoles; public TextureMips? Mips; }
+    sealed class LayersEntry { public int Version; public uint Id; public int Width, Height, Count; public bool HasHoles; }
 
     // Found through tables that do not keep their keys alive; the lists notice when a key has gone.
     readonly ConditionalWeakTable<EngineMesh, MeshEntry> _meshes = new();
     readonly ConditionalWeakTable<EngineTexture, TextureEntry> _textures = new();
     readonly List<(WeakReference<EngineMesh> key, MeshEntry entry)> _meshList = new();
     readonly List<(WeakReference<EngineTexture> key, TextureEntry entry)> _textureList = new();
+    readonly ConditionalWeakTable<TextureArray, LayersEntry> _layers = new();
+    readonly List<(WeakReference<TextureArray> key, LayersEntry entry)> _layersList = new();
     long _frame;
     /// <summary>Frames between looks for copies whose engine object has gone.</summary>
     const int SweepFrames = 120;
@@ -45,10 +48,11 @@ sealed unsafe class GpuCache : IDisposable
 
     /// <summary>Bytes the uploaded textures take on the graphics side (with their mipmaps); for the memory figures.</summary>
     public long TextureBytes => _textureList.Sum(p => p.entry.Texture.Id == 0 ? 0L
-        : (long)p.entry.Texture.Width * p.entry.Texture.Height * 4 * (p.entry.Texture.Mipmaps > 1 ? 4 : 3) / 3);
+        : (long)p.entry.Texture.Width * p.entry.Texture.Height * 4 * (p.entry.Texture.Mipmaps > 1 ? 4 : 3) / 3)
+        + _layersList.Sum(p => p.entry.Id == 0 ? 0L : (long)p.entry.Width * p.entry.Height * p.entry.Count * 4 * 4 / 3);
 
     /// <summary>Bytes the uploaded meshes take on the graphics side (positions, normals, texture coordinates, colours, indices).</summary>
-    public long MeshBytes => _meshList.Sum(p => p.entry.Parts.Sum(m => (long)m.VertexCount * 36 + (long)m.TriangleCount * 6));
+    public long MeshBytes => _meshList.Sum(p => p.entry.Parts.Sum(m => (long)m.VertexCount * (m.VboId != null && m.VboId[5] != 0 ? 44 : 36) + (long)m.TriangleCount * 6));
 
     public RlMesh[] Mesh(EngineMesh mesh)
     {
@@ -83,7 +87,7 @@ sealed unsafe class GpuCache : IDisposable
         {
             var (m, c) = (parts[i], chunks[i]);
             if (m.VboId == null || m.Indices == null || m.VertexCount != c.VertexCount || m.TriangleCount != c.TriangleCount
-                || (m.VboId[3] != 0) != (c.Colors != null)) return false;
+                || (m.VboId[3] != 0) != (c.Colors != null) || (m.VboId[5] != 0) != (c.TexCoords2 != null)) return false;
         }
         for (int i = 0; i < parts.Length; i++)
         {
@@ -92,6 +96,7 @@ sealed unsafe class GpuCache : IDisposable
             Write(m, 1, c.TexCoords);
             Write(m, 2, c.Normals);
             if (c.Colors != null) Write(m, 3, c.Colors);
+            if (c.TexCoords2 != null) Write(m, 5, c.TexCoords2);
             // The index copy kept here tells whether the triangles changed too.
             var kept = new Span<ushort>(m.Indices, c.Indices.Length);
             if (!kept.SequenceEqual(c.Indices))
@@ -175,6 +180,34 @@ sealed unsafe class GpuCache : IDisposable
         return e.Texture;
     }
 
+    /// <summary>
+    /// The GL array holding a material's layers, uploaded on first use and again whenever a layer changed; 0 when
+    /// this GL has no texture arrays (the caller then draws with the first layer alone).
+    /// </summary>
+    /// <param name="hasHoles">whether some texel of some layer is see-through (alpha under one half)</param>
+    public uint Layers(TextureArray layers, out bool hasHoles)
+    {
+        hasHoles = false;
+        if (!GlLayers.Available) return 0;
+        if (!_layers.TryGetValue(layers, out var e))
+        {
+            e = new LayersEntry { Version = layers.Version - 1 };
+            _layers.Add(layers, e);
+            _layersList.Add((new WeakReference<TextureArray>(layers), e));
+        }
+        if (e.Version != layers.Version || e.Id == 0)
+        {
+            e.Version = layers.Version;
+            TextureUploads++;
+            bool sameSize = e.Width == layers.Width && e.Height == layers.Height && e.Count == layers.Count;
+            e.Id = GlLayers.Upload(e.Id, sameSize, layers);
+            (e.Width, e.Height, e.Count) = (layers.Width, layers.Height, layers.Count);
+            e.HasHoles = layers.Layers.Any(t => Array.Exists(t.Pixels, c => c.A < 128));
+        }
+        hasHoles = e.HasHoles;
+        return e.Id;
+    }
+
     Color32[] _rectBuffer = Array.Empty<Color32>();
     readonly List<TextureRect> _changedRects = new();
 
@@ -209,24 +242,32 @@ sealed unsafe class GpuCache : IDisposable
             if (p.entry.Texture.Id != 0) Raylib.UnloadTexture(p.entry.Texture);
             return true;
         });
+        _layersList.RemoveAll(p =>
+        {
+            if (p.key.TryGetTarget(out _)) return false;
+            GlLayers.Delete(p.entry.Id);
+            return true;
+        });
     }
 
-    static RlMesh Upload(MeshChunk c) => UploadArrays(c.Positions, c.Normals, c.TexCoords, c.Colors, c.Indices);
+    static RlMesh Upload(MeshChunk c) => UploadArrays(c.Positions, c.Normals, c.TexCoords, c.Colors, c.Indices, c.TexCoords2);
 
     /// <summary>Uploads vertex arrays as a static mesh; only the index array stays on the CPU (drawing checks it).</summary>
-    public static RlMesh UploadArrays(float[] positions, float[] normals, float[] texCoords, byte[]? colors, ushort[] indices)
+    public static RlMesh UploadArrays(float[] positions, float[] normals, float[] texCoords, byte[]? colors, ushort[] indices, float[]? texCoords2 = null)
     {
         var m = new RlMesh { VertexCount = positions.Length / 3, TriangleCount = indices.Length / 3 };
         m.Vertices = Copy(positions);
         m.Normals = Copy(normals);
         m.TexCoords = Copy(texCoords);
         if (colors != null) m.Colors = Copy(colors);
+        if (texCoords2 != null) m.TexCoords2 = Copy(texCoords2);
         m.Indices = Copy(indices);
         Raylib.UploadMesh(ref m, false);
         Raylib.MemFree(m.Vertices); m.Vertices = null;
         Raylib.MemFree(m.Normals); m.Normals = null;
         Raylib.MemFree(m.TexCoords); m.TexCoords = null;
         if (m.Colors != null) { Raylib.MemFree(m.Colors); m.Colors = null; }
+        if (m.TexCoords2 != null) { Raylib.MemFree(m.TexCoords2); m.TexCoords2 = null; }
         return m;
     }
 
@@ -246,8 +287,9 @@ sealed unsafe class GpuCache : IDisposable
     {
         foreach (var (_, e) in _meshList) Unload(e.Parts);
         foreach (var (_, e) in _textureList) if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
-        _meshList.Clear(); _textureList.Clear();
-        _meshes.Clear(); _textures.Clear();
+        foreach (var (_, e) in _layersList) GlLayers.Delete(e.Id);
+        _meshList.Clear(); _textureList.Clear(); _layersList.Clear();
+        _meshes.Clear(); _textures.Clear(); _layers.Clear();
         Rlgl.UnloadTexture(White.Id);
     }
 }

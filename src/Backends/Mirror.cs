@@ -26,6 +26,8 @@ public sealed class MeshChunk
     public required float[] Positions { get; init; }
     public required float[] Normals { get; init; }
     public required float[] TexCoords { get; init; }
+    /// <summary>The second texture coordinates (x: the layer), or null when the mesh has none.</summary>
+    public float[]? TexCoords2 { get; init; }
     public byte[]? Colors { get; init; }
     public required ushort[] Indices { get; init; }
     public int VertexCount => Positions.Length / 3;
@@ -51,6 +53,7 @@ public static class MeshConversion
         }
         var uv = mesh.UV.Length == n ? mesh.UV : null;
         var colors = mesh.Colors != null && mesh.Colors.Length == n ? mesh.Colors : null;
+        var uv2 = mesh.UV2 != null && mesh.UV2.Length == n ? mesh.UV2 : null;
         var tris = mesh.Triangles;
 
         var chunks = new List<MeshChunk>();
@@ -64,6 +67,7 @@ public static class MeshConversion
             int count = order.Count;
             var p = new float[count * 3]; var nn = new float[count * 3]; var t = new float[count * 2];
             byte[]? c = colors != null ? new byte[count * 4] : null;
+            float[]? t2 = uv2 != null ? new float[count * 2] : null;
             for (int i = 0; i < count; i++)
             {
                 int src = order[i];
@@ -72,9 +76,10 @@ public static class MeshConversion
                 var nv = Mirror.Vector(normals[src]);
                 nn[i * 3] = nv.X; nn[i * 3 + 1] = nv.Y; nn[i * 3 + 2] = nv.Z;
                 if (uv != null) { t[i * 2] = uv[src].X; t[i * 2 + 1] = uv[src].Y; }
+                if (t2 != null) { t2[i * 2] = uv2![src].X; t2[i * 2 + 1] = uv2[src].Y; }
                 if (c != null) { var col = colors![src]; c[i * 4] = col.R; c[i * 4 + 1] = col.G; c[i * 4 + 2] = col.B; c[i * 4 + 3] = col.A; }
             }
-            chunks.Add(new MeshChunk { Positions = p, Normals = nn, TexCoords = t, Colors = c, Indices = indices.ToArray() });
+            chunks.Add(new MeshChunk { Positions = p, Normals = nn, TexCoords = t, TexCoords2 = t2, Colors = c, Indices = indices.ToArray() });
             map.Clear(); order.Clear(); indices.Clear();
         }
 

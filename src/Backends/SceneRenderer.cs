@@ -26,9 +26,9 @@ sealed unsafe class SceneRenderer : IDisposable
     int _batchesUsed;
 
     /// <summary>Solid renderers that can share one draw: same mesh, texture and look.</summary>
-    readonly record struct BatchKey(EngineMesh Mesh, Skyhauler.Engine.Rendering.Texture2D? Texture, ShaderKind Kind, float Emission, bool DoubleSided);
+    readonly record struct BatchKey(EngineMesh Mesh, Skyhauler.Engine.Rendering.Texture2D? Texture, TextureArray? Layers, ShaderKind Kind, float Emission, bool DoubleSided);
     Matrix4x4 _viewProjection;
-    uint _boundTexture;
+    uint _boundTexture, _boundLayers;
     readonly EngineMesh _skyDome;
     readonly EngineMesh[] _skyFaces = SkyFaces();
     Color32 _domeTop, _domeHorizon, _domeBottom;
@@ -45,10 +45,10 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>How a variant of the scene shader lights, blends and fogs.</summary>
     enum Light { None, Vertex, Pixel }
-    readonly record struct VariantKey(bool Instanced, Light Light, bool Cutout, bool Blended, bool Additive, bool Fog)
+    readonly record struct VariantKey(bool Instanced, Light Light, bool Cutout, bool Blended, bool Additive, bool Fog, bool Layered = false)
     {
         public string Defines =>
-            (Instanced ? "#define INSTANCED\n" : "") + (Light == Light.Vertex ? "#define LIGHT_VERTEX\n" : Light == Light.Pixel ? "#define LIGHT_PIXEL\n" : "")
+            (Instanced ? "#define INSTANCED\n" : "") + (Layered ? "#define LAYERED\n" : "") + (Light == Light.Vertex ? "#define LIGHT_VERTEX\n" : Light == Light.Pixel ? "#define LIGHT_PIXEL\n" : "")
             + (Cutout ? "#define CUTOUT\n" : "") + (Blended ? "#define BLENDED\n" : "") + (Additive ? "#define ADDITIVE\n" : "") + (Fog ? "#define FOG\n" : "");
     }
 
@@ -106,15 +106,15 @@ sealed unsafe class SceneRenderer : IDisposable
     SceneEnvironment? _env;
     Vector3 _camPos;
 
-    /// <summary>The variant for a material (with its texture's holes), ready for this frame.</summary>
-    Variant For(EngineMaterial m, bool holes, bool instanced)
+    /// <summary>The variant for a material (with its texture's holes, drawn from layers or not), ready for this frame.</summary>
+    Variant For(EngineMaterial m, bool holes, bool instanced, bool layered)
     {
         var key = m.Shader switch
         {
-            ShaderKind.Lit => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, holes, false, false, true),
-            ShaderKind.Unlit => new VariantKey(instanced, Light.None, holes, false, false, true),
-            ShaderKind.Transparent => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, false, true, false, true),
-            _ => new VariantKey(instanced, Light.None, false, true, true, true),
+            ShaderKind.Lit => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, holes, false, false, true, layered),
+            ShaderKind.Unlit => new VariantKey(instanced, Light.None, holes, false, false, true, layered),
+            ShaderKind.Transparent => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, false, true, false, true, layered),
+            _ => new VariantKey(instanced, Light.None, false, true, true, true, layered),
         };
         var v = Use(key);
         v.SetEmission(m.Shader is ShaderKind.Lit or ShaderKind.Transparent ? m.Emission : 0f);
@@ -142,6 +142,8 @@ sealed unsafe class SceneRenderer : IDisposable
                     Use(new VariantKey(instanced, light, cutout, false, false, true));
             Use(new VariantKey(instanced, Light.Vertex, false, true, false, true));
             Use(new VariantKey(instanced, Light.None, false, true, true, true));
+            // The city's layered streets and buildings: solid, one-sided, lit per vertex.
+            Use(new VariantKey(instanced, Light.Vertex, false, false, false, true, true));
         }
         Use(SkyKey);
         _instanceBuffer = Rlgl.LoadVertexBuffer(null, InstanceCapacity * InstanceFloats * sizeof(float), true);
@@ -328,6 +330,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Upload(mesh, now);
             if (filter!.FarMesh is { Triangles.Length: >= 3 } far) Upload(far, now);
             if (renderer.SharedMaterial.MainTexture is { } texture) Upload(texture, now);
+            if (renderer.SharedMaterial.Layers is { } layers) Upload(layers, now);
         }
         foreach (var image in rt.FindComponents<Skyhauler.Engine.UI.Image>(includeInactive: true))
             if (image.Texture != null) Upload(image.Texture, all || image.IsActiveAndEnabled);
@@ -342,6 +345,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (!now) { _later.Enqueue(item); return; }
         if (item is EngineMesh mesh) _cache.Mesh(mesh);
+        else if (item is TextureArray layers) _cache.Layers(layers, out _);
         else _cache.Texture((Skyhauler.Engine.Rendering.Texture2D)item);
     }
 
@@ -376,10 +380,42 @@ sealed unsafe class SceneRenderer : IDisposable
         var m = item.Renderer.SharedMaterial;
         var parts = _cache.Mesh(item.Mesh);
         if (parts.Length == 0) return;
-        var texture = _cache.Texture(m.MainTexture, out bool holes);
-        var v = For(m, holes, instanced: false);
+        var (texture, layered) = TextureFor(m, out bool holes);
+        var v = For(m, holes, instanced: false, layered);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
-        DrawParts(v, parts, Mirror.Matrix(item.World), texture, m.Color);
+        Bind(texture, layered);
+        DrawParts(v, parts, Mirror.Matrix(item.World), m.Color);
+    }
+
+    bool _warnedLayers;
+
+    /// <summary>
+    /// The GL texture a material draws with: its layers as one array, else its main texture (white without one).
+    /// A GL without texture arrays draws layered things with their first layer, and says so once.
+    /// </summary>
+    (uint id, bool layered) TextureFor(EngineMaterial m, out bool holes)
+    {
+        if (m.Layers is { } layers)
+        {
+            uint id = _cache.Layers(layers, out holes);
+            if (id != 0) return (id, true);
+            if (!_warnedLayers)
+            {
+                _warnedLayers = true;
+                Console.Error.WriteLine($"drawing: this GL has no texture arrays; '{layers.Name}' is drawn with its first layer only");
+            }
+            return (_cache.Texture(layers.Layers[0], out holes).Id, false);
+        }
+        return (_cache.Texture(m.MainTexture, out holes).Id, false);
+    }
+
+    /// <summary>Binds a texture or a texture array on unit 0, unless it is bound already.</summary>
+    void Bind(uint id, bool layered)
+    {
+        if (layered ? id == _boundLayers : id == _boundTexture) return;
+        Rlgl.ActiveTextureSlot(0);
+        if (layered) { GlLayers.Bind(id); _boundLayers = id; }
+        else { Rlgl.EnableTexture(id); _boundTexture = id; }
     }
 
     /// <summary>
@@ -395,7 +431,7 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var item in items)
         {
             var m = item.Renderer.SharedMaterial;
-            var key = new BatchKey(item.Mesh, m.MainTexture, m.Shader, m.Shader == ShaderKind.Lit ? m.Emission : 0, m.DoubleSided);
+            var key = new BatchKey(item.Mesh, m.MainTexture, m.Layers, m.Shader, m.Shader == ShaderKind.Lit ? m.Emission : 0, m.DoubleSided);
             if (!_batchIndex.TryGetValue(key, out int i))
             {
                 i = _batchesUsed++;
@@ -419,19 +455,14 @@ sealed unsafe class SceneRenderer : IDisposable
         var m = first.Renderer.SharedMaterial;
         var parts = _cache.Mesh(first.Mesh);
         if (parts.Length == 0) return;
-        var texture = _cache.Texture(m.MainTexture, out bool holes);
-        var v = For(m, holes, instanced: true);
+        var (texture, layered) = TextureFor(m, out bool holes);
+        var v = For(m, holes, instanced: true, layered);
         // An unlit variant has no use for the normals: its compiler drops them.
         if (v.InstanceModel < 0 || v.InstanceColor < 0) { foreach (var item in batch) DrawItem(item); return; }
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(v.Shader.Id);
         Rlgl.SetUniformMatrix(v.ViewProjection, Matrix4x4.Transpose(_viewProjection));
-        if (texture.Id != _boundTexture)
-        {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(texture.Id);
-            _boundTexture = texture.Id;
-        }
+        Bind(texture, layered);
         for (int start = 0; start < batch.Count; start += InstanceCapacity)
         {
             int count = Math.Min(InstanceCapacity, batch.Count - start);
@@ -501,17 +532,19 @@ sealed unsafe class SceneRenderer : IDisposable
         var view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
         var projection = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         _viewProjection = view * projection;
-        _boundTexture = uint.MaxValue;
-        // Meshes without vertex colours read this constant instead.
+        _boundTexture = _boundLayers = uint.MaxValue;
+        // Meshes without vertex colours read this constant instead, and meshes without layers layer 0.
         var white = new Vector4(1, 1, 1, 1);
         Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        var layer0 = Vector2.Zero;
+        Rlgl.SetVertexAttributeDefault(5, &layer0, (int)ShaderAttributeDataType.Vec2, 2);
     }
 
     /// <summary>
     /// One draw call per mesh part with only the state that changes: the matrices, the colour and (when it differs
     /// from the last one) the texture. Much cheaper than the library's general mesh drawing on a software rasteriser.
     /// </summary>
-    void DrawParts(Variant v, RlMesh[] parts, Matrix4x4 model, RlTexture texture, Color32 color)
+    void DrawParts(Variant v, RlMesh[] parts, Matrix4x4 model, Color32 color)
     {
         Rlgl.EnableShader(v.Shader.Id);
         Rlgl.SetUniformMatrix(v.Mvp, Matrix4x4.Transpose(model * _viewProjection));
@@ -520,12 +553,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(v.Normal, inverse);
         var c = color.ToVector4();
         Rlgl.SetUniform(v.Diffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
-        if (texture.Id != _boundTexture)
-        {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(texture.Id);
-            _boundTexture = texture.Id;
-        }
         foreach (var part in parts)
         {
             if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
@@ -540,8 +567,9 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
+        if (_boundLayers != uint.MaxValue && _boundLayers != 0) { Rlgl.ActiveTextureSlot(0); GlLayers.Bind(0); }
         Rlgl.DisableShader();
-        _boundTexture = uint.MaxValue;
+        _boundTexture = _boundLayers = uint.MaxValue;
     }
 
     /// <summary>All blob shadows as flat soft quads in one batch, lying on the ground under each caster.</summary>
@@ -626,7 +654,8 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             for (int i = 0; i < 6; i++)
             {
-                DrawParts(v, _cache.Mesh(_skyFaces[i]), model, _cache.Texture(sky.Faces![i]), Color32.White);
+                Bind(_cache.Texture(sky.Faces![i]).Id, false);
+                DrawParts(v, _cache.Mesh(_skyFaces[i]), model, Color32.White);
             }
         }
         else
@@ -636,7 +665,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 _domeTop = sky.Top; _domeHorizon = sky.Horizon; _domeBottom = sky.Bottom;
                 FillDome(_skyDome, sky);
             }
-            DrawParts(v, _cache.Mesh(_skyDome), model, _cache.White, Color32.White);
+            Bind(_cache.White.Id, false);
+            DrawParts(v, _cache.Mesh(_skyDome), model, Color32.White);
         }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

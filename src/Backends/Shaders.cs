@@ -10,7 +10,8 @@ static class Shaders
     /// trucks: a face has one normal), LIGHT_PIXEL lights each pixel and turns the normal to the side seen (for
     /// two-sided materials); CUTOUT discards see-through texels (a software rasteriser then loses its early depth
     /// test, so only textures with holes use it); BLENDED keeps the texel's alpha; ADDITIVE fades to black in the
-    /// fog instead of to the fog colour; FOG adds linear fog by the distance from the eye.
+    /// fog instead of to the fog colour; FOG adds linear fog by the distance from the eye; LAYERED samples a texture
+    /// array, each vertex in the layer its second texture coordinate's x gives.
     /// </summary>
     public static string SceneVertex(string defines) => "#version 330\n" + defines + SceneVertexBody;
     public static string SceneFragment(string defines) => "#version 330\n" + defines + SceneFragmentBody;
@@ -20,6 +21,10 @@ static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef LAYERED
+        in vec2 vertexTexCoord2;
+        out float fragLayer;
+        #endif
         #ifdef INSTANCED
         in mat4 instanceModel;
         in vec4 instanceColor;
@@ -54,6 +59,9 @@ static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragTexCoord = vertexTexCoord;
+        #ifdef LAYERED
+            fragLayer = vertexTexCoord2.x;
+        #endif
             fragView = world.xyz - viewPosition;
         #ifdef LIGHT_VERTEX
             float diffuse = max(dot(normalize(normal), -sunDirection), 0.0);
@@ -71,7 +79,12 @@ static class Shaders
         in vec3 fragLight;
         in vec3 fragNormal;
         in vec3 fragView;
+        #ifdef LAYERED
+        in float fragLayer;
+        uniform sampler2DArray texture0;
+        #else
         uniform sampler2D texture0;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -83,7 +96,11 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef LAYERED
+            vec4 base = texture(texture0, vec3(fragTexCoord, fragLayer)) * colDiffuse * fragColor;
+        #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #endif
         #ifdef CUTOUT
             if (base.a < 0.5) discard;
         #endif

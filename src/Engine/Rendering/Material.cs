@@ -7,6 +7,8 @@ public sealed class Material
 {
     public string Name { get; set; } = "material";
     public Texture2D? MainTexture { get; set; }
+    /// <summary>When set, drawn with these layers instead of the main texture, each vertex in the layer its <see cref="Mesh.UV2"/> x gives.</summary>
+    public TextureArray? Layers { get; set; }
     public Color32 Color { get; set; } = Color32.White;
     public ShaderKind Shader { get; set; } = ShaderKind.Lit;
     /// <summary>Light the material gives off by itself (glowing rings, flames), 0 to 1.</summary>

@@ -2,13 +2,15 @@ using System.Numerics;
 
 namespace Skyhauler.Engine.Rendering;
 
-/// <summary>Triangles with positions, normals, texture coordinates and optional vertex colours.</summary>
+/// <summary>Triangles with positions, normals, texture coordinates, optional second coordinates (layers) and optional vertex colours.</summary>
 public sealed class Mesh
 {
     public string Name { get; set; } = "mesh";
     public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
     public Vector2[] UV { get; set; } = Array.Empty<Vector2>();
+    /// <summary>A second set of texture coordinates, or null; x is the layer a layered material draws the vertex from.</summary>
+    public Vector2[]? UV2 { get; set; }
     public Color32[]? Colors { get; set; }
     public int[] Triangles { get; set; } = Array.Empty<int>();
     public BoundingBox Bounds { get; private set; }
@@ -19,7 +21,7 @@ public sealed class Mesh
 
     public Mesh Clone() => new()
     {
-        Name = Name, Vertices = (Vector3[])Vertices.Clone(), Normals = (Vector3[])Normals.Clone(), UV = (Vector2[])UV.Clone(),
+        Name = Name, Vertices = (Vector3[])Vertices.Clone(), Normals = (Vector3[])Normals.Clone(), UV = (Vector2[])UV.Clone(), UV2 = (Vector2[]?)UV2?.Clone(),
         Colors = (Color32[]?)Colors?.Clone(), Triangles = (int[])Triangles.Clone(), Bounds = Bounds,
     };
 

@@ -80,10 +80,10 @@ public static class StaticBatcher
     sealed class Merger
     {
         readonly List<Vector3> _verts = new(), _normals = new();
-        readonly List<Vector2> _uvs = new();
+        readonly List<Vector2> _uvs = new(), _uv2s = new();
         readonly List<Color32> _colors = new();
         readonly List<int> _tris = new();
-        bool _anyColors;
+        bool _anyColors, _anyUv2;
 
         public int Vertices => _verts.Count;
 
@@ -96,6 +96,9 @@ public static class StaticBatcher
                 _verts.Add(Vector3.Transform(mesh.Vertices[k], m));
                 _normals.Add(k < mesh.Normals.Length ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[k], m)) : Vector3.UnitY);
                 _uvs.Add(k < mesh.UV.Length ? mesh.UV[k] : Vector2.Zero);
+                // The layer each part is drawn from, where a layered material draws the merged mesh.
+                if (mesh.UV2 != null) _anyUv2 = true;
+                _uv2s.Add(mesh.UV2 != null && k < mesh.UV2.Length ? mesh.UV2[k] : Vector2.Zero);
                 if (mesh.Colors != null) _anyColors = true;
                 _colors.Add(mesh.Colors != null && k < mesh.Colors.Length ? mesh.Colors[k] : Color32.White);
             }
@@ -108,7 +111,7 @@ public static class StaticBatcher
             var mesh = new Mesh
             {
                 Name = name, Vertices = _verts.ToArray(), Normals = _normals.ToArray(), UV = _uvs.ToArray(),
-                Colors = _anyColors ? _colors.ToArray() : null, Triangles = _tris.ToArray(),
+                Colors = _anyColors ? _colors.ToArray() : null, UV2 = _anyUv2 ? _uv2s.ToArray() : null, Triangles = _tris.ToArray(),
             };
             mesh.RecalculateBounds();
             return mesh;

@@ -71,22 +71,38 @@ public static class CityFactory
         Color32.Hex(0x3aa35a), Color32.Hex(0x8a4fd0), Color32.Hex(0xf08a24),
     };
 
-    /// <summary>Textures shared by every tile of a city (made once per seed).</summary>
+    /// <summary>
+    /// Textures shared by every tile of a city (made once per seed). The facades, the asphalt and the crossings are
+    /// layers of one texture, the sidewalks, lawns and roofs (textures half the size) layers of another, so a tile's
+    /// buildings and streets are drawn in two merged meshes whatever their mix of looks.
+    /// </summary>
     sealed class Palette
     {
-        public readonly Material[] Facades;
-        public readonly Material Roof, Road, Crossing, Walk, Grass, Props;
+        public readonly Texture2D[] Facades;
+        public readonly Texture2D Roof, Road, Crossing, Walk, Grass;
+        public readonly Material Streets, Ground, Props;
         public Palette(int seed)
         {
-            Facades = Enumerable.Range(0, TextureFactory.FacadePaletteCount)
-                .Select(i => new Material { Name = $"facade {i}", MainTexture = TextureFactory.Facade(i, seed + i) }).ToArray();
-            Roof = new Material { Name = "roof", MainTexture = TextureFactory.Roof(seed) };
-            Road = new Material { Name = "road", MainTexture = TextureFactory.Asphalt(seed) };
-            Crossing = new Material { Name = "crossing", MainTexture = TextureFactory.Crossing(seed) };
-            Walk = new Material { Name = "sidewalk", MainTexture = TextureFactory.Sidewalk(seed) };
-            Grass = new Material { Name = "grass", MainTexture = TextureFactory.Grass(seed) };
+            Facades = Enumerable.Range(0, TextureFactory.FacadePaletteCount).Select(i => TextureFactory.Facade(i, seed + i)).ToArray();
+            Roof = TextureFactory.Roof(seed);
+            Road = TextureFactory.Asphalt(seed);
+            Crossing = TextureFactory.Crossing(seed);
+            Walk = TextureFactory.Sidewalk(seed);
+            Grass = TextureFactory.Grass(seed);
+            Streets = new Material { Name = "streets", Layers = new TextureArray("streets", Facades.Append(Road).Append(Crossing).ToArray()) };
+            Ground = new Material { Name = "ground", Layers = new TextureArray("ground", new[] { Walk, Grass, Roof }) };
             // Props are coloured by their vertices.
             Props = new Material { Name = "props" };
+        }
+
+        /// <summary>Puts a mesh (and its far version) in the layer of <paramref name="texture"/> and draws it with the material holding that layer.</summary>
+        public void Dress(SceneObject o, Mesh mesh, Texture2D texture, Mesh? far = null, float farFrom = 0f)
+        {
+            var material = Streets.Layers!.IndexOf(texture) >= 0 ? Streets : Ground;
+            var filter = o.Add<MeshFilter>();
+            filter.Mesh = material.Layers!.Wear(mesh, texture);
+            if (far != null) { filter.FarMesh = material.Layers.Wear(far, texture); filter.FarFrom = farFrom; }
+            o.Add<MeshRenderer>().SharedMaterial = material;
         }
     }
 
@@ -215,12 +231,10 @@ public static class CityFactory
             }
         var roads = rt.Create("Roads", root);
         roads.Tag = "Road";
-        roads.Add<MeshFilter>().Mesh = marked.ToMesh("roads");
-        roads.Add<MeshRenderer>().SharedMaterial = pal.Road;
+        pal.Dress(roads, marked.ToMesh("roads"), pal.Road);
         var crossings = rt.Create("Crossings", root);
         crossings.Tag = "Road";
-        crossings.Add<MeshFilter>().Mesh = plain.ToMesh("crossings");
-        crossings.Add<MeshRenderer>().SharedMaterial = pal.Crossing;
+        pal.Dress(crossings, plain.ToMesh("crossings"), pal.Crossing);
         return marked.TriangleCount + plain.TriangleCount;
     }
 
@@ -245,8 +259,7 @@ public static class CityFactory
         plate.Box(new Vector3((x0 + x1) / 2, Kerb / 2, (z0 + z1) / 2), new Vector3(x1 - x0, Kerb, z1 - z0), 0.04f);
         var plateObj = rt.Create("Sidewalk", block);
         plateObj.Tag = "Road";
-        plateObj.Add<MeshFilter>().Mesh = plate.ToMesh("sidewalk");
-        plateObj.Add<MeshRenderer>().SharedMaterial = pal.Walk;
+        pal.Dress(plateObj, plate.ToMesh("sidewalk"), pal.Walk);
         solids.Add(new SolidBox(plateObj, new Vector3((x0 + x1) / 2, Kerb / 2, (z0 + z1) / 2), new Vector3(x1 - x0, Kerb, z1 - z0), "Road"));
         tris += plate.TriangleCount;
 
@@ -309,17 +322,12 @@ public static class CityFactory
         {
             var o = rt.Create($"Facades {palette}", block);
             o.Tag = "CITY";
-            o.Add<MeshFilter>().Mesh = wb.ToMesh("facades");
-            o.Add<MeshRenderer>().SharedMaterial = pal.Facades[palette];
+            pal.Dress(o, wb.ToMesh("facades"), pal.Facades[palette]);
             tris += wb.TriangleCount;
         }
         var r = rt.Create("Roofs", block);
         r.Tag = "CITY";
-        var filter = r.Add<MeshFilter>();
-        filter.Mesh = roofs.ToMesh("roofs");
-        filter.FarMesh = farRoofs.ToMesh("far roofs");
-        filter.FarFrom = RoofDetailDistance;
-        r.Add<MeshRenderer>().SharedMaterial = pal.Roof;
+        pal.Dress(r, roofs.ToMesh("roofs"), pal.Roof, farRoofs.ToMesh("far roofs"), RoofDetailDistance);
         return tris + roofs.TriangleCount;
     }
 
@@ -358,8 +366,7 @@ public static class CityFactory
         lawn.Plane(new Vector3((x0 + x1) / 2, Kerb + 0.02f, (z0 + z1) / 2), x1 - x0, z1 - z0);
         var o = rt.Create("Park", block);
         o.Tag = "Road";
-        o.Add<MeshFilter>().Mesh = lawn.ToMesh("lawn");
-        o.Add<MeshRenderer>().SharedMaterial = pal.Grass;
+        pal.Dress(o, lawn.ToMesh("lawn"), pal.Grass);
         int count = 10 + rng.Next(8);
         for (int k = 0; k < count; k++)
         {
