@@ -98,4 +98,75 @@ public class StaticBatcherTests
             Assert.Null(batch.FarMesh);
         }
     }
+
+    [Fact]
+    public void Parts_in_different_layers_merge_into_one_mesh_where_each_keeps_its_layer_near_and_far()
+    {
+        using var rt = new Runtime(new Log { Echo = false });
+        Texture2D Tex(string name) => new(8, 8, name);
+        var brick = Tex("brick");
+        var glass = Tex("glass");
+        var asphalt = Tex("asphalt");
+        var layers = new TextureArray("streets", new[] { brick, glass, asphalt });
+        var material = new Material { Name = "streets", Layers = layers };
+        var holder = rt.Create("Tile");
+        var parts = new List<SceneObject>();
+        void Part(string name, float x, Texture2D? texture, int triangles)
+        {
+            var o = rt.Create(name, holder, new Vector3(x, 0, 0));
+            var filter = o.Add<MeshFilter>();
+            var mesh = Shape(name, triangles, Red);
+            var far = Shape("far " + name, 1, Red);
+            // A part of no layer at all is drawn from the first.
+            filter.SharedMesh = texture == null ? mesh : layers.Wear(mesh, texture);
+            filter.FarMesh = texture == null ? far : layers.Wear(far, texture);
+            o.Add<MeshRenderer>().SharedMaterial = material;
+            parts.Add(o);
+        }
+        Part("tower", 0, glass, 3);
+        Part("road", 10, asphalt, 2);
+        Part("shed", 20, null, 4);
+
+        StaticBatcher.BatchTrees(rt, holder, parts, farFrom: 100f);
+
+        var batch = holder.Transform.Children.Select(c => c.Object).Single(o => o.Name == "Batch streets").GetComponent<MeshFilter>()!;
+        foreach (var (mesh, perPart) in new[] { (batch.SharedMesh!, new[] { 3, 2, 4 }), (batch.FarMesh!, new[] { 1, 1, 1 }) })
+        {
+            Assert.Equal(mesh.Vertices.Length, mesh.UV2!.Length);
+            // Each vertex in the layer of the part that stands where it stands (the parts stand 10 m apart).
+            var layerAt = mesh.Vertices.Zip(mesh.UV2, (v, uv) => (part: (int)MathF.Round(v.X / 10f - 0.25f), layer: uv.X)).Distinct().OrderBy(p => p.part).ToList();
+            Assert.Equal(new[] { (0, 1f), (1, 2f), (2, 0f) }, layerAt);
+            Assert.Equal(perPart.Sum() * 3, mesh.Vertices.Length);
+        }
+
+        // A merge of parts that wear no layers carries none.
+        var plain = rt.Create("Block");
+        var walls = new Material { Name = "walls" };
+        for (int i = 0; i < 2; i++)
+        {
+            var o = rt.Create($"wall {i}", plain);
+            o.Add<MeshFilter>().SharedMesh = Shape("wall", 1, Red);
+            o.Add<MeshRenderer>().SharedMaterial = walls;
+        }
+        StaticBatcher.Batch(rt, plain);
+        Assert.Null(plain.Transform.Children.Select(c => c.Object).Single(o => o.Name == "Batch walls").GetComponent<MeshFilter>()!.SharedMesh!.UV2);
+    }
+
+    public static TheoryData<string, Texture2D> MismatchedLayers => new()
+    {
+        { "size", new Texture2D(16, 8, "wide") },
+        { "wrapping", new Texture2D(8, 8, "clamped") { Repeat = false } },
+        { "filtering", new Texture2D(8, 8, "blocky") { Smooth = false } },
+    };
+
+    [Theory]
+    [MemberData(nameof(MismatchedLayers))]
+    public void A_texture_array_refuses_layers_that_cannot_share_one_texture(string what, Texture2D odd)
+    {
+        var e = Assert.Throws<ArgumentException>(() => new TextureArray("city", new[] { new Texture2D(8, 8, "brick"), odd }));
+        Assert.True(e.Message.Contains(odd.Name), $"a layer of another {what} should be named in the refusal: {e.Message}");
+        Assert.Throws<ArgumentException>(() => new TextureArray("empty", Array.Empty<Texture2D>()));
+        // Wearing a texture that is not a layer is a mistake, not layer 0.
+        Assert.Throws<ArgumentException>(() => new TextureArray("city", new[] { new Texture2D(8, 8) }).Wear(new Mesh(), odd));
+    }
 }
