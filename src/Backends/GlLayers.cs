@@ -41,9 +41,10 @@ static unsafe class GlLayers
     }
 
     /// <summary>
-    /// Sends every layer into the array <paramref name="id"/> (made when 0 or when the size changed) and rebuilds
-    /// its mipmaps; returns the array's id. Mipmaps, filtering and wrapping are the flat textures' own: the GL's
-    /// box-filtered levels, the nearest level blended bilinearly, or plain texels for unsmoothed ones.
+    /// Sends every layer into the array <paramref name="id"/> (made when 0 or when the size changed) with its
+    /// mipmaps; returns the array's id. Mipmaps, filtering and wrapping are the flat textures' own: the same
+    /// box-filtered levels made here, the nearest level blended bilinearly, or plain texels for unsmoothed ones.
+    /// Each layer's levels are filtered from that layer alone, so no layer bleeds into another however far off.
     /// </summary>
     public static uint Upload(uint id, bool sameSize, TextureArray layers)
     {
@@ -57,7 +58,21 @@ static unsafe class GlLayers
                 _subImage3D(Texture2DArray, 0, 0, 0, i, layers.Width, layers.Height, 1, Rgba, UnsignedByte, p);
         if (layers.Smooth)
         {
-            _mipmaps(Texture2DArray);
+            if (TextureMips.CanMake)
+            {
+                for (int i = 0; i < layers.Count; i++)
+                {
+                    var mips = new TextureMips(layers.Layers[i]);
+                    for (int k = 1; k < mips.Levels; k++)
+                    {
+                        int w = mips.LevelWidth(k), h = mips.LevelHeight(k);
+                        if (i == 0 && fresh) _image3D(Texture2DArray, k, Rgba8, w, h, layers.Count, 0, Rgba, UnsignedByte, null);
+                        fixed (Color32* p = mips.Level(k))
+                            _subImage3D(Texture2DArray, k, 0, 0, i, w, h, 1, Rgba, UnsignedByte, p);
+                    }
+                }
+            }
+            else _mipmaps(Texture2DArray);
             _parameter(Texture2DArray, MinFilter, LinearMipNearest);
             _parameter(Texture2DArray, MagFilter, Linear);
         }

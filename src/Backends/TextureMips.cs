@@ -76,6 +76,11 @@ sealed unsafe class TextureMips
     public int Width => _w[0];
     public int Height => _h[0];
 
+    /// <summary>The texels of level <paramref name="k"/> (1 or smaller; level 0 is the texture's own pixels), row by row.</summary>
+    public Color32[] Level(int k) => _levels[k];
+    public int LevelWidth(int k) => _w[k];
+    public int LevelHeight(int k) => _h[k];
+
     readonly List<TextureRect> _rects = new(), _next = new();
 
     /// <summary>
