@@ -139,6 +139,27 @@ sealed unsafe class PictureAtlas : IPictureSheet, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Draws the white corner through the whole way a picture goes (the scratch, its blend, the read-back, the copy
+    /// onto the sheet), with <paramref name="paint"/> drawing beside it whatever else pictures are made of: the
+    /// software rasteriser builds its code for each new kind of drawing the first time, which would otherwise be a
+    /// long frame when the first screen's pictures are made.
+    /// </summary>
+    public void WarmUp(Action paint)
+    {
+        if (_scratch.Id == 0 || !_scratchSpace.TryPlace(WhiteSide, 64, out var scratch)) return;
+        _scratchRows = Math.Max(_scratchRows, 64);
+        _pending.Add((new Rectangle(0, 0, WhiteSide, WhiteSide), scratch, () =>
+        {
+            Raylib.DrawTexturePro(Texture, WhiteSource, new Rectangle(0, 0, WhiteSide, WhiteSide), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(WhiteSide + 4, 0, 0);
+            paint();
+            Rlgl.PopMatrix();
+        }));
+        Flush();
+    }
+
     public void Flush()
     {
         if (_pending.Count == 0) { _scratchSpace.Clear(); return; }

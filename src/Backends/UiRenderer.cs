@@ -40,6 +40,16 @@ sealed unsafe class UiRenderer : IDisposable
         if (!_ownRegular) log.Write("ui: DejaVu Sans not found; using the built-in font");
         _labels = new PictureCache<LabelKey>(_atlas, LabelSize, key => DrawLine(FontOf(key.Bold), key, new Vector2(LabelPad(key), LabelPad(key))));
         _images = new PictureCache<ImageKey>(_atlas, ImageSize, PaintImage);
+        _atlas.WarmUp(() =>
+        {
+            var sample = new Color32(240, 200, 60, 220);
+            DrawLine(_bold, new LabelKey("Ag", true, 24, 0.6f, 2, SceneRenderer.ToColor(sample), RlColor.Black), new Vector2(2, 2));
+            DrawLine(_regular, new LabelKey("Ag", false, 16, 0.4f, 0, RlColor.White, RlColor.Black), new Vector2(40, 2));
+            PaintImage(new Rectangle(0, 34, 24, 24), new ImageKey(null, 0, 24, 24, 0, 0, 8, 2, sample, Color32.Black, ImageFill.Simple, 1));
+            PaintImage(new Rectangle(28, 34, 24, 24), new ImageKey(null, 0, 24, 24, 0, 0, 8, 2, sample, Color32.Black, ImageFill.Horizontal, 0.5f));
+            var icon = new Skyhauler.Engine.Rendering.Texture2D(16, 16, "warm-up icon");
+            PaintImage(new Rectangle(56, 34, 12, 12), new ImageKey(icon, icon.Version, 12, 12, 0, 0, 0, 0, sample, Color32.Clear, ImageFill.Simple, 1));
+        });
     }
 
     /// <summary>Interface pictures made so far, for the frame figures.</summary>
