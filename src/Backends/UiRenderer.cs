@@ -117,6 +117,8 @@ sealed unsafe class UiRenderer : IDisposable
                 }
             }
         }
+        // Sent now rather than at the buffer swap, so the frame figures count the interface's drawing as its own.
+        Rlgl.DrawRenderBatchActive();
     }
 
     public static Color32 ButtonTint(Button b) =>
