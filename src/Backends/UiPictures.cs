@@ -12,10 +12,13 @@ interface IPictureSheet
     /// <summary>
     /// Finds room for a picture of this size (letting go of the whole sheet when it is full, not too often) and
     /// takes <paramref name="paint"/> to draw into it, in the picture's own pixels (origin top left), at the next
-    /// <see cref="Flush"/>. False when there is no room, or no more this frame.
+    /// <see cref="Flush"/>; it can be shown once <see cref="Ready"/> reaches <paramref name="batch"/>. False when
+    /// there is no room, or no more this frame.
     /// </summary>
-    bool TryPaint(int w, int h, long frame, Action paint, out Rectangle at);
-    /// <summary>Draws the pictures taken since the last flush, all at once; before any of them is shown.</summary>
+    bool TryPaint(int w, int h, long frame, Action paint, out Rectangle at, out long batch);
+    /// <summary>The last batch of pictures that is on the sheet.</summary>
+    long Ready { get; }
+    /// <summary>At a frame's start: puts the last frame's batch on the sheet and draws the pictures taken since.</summary>
     void Flush();
     /// <summary>Draws the picture in <paramref name="source"/> one texel to a pixel, its top left at <paramref name="at"/>.</summary>
     void Blit(Rectangle source, Vector2 at);
@@ -122,11 +125,19 @@ sealed unsafe class PictureAtlas : IPictureSheet, IDisposable
     /// <summary>Wide gaps on the scratch: a glyph that reaches past its line's box is cut off, not drawn into its neighbour.</summary>
     readonly SheetSpace _scratchSpace = new(ScratchWidth, ScratchHeight, 0, gap: 4);
     readonly List<(Rectangle at, Rectangle scratch, Action paint)> _pending = new();
+    /// <summary>The batch drawn onto the scratch at the last flush, to be read back at the next: by then the
+    /// rasteriser has long finished it, and the read costs a copy instead of a wait.</summary>
+    readonly List<(Rectangle at, Rectangle scratch, Action paint)> _drawn = new();
+    int _drawnRows, _drawnGeneration;
+    long _nextBatch = 1;
     byte[] _copy = Array.Empty<byte>();
 
-    public bool TryPaint(int w, int h, long frame, Action paint, out Rectangle at)
+    public long Ready { get; private set; }
+
+    public bool TryPaint(int w, int h, long frame, Action paint, out Rectangle at, out long batch)
     {
         at = default;
+        batch = _nextBatch;
         // Room on this frame's scratch first: a picture that must wait a frame takes no room on the sheet yet.
         if (_scratch.Id == 0 || !_scratchSpace.TryPlace(w, h, out var scratch)) return false;
         if (_pending.Count > 0 && scratch.Y + h > RowsPerFrame) return false;
@@ -158,20 +169,29 @@ sealed unsafe class PictureAtlas : IPictureSheet, IDisposable
             Rlgl.PopMatrix();
         }));
         Flush();
+        Flush();
     }
 
     public void Flush()
     {
-        if (_pending.Count == 0) { _scratchSpace.Clear(); return; }
-        try { PaintPending(); }
-        finally { _pending.Clear(); _scratchSpace.Clear(); _scratchRows = 0; }
+        try
+        {
+            if (_drawn.Count > 0) ReadBack();
+        }
+        finally { _drawn.Clear(); }
+        if (_pending.Count > 0)
+        {
+            PaintPending();
+            _drawn.AddRange(_pending);
+            _drawnRows = _scratchRows;
+            _drawnGeneration = _space.Generation;
+            _nextBatch++;
+        }
+        _pending.Clear(); _scratchSpace.Clear(); _scratchRows = 0;
     }
 
-    /// <summary>
-    /// Draws the waiting pictures onto the scratch in one pass and copies each into its room on the sheet. The
-    /// pictures keep straight colours, as a texture drawn with the ordinary blend wants them; the paint goes over
-    /// clear the way it would go over the screen.
-    /// </summary>
+    /// <summary>Draws the waiting pictures onto the scratch in one pass; the paint goes over clear the way it would
+    /// go over the screen.</summary>
     void PaintPending()
     {
         Raylib.BeginTextureMode(_scratch);
@@ -188,14 +208,25 @@ sealed unsafe class PictureAtlas : IPictureSheet, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        // Read back rather than sampled where it is (a software rasteriser waits for the whole frame so far before
-        // it samples a texture that is still some framebuffer's target; this frame has drawn nothing else yet), and
-        // only the rows used. The target's rows run bottom up: the top rows drawn are its last.
-        int rows = Math.Min(_scratchRows, ScratchHeight), stride = ScratchWidth * 4;
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Copies the last flush's pictures from the scratch into their rooms on the sheet, as straight colours (what a
+    /// texture drawn with the ordinary blend wants). Read back rather than sampled where they are (a software
+    /// rasteriser waits for the whole frame so far before it samples a texture that is still some framebuffer's
+    /// target), and only the rows used; the target's rows run bottom up: the top rows drawn are its last.
+    /// </summary>
+    void ReadBack()
+    {
+        // The sheet was let go since: the rooms these were to fill belong to others now.
+        if (_drawnGeneration != _space.Generation) return;
+        int rows = Math.Min(_drawnRows, ScratchHeight), stride = ScratchWidth * 4;
         if (_rows.Length < rows * stride) _rows = new byte[rows * stride];
+        Raylib.BeginTextureMode(_scratch);
         fixed (byte* p = _rows) ReadPixels(0, ScratchHeight - rows, ScratchWidth, rows, GlRgba, GlUnsignedByte, p);
         Raylib.EndTextureMode();
-        foreach (var (at, scratch, _) in _pending)
+        foreach (var (at, scratch, _) in _drawn)
         {
             int w = (int)at.Width, h = (int)at.Height, row = w * 4;
             if (_copy.Length < row * h) _copy = new byte[Math.Max(row * h, _copy.Length * 2)];
@@ -207,6 +238,7 @@ sealed unsafe class PictureAtlas : IPictureSheet, IDisposable
             Unpremultiply(_copy.AsSpan(0, row * h));
             fixed (byte* p = _copy) Raylib.UpdateTextureRec(Texture, at, p);
         }
+        Ready = _nextBatch - 1;
     }
 
     /// <summary>Colours multiplied by their coverage back to straight colours (what the ordinary blend multiplies).</summary>
@@ -241,6 +273,7 @@ sealed class PictureCache<TKey> where TKey : notnull
     {
         public Rectangle Source;
         public int Generation = -1;
+        public long Batch;
         public long LastSeen;
         public int Steady;
         public bool Queued;
@@ -283,6 +316,8 @@ sealed class PictureCache<TKey> where TKey : notnull
             if (e.Steady >= SteadyFrames && !e.Queued) { e.Queued = true; _toPaint.Add(key); }
             return false;
         }
+        // Taken, but not on the sheet before the next frame.
+        if (e.Batch > _atlas.Ready) return false;
         _atlas.Blit(e.Source, at);
         return true;
     }
@@ -298,8 +333,9 @@ sealed class PictureCache<TKey> where TKey : notnull
             e.Queued = false;
             var (w, h) = _size(key);
             var k = key;
-            if (!_atlas.TryPaint(w, h, _frame, () => _paint(k), out var at)) continue;
+            if (!_atlas.TryPaint(w, h, _frame, () => _paint(k), out var at, out long batch)) continue;
             Painted++;
+            e.Batch = batch;
             e.Source = at;
             e.Generation = _atlas.Generation;
         }

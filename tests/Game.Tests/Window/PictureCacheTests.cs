@@ -16,14 +16,25 @@ public class PictureCacheTests
         public readonly List<Rectangle> Painted = new();
         public readonly List<(Rectangle source, Vector2 at)> Blits = new();
         public int Generation => _space.Generation;
-        public bool TryPaint(int w, int h, long frame, Action paint, out Rectangle at)
+        long _next = 1, _drawnBatch;
+        bool _taken;
+        public long Ready { get; private set; }
+        public bool TryPaint(int w, int h, long frame, Action paint, out Rectangle at, out long batch)
         {
+            batch = _next;
             if (!_space.TryPlace(w, h, frame, out at)) return false;
+            _taken = true;
             paint();
             Painted.Add(at);
             return true;
         }
-        public void Flush() { }
+        /// <summary>As the real sheet: what is taken at one frame's start is on the sheet at the next.</summary>
+        public void Flush()
+        {
+            if (_drawnBatch > 0) Ready = _drawnBatch;
+            _drawnBatch = _taken ? _next++ : 0;
+            _taken = false;
+        }
         public void Blit(Rectangle source, Vector2 at) => Blits.Add((source, at));
     }
 
@@ -38,6 +49,7 @@ public class PictureCacheTests
     bool[] Frame(params Line[] lines)
     {
         _cache.BeginFrame();
+        _sheet.Flush();
         return lines.Select((l, i) => _cache.Draw(l, new Vector2(10, 40 * i))).ToArray();
     }
 
@@ -47,6 +59,9 @@ public class PictureCacheTests
         var coins = new Line("3000", 26);
         for (int i = 0; i < PictureCache<Line>.SteadyFrames; i++) Assert.False(Frame(coins)[0], $"frame {i + 1}");
         Assert.Empty(_paints);
+        // The frame its picture is drawn, the picture is not on the sheet yet: the line is still drawn as itself.
+        Assert.False(Frame(coins)[0]);
+        Assert.Single(_paints);
         for (int i = 0; i < 50; i++) Assert.True(Frame(coins)[0]);
         Assert.Equal(new[] { coins }, _paints);
         var picture = Assert.Single(_sheet.Painted);
@@ -64,7 +79,7 @@ public class PictureCacheTests
         for (int i = 0; i < 20; i++) Frame(before);
         int blits = _sheet.Blits.Count;
         var after = new Line(text, size);
-        for (int i = 0; i < PictureCache<Line>.SteadyFrames; i++) Assert.False(Frame(after)[0]);
+        for (int i = 0; i <= PictureCache<Line>.SteadyFrames; i++) Assert.False(Frame(after)[0]);
         Assert.Equal(blits, _sheet.Blits.Count);
         Assert.True(Frame(after)[0]);
         Assert.Equal(new[] { before, after }, _paints);
@@ -94,7 +109,7 @@ public class PictureCacheTests
         for (int i = 0; i < 400; i++) Frame();
         Assert.Equal(0, _cache.Count);
         Assert.False(Frame(title)[0]);
-        for (int i = 0; i < PictureCache<Line>.SteadyFrames; i++) Frame(title);
+        for (int i = 0; i <= PictureCache<Line>.SteadyFrames; i++) Frame(title);
         Assert.True(Frame(title)[0]);
         Assert.Equal(2, _paints.Count);
     }
@@ -109,6 +124,7 @@ public class PictureCacheTests
         bool[] Show(params Line[] lines)
         {
             cache.BeginFrame();
+            sheet.Flush();
             return lines.Select(l => cache.Draw(l, Vector2.Zero)).ToArray();
         }
         Line a = new("A", 30), b = new("B", 30), c = new("C", 30);
@@ -116,7 +132,7 @@ public class PictureCacheTests
         Assert.Equal(new[] { true, true }, Show(a, b));
 
         // A third line: the sheet starts again with it, and of the other two only one fits beside it.
-        for (int i = 0; i < 12; i++) Show(a, b, c);
+        for (int i = 0; i < 13; i++) Show(a, b, c);
         Assert.Equal(new[] { true, false, true }, Show(a, b, c));
         Assert.Equal(new[] { a, b, c, a }, paints);
         for (int i = 0; i < SheetSpace.ClearFrames - 20; i++) Show(a, b, c);
