@@ -153,13 +153,13 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
     void RightIfOverturned(float dt)
     {
         var body = Body;
-        var up = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
+        var up = Transform.Up;
         bool lying = !IsFlyCar && body is { IsKinematic: false } && up.Y < 0.7f && TravelSpeed < RightingSpeed;
         _overturned = lying ? _overturned + dt : 0f;
         if (_overturned < RightingDelay || body == null) return;
         _overturned = 0f;
         // The way the nose points, flattened; a truck standing on its tail faces the way its roof does not.
-        var nose = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+        var nose = Transform.Forward;
         var flat = new Vector3(nose.X, 0f, nose.Z);
         if (flat.LengthSquared() < 0.01f) flat = new Vector3(-up.X, 0f, -up.Z) * MathF.Sign(nose.Y);
         float heading = flat.LengthSquared() < 1e-6f ? MathX.ToEuler(Transform.Rotation).Y : MathF.Atan2(flat.X, flat.Z) * MathX.Rad2Deg;
