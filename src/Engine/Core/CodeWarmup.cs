@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Skyhauler.Engine.Core;
+
+/// <summary>
+/// Compiles every method of the given assemblies on a worker thread, so the first garage visit, the first frames of a
+/// run and the first stroke in the paint shop don't stall while the code they meet is compiled on the main thread.
+/// It only compiles: no method runs, no type's static initialiser runs, and nothing the game holds is touched, so
+/// what the game does is the same with it or without it. Generic code is compiled where it is first used, as before.
+/// </summary>
+public static class CodeWarmup
+{
+    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>Starts compiling on a background thread of low priority and logs what it did when it ends.</summary>
+    public static void Start(IReadOnlyList<Assembly> assemblies, Action<string> log)
+    {
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                var clock = Stopwatch.StartNew();
+                int methods = Compile(assemblies);
+                log($"code: {methods} methods compiled ahead in {clock.Elapsed.TotalMilliseconds:F0} ms");
+            }
+            catch (Exception e) { log($"code: compiling ahead stopped: {e.Message}"); }
+        }) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        worker.Start();
+    }
+
+    /// <summary>Compiles the assemblies' non-generic methods with a body; returns how many were compiled.</summary>
+    public static int Compile(IEnumerable<Assembly> assemblies)
+    {
+        int count = 0;
+        foreach (var assembly in assemblies)
+        {
+            Type?[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var type in types)
+            {
+                if (type == null || type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    // A method the runtime can't compile here (a missing reference, say) is compiled when it is called.
+                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); count++; }
+                    catch (Exception) { }
+                }
+            }
+        }
+        return count;
+    }
+}
