@@ -195,7 +195,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (rt.ActiveScene != _uploadedScene) UploadScene(rt);
-        Collect(rt, pos, forward, right, up, tanHalf, aspect, near, far);
+        Collect(rt, pos, forward, right, up, tanHalf, aspect, near, far, cam.Occluder);
         CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         Rlgl.SetClipPlanes(near, far);
@@ -253,9 +253,10 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void Collect(Runtime rt, Vector3 camPos, Vector3 f, Vector3 r, Vector3 u, float tanHalf, float aspect, float near, float far)
+    void Collect(Runtime rt, Vector3 camPos, Vector3 f, Vector3 r, Vector3 u, float tanHalf, float aspect, float near, float far, IOccluder? occluder)
     {
         _opaque.Clear(); _blended.Clear(); _additive.Clear(); _shadows.Clear();
+        occluder?.Look(camPos);
         float tx = tanHalf * aspect, ty = tanHalf;
         float kx = MathF.Sqrt(1 + tx * tx), ky = MathF.Sqrt(1 + ty * ty);
         foreach (var renderer in rt.FindComponents<MeshRenderer>())
@@ -278,6 +279,10 @@ sealed unsafe class SceneRenderer : IDisposable
             item.Distance = c.LengthSquared();
             float maxDraw = renderer.MaxDrawDistance;
             if (maxDraw > 0 && item.Distance > (maxDraw + radius) * (maxDraw + radius)) continue;
+            // Solid things hidden behind the buildings round the camera are left out. A shadow caster's blob reaches
+            // past its mesh, and glowing and see-through things stay: one checkpoint ring left of a pair would be drawn
+            // on its own instead of instanced, a pixel or two different at its rim.
+            if (occluder != null && !renderer.CastsShadow && (renderer.SharedMaterial.Shader is ShaderKind.Lit or ShaderKind.Unlit) && occluder.Hides(bounds)) continue;
             if (filter.FarMesh is { } farMesh && item.Distance > filter.FarFrom * filter.FarFrom)
             {
                 // An empty far version: the thing is too small to see that far off.

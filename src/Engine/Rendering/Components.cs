@@ -50,6 +50,11 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1500f;
     public int Depth { get; set; }
+    /// <summary>
+    /// What knows which things the camera surely cannot see (the city's buildings seen from its streets), so the
+    /// scene leaves them out; none: everything in view is drawn.
+    /// </summary>
+    public IOccluder? Occluder { get; set; }
 
     /// <summary>A ray from the camera through a window pixel.</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 pixel, Vector2 screenSize)
@@ -72,6 +77,18 @@ public sealed class Camera : Component
         float nx = local.X / (local.Z * tan * aspect), ny = local.Y / (local.Z * tan);
         return new Vector2((nx + 1f) / 2f * screenSize.X, (1f - ny) / 2f * screenSize.Y);
     }
+}
+
+/// <summary>
+/// Tells the drawing which boxes are surely hidden from the eye, behind things that stand still. It must be sure:
+/// anything it is unsure of is drawn, so nothing ever pops in or out of sight.
+/// </summary>
+public interface IOccluder
+{
+    /// <summary>Where the eye is this frame; called once a frame before <see cref="Hides"/>.</summary>
+    void Look(Vector3 eye);
+    /// <summary>Whether every line from the eye to any point of the box (in world space) is blocked.</summary>
+    bool Hides(in BoundingBox box);
 }
 
 /// <summary>The one thing that hears: sound is audible only while a listener exists.</summary>

@@ -62,6 +62,8 @@ public static class MainScene
             chase.Car_Bodyt[i] = parts.FactoryBodyTexture;
         }
 
-        SessionWorld.Build(rt, trucks);
+        var city = SessionWorld.Build(rt, trucks);
+        // Down in the streets, what is behind the blocks round the camera is not drawn.
+        cam.Occluder = StreetSight.Of(city);
     }
 }
