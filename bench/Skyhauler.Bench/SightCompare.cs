@@ -14,7 +14,8 @@ namespace Skyhauler.Bench;
 /// The street sight checked in the real window: "Main" frozen, the camera put at spots along the streets, at
 /// crossings, looking every way, and up in the air; each spot drawn with the sight and without it, and the two
 /// pictures compared pixel for pixel, with the draw calls and triangles of each.
-/// <c>dotnet run -c Release --project bench/Skyhauler.Bench -- sight-compare [SPOTS] [SEED]</c> under a display.
+/// Given a number of blocks, it then times the fixed drive with the sight and without it by turns.
+/// <c>dotnet run -c Release --project bench/Skyhauler.Bench -- sight-compare [SPOTS] [SEED] [BLOCKS]</c> under a display.
 /// </summary>
 public static unsafe class SightCompare
 {
@@ -68,7 +69,43 @@ public static unsafe class SightCompare
         cam.Occluder = sight;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sight-compare: {spots} spots, calls {callsOn / spots:0.0} with the sight against {callsOff / spots:0.0}, triangles {trisOn / spots:0} against {trisOff / spots:0}, {differing} pixels differ"));
+        // What working the sight out for a new cell costs, cell after cell down a street.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < 200; k++) sight.Look(new Vector3(alongZ[2] + 1.5f, 5.2f, -100f + k * StreetSight.CellSize));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sight-compare: a new cell takes {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 200:0.000} ms"));
+        if (args.Length > 3 && int.TryParse(args[3], out int blocks) && blocks > 0) Time(drive, scene, cam, sight, blocks);
         return differing == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The fixed drive's uncapped frames, in blocks of 100 with the sight and without it by turns (so a machine whose
+    /// load drifts treats both alike): the median frame of each.
+    /// </summary>
+    static void Time(MainDrive drive, SceneRenderer scene, Camera cam, IOccluder sight, int blocks)
+    {
+        var with = new List<double>(); var without = new List<double>();
+        var calls = new double[2]; var tris = new double[2];
+        for (int b = 0; b < blocks * 2; b++)
+        {
+            cam.Occluder = b % 2 == 0 ? sight : null;
+            for (int i = 0; i < 10; i++) drive.Step();
+            for (int i = 0; i < 100; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                drive.Step();
+                (b % 2 == 0 ? with : without).Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                calls[b % 2] += scene.DrawCalls; tris[b % 2] += scene.DrawnTriangles;
+            }
+        }
+        double frames = blocks * 100;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sight-compare: along the drive, calls {calls[0] / frames:0.0} with the sight against {calls[1] / frames:0.0}, triangles {tris[0] / frames:0} against {tris[1] / frames:0}"));
+        cam.Occluder = sight;
+        double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+        double a = Median(with), o = Median(without);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sight-compare: the drive's frame p50 {a:0.00} ms with the sight, {o:0.00} ms without (x{a / o:0.000}), {blocks} blocks of 100 frames each"));
     }
 
     /// <summary>The scene alone drawn once, read back as RGBA words.</summary>

@@ -39,7 +39,19 @@ public sealed class StreetSight : IOccluder
     /// <summary>Wedge edges are trusted only this far inside a building's outline, and widened by it round a box.</summary>
     const float AngleSlack = 1e-4f;
 
+    /// <summary>The direction of each wedge's first edge.</summary>
+    static readonly float[] EdgeX = new float[Bins], EdgeZ = new float[Bins];
+
+    static StreetSight()
+    {
+        for (int i = 0; i < Bins; i++) { EdgeX[i] = MathF.Cos(i * BinAngle); EdgeZ[i] = MathF.Sin(i * BinAngle); }
+    }
+
     readonly SolidBox[] _buildings;
+    /// <summary>Each building's corners in the world, as of the last time a tile moved, and the order near to far.</summary>
+    readonly Vector3[] _lo, _hi;
+    readonly float[] _distance;
+    readonly int[] _order;
     readonly SceneObject[] _movers;
     readonly Vector3[] _moverAt;
     readonly float _lowestRoof;
@@ -57,6 +69,8 @@ public sealed class StreetSight : IOccluder
         _movers = movers.ToArray();
         _moverAt = new Vector3[_movers.Length];
         _lowestRoof = _buildings.Length == 0 ? float.NegativeInfinity : _buildings.Min(b => b.Size.Y);
+        _lo = new Vector3[_buildings.Length]; _hi = new Vector3[_buildings.Length];
+        _distance = new float[_buildings.Length]; _order = new int[_buildings.Length];
     }
 
     /// <summary>The sight of a city: its buildings, carried by its tiles.</summary>
@@ -77,6 +91,13 @@ public sealed class StreetSight : IOccluder
             if (at != _moverAt[i]) { _moverAt[i] = at; moved = true; }
         }
         if (_built && !moved && cell == _cell) return;
+        if (moved || !_built)
+            for (int i = 0; i < _buildings.Length; i++)
+            {
+                var s = _buildings[i];
+                var centre = s.Object.Transform.Position + s.Center;
+                _lo[i] = centre - s.Size / 2; _hi[i] = centre + s.Size / 2;
+            }
         _cell = cell;
         _built = true;
         Build();
@@ -91,15 +112,23 @@ public sealed class StreetSight : IOccluder
         // The whole cell under the lowest roof: above it, the sight would hang on heights the way down the street.
         _active = _p.Y + b < _lowestRoof;
         if (!_active) return;
-        foreach (var s in _buildings)
+        // Near to far, so that a building already out of sight behind nearer ones is passed over: it would block
+        // no line that those do not block already.
+        for (int i = 0; i < _buildings.Length; i++)
         {
-            var centre = s.Object.Transform.Position + s.Center;
-            var half = s.Size / 2;
-            Vector3 lo = centre - half, hi = centre + half;
+            float dx = MathF.Max(0, MathF.Max(_lo[i].X - _p.X, _p.X - _hi[i].X)), dz = MathF.Max(0, MathF.Max(_lo[i].Z - _p.Z, _p.Z - _hi[i].Z));
+            _distance[i] = dx * dx + dz * dz;
+            _order[i] = i;
+        }
+        Array.Sort(_distance, _order);
+        foreach (int i in _order)
+        {
+            Vector3 lo = _lo[i], hi = _hi[i];
             if (_p.X > lo.X - a - Touching && _p.X < hi.X + a + Touching && _p.Z > lo.Z - a - Touching && _p.Z < hi.Z + a + Touching
                 && _p.Y < hi.Y + b + Touching) continue;
             float x0 = lo.X + a, x1 = hi.X - a, z0 = lo.Z + a, z1 = hi.Z - a, top = hi.Y - b;
             if (x0 >= x1 || z0 >= z1 || top <= _p.Y) continue;
+            if (Hidden(x0, z0, x1, z1, top)) continue;
             Occlude(x0, z0, x1, z1, top);
         }
     }
@@ -113,11 +142,11 @@ public sealed class StreetSight : IOccluder
         if (last < first) return;
         float end = Farthest(x0, z0, x1, z1);
         float rise = top - _p.Y;
-        float entry = Entry(first * BinAngle, x0, z0, x1, z1);
+        float entry = Entry(first, x0, z0, x1, z1);
         for (int i = first; i <= last; i++)
         {
             // Along a wall, the way in is furthest at one of the wedge's edges.
-            float next = Entry((i + 1) * BinAngle, x0, z0, x1, z1);
+            float next = Entry(i + 1, x0, z0, x1, z1);
             float furthest = MathF.Max(entry, next);
             entry = next;
             if (!float.IsFinite(furthest) || furthest <= 0) continue;
@@ -153,11 +182,16 @@ public sealed class StreetSight : IOccluder
     public bool Hides(in BoundingBox box)
     {
         if (!_active || !Finite(box.Min) || !Finite(box.Max) || box.Min.Y < -Near) return false;
-        float x0 = box.Min.X, x1 = box.Max.X, z0 = box.Min.Z, z1 = box.Max.Z;
+        return Hidden(box.Min.X, box.Min.Z, box.Max.X, box.Max.Z, box.Max.Y);
+    }
+
+    /// <summary>Whether everything of the ground plan's rectangle up to <paramref name="top"/> is out of sight of the cell's middle.</summary>
+    bool Hidden(float x0, float z0, float x1, float z1, float top)
+    {
         float dx = MathF.Max(0, MathF.Max(x0 - _p.X, _p.X - x1)), dz = MathF.Max(0, MathF.Max(z0 - _p.Z, _p.Z - z1));
         float nearest = MathF.Sqrt(dx * dx + dz * dz);
         if (nearest < Near + CellSize) return false;
-        float rise = box.Max.Y - _p.Y;
+        float rise = top - _p.Y;
         // The steepest line from the cell's middle to the box: to its top edge nearest, or (all below) furthest.
         float slope = rise > 0 ? rise / nearest : rise / Farthest(x0, z0, x1, z1);
         var (from, to) = Span(x0, z0, x1, z1);
@@ -194,10 +228,11 @@ public sealed class StreetSight : IOccluder
         return (from - turn, mid + hi - turn);
     }
 
-    /// <summary>How far along the ground, in the direction of <paramref name="angle"/>, a line meets the rectangle (infinity when it misses).</summary>
-    float Entry(float angle, float x0, float z0, float x1, float z1)
+    /// <summary>How far along the ground, along the first edge of wedge <paramref name="edge"/>, a line meets the rectangle (infinity when it misses).</summary>
+    float Entry(int edge, float x0, float z0, float x1, float z1)
     {
-        float cx = MathF.Cos(angle), cz = MathF.Sin(angle);
+        edge = ((edge % Bins) + Bins) % Bins;
+        float cx = EdgeX[edge], cz = EdgeZ[edge];
         float tin = 0, tout = float.PositiveInfinity;
         if (!Slab(_p.X, cx, x0, x1, ref tin, ref tout) || !Slab(_p.Z, cz, z0, z1, ref tin, ref tout)) return float.PositiveInfinity;
         return tin;
