@@ -247,7 +247,7 @@ sealed unsafe class SceneRenderer : IDisposable
             DrawnObjects = _opaque.Count + _blended.Count + _additive.Count;
             DrawnTriangles = _triangles; DrawCalls = _calls;
             // Nothing of this frame's scene stays reachable from here.
-            _opaque.Clear(); _blended.Clear(); _additive.Clear(); _shadows.Clear(); _batchIndex.Clear();
+            _opaque.Clear(); _blended.Clear(); _additive.Clear(); _shadows.Clear(); _hidden.Clear(); _batchIndex.Clear();
             for (int i = 0; i < _batchesUsed; i++) _batches[i].Clear();
             _batchesUsed = 0;
         }
@@ -255,7 +255,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void Collect(Runtime rt, Vector3 camPos, Vector3 f, Vector3 r, Vector3 u, float tanHalf, float aspect, float near, float far, IOccluder? occluder)
     {
-        _opaque.Clear(); _blended.Clear(); _additive.Clear(); _shadows.Clear();
+        _opaque.Clear(); _blended.Clear(); _additive.Clear(); _shadows.Clear(); _hidden.Clear();
         occluder?.Look(camPos);
         float tx = tanHalf * aspect, ty = tanHalf;
         float kx = MathF.Sqrt(1 + tx * tx), ky = MathF.Sqrt(1 + ty * ty);
@@ -279,25 +279,68 @@ sealed unsafe class SceneRenderer : IDisposable
             item.Distance = c.LengthSquared();
             float maxDraw = renderer.MaxDrawDistance;
             if (maxDraw > 0 && item.Distance > (maxDraw + radius) * (maxDraw + radius)) continue;
-            // Solid things hidden behind the buildings round the camera are left out. A shadow caster's blob reaches
-            // past its mesh, and glowing and see-through things stay: one checkpoint ring left of a pair would be drawn
-            // on its own instead of instanced, a pixel or two different at its rim.
-            if (occluder != null && !renderer.CastsShadow && (renderer.SharedMaterial.Shader is ShaderKind.Lit or ShaderKind.Unlit) && occluder.Hides(bounds)) continue;
             if (filter.FarMesh is { } farMesh && item.Distance > filter.FarFrom * filter.FarFrom)
             {
                 // An empty far version: the thing is too small to see that far off.
                 if (farMesh.Triangles.Length < 3) continue;
                 item.Mesh = farMesh;
             }
-            if (renderer.CastsShadow) _shadows.Add(item);
             var kind = renderer.SharedMaterial.Shader;
+            // What is hidden behind the buildings round the camera is left out; a shadow caster's blob reaches past
+            // its mesh, so it stays.
+            if (occluder != null && !renderer.CastsShadow && occluder.Hides(bounds))
+            {
+                if (kind != ShaderKind.Transparent) _hidden.Add(item);
+                continue;
+            }
+            if (renderer.CastsShadow) _shadows.Add(item);
             if (kind == ShaderKind.Transparent) _blended.Add(item);
             else if (kind == ShaderKind.Additive) _additive.Add(item);
             else _opaque.Add(item);
         }
+        if (_hidden.Count > 0) KeepGroupsWhole();
         // Near to far for solid things (hidden surfaces are then skipped), far to near for see-through ones.
         _opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+    }
+
+    readonly List<Item> _hidden = new();
+    readonly Dictionary<BatchKey, int> _shown = new();
+
+    static BatchKey KeyOf(in Item item)
+    {
+        var m = item.Renderer.SharedMaterial;
+        return new BatchKey(item.Mesh, m.MainTexture, m.Layers, m.Shader, m.Shader == ShaderKind.Lit ? m.Emission : 0, m.DoubleSided);
+    }
+
+    /// <summary>
+    /// Copies of one mesh go out instanced, a lone copy on its own, and the two ways round a pixel or two apart at
+    /// the rims: where hiding some copies would leave one of a group on its own, a hidden one goes back in with it
+    /// (behind the buildings, it shows nowhere), so the one in sight is drawn just as it was.
+    /// </summary>
+    void KeepGroupsWhole()
+    {
+        _shown.Clear();
+        Count(_opaque);
+        Count(_additive);
+        foreach (var item in _hidden)
+        {
+            var key = KeyOf(item);
+            if (_shown.GetValueOrDefault(key) != 1) continue;
+            _shown[key] = 2;
+            (item.Renderer.SharedMaterial.Shader == ShaderKind.Additive ? _additive : _opaque).Add(item);
+        }
+        _hidden.Clear();
+        _shown.Clear();
+
+        void Count(List<Item> shown)
+        {
+            foreach (var item in shown)
+            {
+                var key = KeyOf(item);
+                _shown[key] = _shown.GetValueOrDefault(key) + 1;
+            }
+        }
     }
 
     Scene? _uploadedScene;
@@ -435,8 +478,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _batchesUsed = 0;
         foreach (var item in items)
         {
-            var m = item.Renderer.SharedMaterial;
-            var key = new BatchKey(item.Mesh, m.MainTexture, m.Layers, m.Shader, m.Shader == ShaderKind.Lit ? m.Emission : 0, m.DoubleSided);
+            var key = KeyOf(item);
             if (!_batchIndex.TryGetValue(key, out int i))
             {
                 i = _batchesUsed++;
