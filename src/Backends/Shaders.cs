@@ -11,8 +11,7 @@ static class Shaders
     /// two-sided materials); CUTOUT discards see-through texels (a software rasteriser then loses its early depth
     /// test, so only textures with holes use it); BLENDED keeps the texel's alpha; ADDITIVE fades to black in the
     /// fog instead of to the fog colour; FOG adds linear fog by the distance from the eye; LAYERED samples a texture
-    /// array, each vertex in the layer its second texture coordinate's x gives. Every lit variant adds the second
-    /// texture coordinate's y to the material's emission, so the parts of one mesh can glow apiece (a truck's lights).
+    /// array, each vertex in the layer its second texture coordinate's x gives.
     /// </summary>
     public static string SceneVertex(string defines) => "#version 330\n" + defines + SceneVertexBody;
     public static string SceneFragment(string defines) => "#version 330\n" + defines + SceneFragmentBody;
@@ -22,8 +21,8 @@ static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec2 vertexTexCoord2;
         #ifdef LAYERED
+        in vec2 vertexTexCoord2;
         out float fragLayer;
         #endif
         #ifdef INSTANCED
@@ -46,7 +45,6 @@ static class Shaders
         out vec3 fragLight;
         out vec3 fragNormal;
         out vec3 fragView;
-        out float fragGlow;
         void main()
         {
         #ifdef INSTANCED
@@ -65,10 +63,9 @@ static class Shaders
             fragLayer = vertexTexCoord2.x;
         #endif
             fragView = world.xyz - viewPosition;
-            fragGlow = clamp(emission + vertexTexCoord2.y, 0.0, 1.0);
         #ifdef LIGHT_VERTEX
             float diffuse = max(dot(normalize(normal), -sunDirection), 0.0);
-            fragLight = mix(ambientColor + sunColor * diffuse, vec3(1.0), fragGlow);
+            fragLight = mix(ambientColor + sunColor * diffuse, vec3(1.0), clamp(emission, 0.0, 1.0));
         #else
             fragLight = vec3(1.0);
         #endif
@@ -82,7 +79,6 @@ static class Shaders
         in vec3 fragLight;
         in vec3 fragNormal;
         in vec3 fragView;
-        in float fragGlow;
         #ifdef LAYERED
         in float fragLayer;
         uniform sampler2DArray texture0;
@@ -93,6 +89,7 @@ static class Shaders
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
+        uniform float emission;
         uniform vec4 fogColor;
         // x: where the fog starts, y: 1 / its depth (nothing is fogged with the fog off: x is then far out).
         uniform vec2 fogRange;
@@ -111,7 +108,7 @@ static class Shaders
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -sunDirection), 0.0);
-            vec3 color = base.rgb * mix(ambientColor + sunColor * diffuse, vec3(1.0), fragGlow);
+            vec3 color = base.rgb * mix(ambientColor + sunColor * diffuse, vec3(1.0), clamp(emission, 0.0, 1.0));
         #else
             vec3 color = base.rgb * fragLight;
         #endif

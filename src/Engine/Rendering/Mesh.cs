@@ -9,10 +9,7 @@ public sealed class Mesh
     public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
     public Vector2[] UV { get; set; } = Array.Empty<Vector2>();
-    /// <summary>
-    /// A second set of texture coordinates, or null; x is the layer a layered material draws the vertex from, y how
-    /// much the vertex glows (0 to 1) on top of its material's emission.
-    /// </summary>
+    /// <summary>A second set of texture coordinates, or null; x is the layer a layered material draws the vertex from.</summary>
     public Vector2[]? UV2 { get; set; }
     public Color32[]? Colors { get; set; }
     public int[] Triangles { get; set; } = Array.Empty<int>();

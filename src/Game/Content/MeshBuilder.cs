@@ -56,10 +56,9 @@ public sealed class MeshBuilder
     readonly List<Vector3> _pos = new(), _nrm = new();
     readonly List<Vector2> _chart = new();
     readonly List<Color32> _col = new();
-    readonly List<float> _glow = new();
     readonly List<int> _tri = new();
     readonly List<Chart> _charts = new();
-    bool _anyColour, _anyGlow;
+    bool _anyColour;
     Chart? _open;
 
     /// <summary>Placement of the part being added (rotation, translation and a uniform scale).</summary>
@@ -68,8 +67,6 @@ public sealed class MeshBuilder
     public UvMapping Uv { get; set; } = UvMapping.World(1, 1);
     /// <summary>Vertex colour of the faces being added; white when never set.</summary>
     public Color32? VertexColor { get; set; }
-    /// <summary>How much the faces being added glow by themselves (0 to 1), on top of the material's emission: the lamps of a mesh drawn with one material.</summary>
-    public float VertexGlow { get; set; }
 
     public int VertexCount => _pos.Count;
     public int TriangleCount => _tri.Count / 3;
@@ -113,8 +110,6 @@ public sealed class MeshBuilder
         _chart.Add(chart2D);
         _col.Add(VertexColor ?? Color32.White);
         if (VertexColor.HasValue) _anyColour = true;
-        _glow.Add(VertexGlow);
-        if (VertexGlow != 0) _anyGlow = true;
         var c = _open!;
         c.Min = Vector2.Min(c.Min, chart2D); c.Max = Vector2.Max(c.Max, chart2D);
         return _pos.Count - 1;
@@ -518,7 +513,6 @@ public sealed class MeshBuilder
         {
             Name = name, Vertices = _pos.ToArray(), Normals = _nrm.ToArray(), UV = uv, Triangles = _tri.ToArray(),
             Colors = _anyColour ? _col.ToArray() : null,
-            UV2 = _anyGlow ? _glow.Select(g => new Vector2(0, g)).ToArray() : null,
         };
         mesh.RecalculateBounds();
         return mesh;

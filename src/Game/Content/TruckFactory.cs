@@ -34,10 +34,6 @@ public static class TruckFactory
 
     enum Rear { Bed, Box, Tank, Flatbed }
 
-    /// <summary>The lamps' colours and how much they glow: lit by themselves, whatever the sun does.</summary>
-    internal const uint HeadlightColour = 0xfff3c4, TaillightColour = 0xe01b1b;
-    internal const float HeadlightGlow = 0.9f, TaillightGlow = 0.7f;
-
     /// <summary>
     /// One truck's design: its name and kind, mass, the body's dimensions in metres (length, width, wheel sizes and
     /// places, the heights of sills, bonnet, cab and roof), its rear, its factory livery and rim colour, and its wings.
@@ -144,10 +140,8 @@ public static class TruckFactory
         // Folded, a wing lies just outside the body or the tyres, whichever stands further out.
         float sideX = MathF.Max(s.W / 2 + (s.Rear == Rear.Box ? 0.1f : 0.04f), s.TrackX + MathF.Max(s.WheelW, s.RearWheelW) / 2 + 0.02f) + 0.04f;
         var fans = new List<SceneObject>();
-        // The two wing fans are one pod and one set of blades: drawn together, each where its wing holds it.
-        var wingFan = FanMeshes(WingFanRadius);
-        var (wingsL, keysL) = Wing(rt, root, "Left", -1, s, new Vector3(-sideX, pivotY, pivotZ), wingTex, wingFan, fanMat, bladeMat, fans);
-        var (wingsR, keysR) = Wing(rt, root, "Right", 1, s, new Vector3(sideX, pivotY, pivotZ), wingTex, wingFan, fanMat, bladeMat, fans);
+        var (wingsL, keysL) = Wing(rt, root, "Left", -1, s, new Vector3(-sideX, pivotY, pivotZ), wingTex, fanMat, bladeMat, fans);
+        var (wingsR, keysR) = Wing(rt, root, "Right", 1, s, new Vector3(sideX, pivotY, pivotZ), wingTex, fanMat, bladeMat, fans);
 
         // Main fan: a pusher on a mast at the back of the roof, lying flat until the wings open.
         float mastY = s.Rear switch { Rear.Box => s.RearTop, Rear.Tank => s.RearTop, _ => s.RoofY };
@@ -156,9 +150,8 @@ public static class TruckFactory
         var mastMesh = new MeshBuilder();
         mastMesh.Box(new Vector3(0, 0.35f, 0), new Vector3(0.12f, 0.7f, 0.12f), 0.02f);
         mastMesh.Box(new Vector3(0, 0.02f, 0), new Vector3(0.3f, 0.06f, 0.3f), 0.015f);
-        // The mast is its own mesh, not the main fan's: a fan knocked off falls alone and leaves the mast standing.
         MeshObject(rt, "Mast", mount, mastMesh.ToMesh("mast"), fanMat);
-        var mainFan = Fan(rt, mount, "MainFan", new Vector3(0, 0.78f, 0), 0.62f, FanMeshes(0.62f), fanMat, bladeMat);
+        var mainFan = Fan(rt, mount, "MainFan", new Vector3(0, 0.78f, 0), 0.62f, fanMat, bladeMat);
         fans.Add(mainFan);
         var mountFold = MathX.Euler(-90, 0, 0);
         mount.Transform.LocalRotation = mountFold;
@@ -177,10 +170,9 @@ public static class TruckFactory
         };
         if (index == 1)
         {
-            // The monster truck carries tail fins too: each fin's first child holds its mesh, one for both sides.
-            var finMesh = TailFinMesh();
-            (extraL, var fl) = TailFins(rt, root, "Left", -1, s, wingTex, finMesh);
-            (extraR, var fr) = TailFins(rt, root, "Right", 1, s, wingTex, finMesh);
+            // The monster truck carries tail fins too: each fin's first child holds its mesh.
+            (extraL, var fl) = TailFins(rt, root, "Left", -1, s, wingTex);
+            (extraR, var fr) = TailFins(rt, root, "Right", 1, s, wingTex);
             tracks.Add(fl); tracks.Add(fr);
         }
         var animator = root.Add<AnimationPlayer>();
@@ -311,79 +303,81 @@ public static class TruckFactory
         }
     }
 
-    /// <summary>
-    /// Chassis, bumpers, grille, lights, windows and exhausts: the unpainted parts, which never move on the truck,
-    /// in one mesh "Trim" of one plain material, each part in its own vertex colour and glow (one draw for all).
-    /// </summary>
+    /// <summary>Chassis, bumpers, grille, lights, windows and exhausts: the unpainted parts, each a child with its own material.</summary>
     static void BuildTrim(Runtime rt, SceneObject root, TruckDesign s)
     {
         float zF = s.L / 2, zR = -s.L / 2;
-        var b = new MeshBuilder();
-        void Paint(uint rgb, float glow = 0f) { b.VertexColor = Color32.Hex(rgb); b.VertexGlow = glow; }
+        var dark = new Material { Name = "chassis", Color = Color32.Hex(0x2a2c30) };
+        var chrome = new Material { Name = "chrome", Color = Color32.Hex(0xc9ced6) };
+        var glass = new Material { Name = "glass", Color = Color32.Hex(0x1d2a3a), Emission = 0.05f };
+        var head = new Material { Name = "headlights", Color = Color32.Hex(0xfff3c4), Emission = 0.9f };
+        var tail = new Material { Name = "taillights", Color = Color32.Hex(0xe01b1b), Emission = 0.7f };
 
-        // Chassis: dark.
-        Paint(0x2a2c30);
+        var ch = new MeshBuilder();
         float frameTop = s.Y0 + 0.02f, frameBottom = MathF.Min(s.Y0 - 0.2f, s.R * 0.9f);
-        b.Box(new Vector3(-0.45f, (frameTop + frameBottom) / 2, 0), new Vector3(0.16f, frameTop - frameBottom, s.L - 0.5f), 0.02f);
-        b.Box(new Vector3(0.45f, (frameTop + frameBottom) / 2, 0), new Vector3(0.16f, frameTop - frameBottom, s.L - 0.5f), 0.02f);
+        ch.Box(new Vector3(-0.45f, (frameTop + frameBottom) / 2, 0), new Vector3(0.16f, frameTop - frameBottom, s.L - 0.5f), 0.02f);
+        ch.Box(new Vector3(0.45f, (frameTop + frameBottom) / 2, 0), new Vector3(0.16f, frameTop - frameBottom, s.L - 0.5f), 0.02f);
         foreach (float z in new[] { s.FrontZ, s.RearZ })
         {
-            b.Transform = Matrix4x4.CreateTranslation(0, s.R, z);
-            b.Cylinder(Vector3.Zero, 0.07f, s.TrackX * 2 - 0.1f, 8);
+            ch.Transform = Matrix4x4.CreateTranslation(0, s.R, z);
+            ch.Cylinder(Vector3.Zero, 0.07f, s.TrackX * 2 - 0.1f, 8);
             // Struts up to the frame on lifted trucks.
             if (s.Y0 - s.R > 0.3f)
             {
-                b.Transform = Matrix4x4.Identity;
+                ch.Transform = Matrix4x4.Identity;
                 foreach (float x in new[] { -0.55f, 0.55f })
-                    b.Box(new Vector3(x, (s.R + s.Y0) / 2, z), new Vector3(0.12f, s.Y0 - s.R, 0.12f), 0.02f);
+                    ch.Box(new Vector3(x, (s.R + s.Y0) / 2, z), new Vector3(0.12f, s.Y0 - s.R, 0.12f), 0.02f);
             }
         }
-        b.Transform = Matrix4x4.Identity;
+        ch.Transform = Matrix4x4.Identity;
+        MeshObject(rt, "Chassis", root, ch.ToMesh("chassis"), dark);
 
-        // Bumpers, grille, exhausts, rails, mirrors and nozzles: chrome.
-        Paint(0xc9ced6);
+        var bumpers = new MeshBuilder();
         float bumperY = s.Y0 + 0.12f;
-        b.Box(new Vector3(0, bumperY, zF + 0.08f), new Vector3(s.W + 0.06f, 0.26f, 0.2f), 0.05f);
-        b.Box(new Vector3(0, bumperY, zR - 0.06f), new Vector3(s.W + 0.02f, 0.22f, 0.16f), 0.05f);
+        bumpers.Box(new Vector3(0, bumperY, zF + 0.08f), new Vector3(s.W + 0.06f, 0.26f, 0.2f), 0.05f);
+        bumpers.Box(new Vector3(0, bumperY, zR - 0.06f), new Vector3(s.W + 0.02f, 0.22f, 0.16f), 0.05f);
         // Grille on the nose.
-        b.Box(new Vector3(0, (s.Y1 + s.BonnetY) / 2 - 0.08f, zF + 0.005f), new Vector3(s.W * 0.5f, (s.BonnetY - s.Y1) * 0.55f + 0.25f, 0.04f), 0.02f);
+        bumpers.Box(new Vector3(0, (s.Y1 + s.BonnetY) / 2 - 0.08f, zF + 0.005f), new Vector3(s.W * 0.5f, (s.BonnetY - s.Y1) * 0.55f + 0.25f, 0.04f), 0.02f);
         if (s.Rear == Rear.Flatbed)
         {
             // Exhaust stacks behind the cab.
             foreach (float x in new[] { -s.W / 2 + 0.12f, s.W / 2 - 0.12f })
             {
-                b.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, (s.Y1 + s.RoofY + 0.35f) / 2, s.CabBack - 0.12f);
-                b.Cylinder(Vector3.Zero, 0.08f, s.RoofY + 0.35f - s.Y1, 10);
+                bumpers.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, (s.Y1 + s.RoofY + 0.35f) / 2, s.CabBack - 0.12f);
+                bumpers.Cylinder(Vector3.Zero, 0.08f, s.RoofY + 0.35f - s.Y1, 10);
             }
-            b.Transform = Matrix4x4.Identity;
+            bumpers.Transform = Matrix4x4.Identity;
             // Deck rails.
             foreach (float x in new[] { -s.W / 2 + 0.05f, s.W / 2 - 0.05f })
-                b.Box(new Vector3(x, s.Y1 + 0.32f, (s.RearFrontZ + zR) / 2), new Vector3(0.06f, 0.06f, s.RearFrontZ - zR - 0.2f), 0.01f);
+                bumpers.Box(new Vector3(x, s.Y1 + 0.32f, (s.RearFrontZ + zR) / 2), new Vector3(0.06f, 0.06f, s.RearFrontZ - zR - 0.2f), 0.01f);
         }
         // Door mirrors on short arms ahead of the side windows.
         foreach (float side in new[] { -1f, 1f })
         {
             float mz = s.CabFrontBase - 0.12f, my = s.BonnetY + 0.12f;
-            b.Box(new Vector3(side * (s.W / 2 + 0.05f), my - 0.1f, mz), new Vector3(0.12f, 0.04f, 0.04f));
-            b.Box(new Vector3(side * (s.W / 2 + 0.13f), my, mz), new Vector3(0.05f, 0.26f, 0.14f), 0.015f);
+            bumpers.Box(new Vector3(side * (s.W / 2 + 0.05f), my - 0.1f, mz), new Vector3(0.12f, 0.04f, 0.04f));
+            bumpers.Box(new Vector3(side * (s.W / 2 + 0.13f), my, mz), new Vector3(0.05f, 0.26f, 0.14f), 0.015f);
         }
         // Booster nozzles.
         foreach (float x in new[] { -0.45f, 0.45f })
         {
-            b.Transform = Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(x, s.Y0 + 0.18f, zR - 0.02f);
-            b.Cylinder(Vector3.Zero, 0.12f, 0.24f, 10);
+            bumpers.Transform = Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(x, s.Y0 + 0.18f, zR - 0.02f);
+            bumpers.Cylinder(Vector3.Zero, 0.12f, 0.24f, 10);
         }
-        b.Transform = Matrix4x4.Identity;
+        bumpers.Transform = Matrix4x4.Identity;
+        MeshObject(rt, "Bumpers", root, bumpers.ToMesh("bumpers"), chrome);
 
-        Paint(HeadlightColour, HeadlightGlow);
+        var hl = new MeshBuilder();
         foreach (float x in new[] { -s.W / 2 + 0.28f, s.W / 2 - 0.28f })
-            b.Box(new Vector3(x, (s.Y1 + s.BonnetY) / 2 + 0.02f, zF + 0.01f), new Vector3(0.3f, 0.16f, 0.06f), 0.02f);
-        Paint(TaillightColour, TaillightGlow);
+            hl.Box(new Vector3(x, (s.Y1 + s.BonnetY) / 2 + 0.02f, zF + 0.01f), new Vector3(0.3f, 0.16f, 0.06f), 0.02f);
+        MeshObject(rt, "Headlights", root, hl.ToMesh("headlights"), head);
+        var tl = new MeshBuilder();
         foreach (float x in new[] { -s.W / 2 + 0.16f, s.W / 2 - 0.16f })
-            b.Box(new Vector3(x, s.Y1 - 0.14f, zR - 0.005f), new Vector3(0.22f, 0.18f, 0.04f), 0.02f);
+            tl.Box(new Vector3(x, s.Y1 - 0.14f, zR - 0.005f), new Vector3(0.22f, 0.18f, 0.04f), 0.02f);
+        MeshObject(rt, "Taillights", root, tl.ToMesh("taillights"), tail);
 
-        // Windows: just proud of the cab's faces, dark glass with a faint sheen.
-        Paint(0x1d2a3a, 0.05f);
+        // Windows: just proud of the cab's faces.
+        var gl = new MeshBuilder();
         float belt = s.BonnetY + 0.1f, inset = 0.1f, xs = s.W / 2 - 0.04f + 0.012f;
         var dir = Vector2.Normalize(new Vector2(s.CabFrontTop - s.CabFrontBase, s.RoofY - (s.BonnetY + 0.04f)));
         var ws0 = new Vector2(s.CabFrontBase, s.BonnetY + 0.04f) + dir * 0.1f;
@@ -396,14 +390,14 @@ public static class TruckFactory
             float t0 = (belt - ws0.Y) / (ws1.Y - ws0.Y);
             float zFrontBelt = ws0.X + (ws1.X - ws0.X) * Math.Clamp(t0, 0, 1) - 0.08f;
             float zFrontTop = ws1.X - 0.08f;
-            b.Polygon(new[]
+            gl.Polygon(new[]
             {
                 new Vector3(x, belt, s.CabBack + inset), new Vector3(x, belt, zFrontBelt),
                 new Vector3(x, s.RoofY - inset, zFrontTop), new Vector3(x, s.RoofY - inset, s.CabBack + inset),
             }, new Vector3(side, 0, 0));
         }
         float wx = s.W / 2 - 0.2f;
-        b.Polygon(new[]
+        gl.Polygon(new[]
         {
             new Vector3(-wx, ws0.Y + nrm.Y, ws0.X + nrm.X), new Vector3(wx, ws0.Y + nrm.Y, ws0.X + nrm.X),
             new Vector3(wx, ws1.Y + nrm.Y, ws1.X + nrm.X), new Vector3(-wx, ws1.Y + nrm.Y, ws1.X + nrm.X),
@@ -411,13 +405,13 @@ public static class TruckFactory
         if (s.Rear is Rear.Bed or Rear.Flatbed)
         {
             float zb = s.CabBack - 0.012f;
-            b.Polygon(new[]
+            gl.Polygon(new[]
             {
                 new Vector3(-wx, belt + 0.05f, zb), new Vector3(wx, belt + 0.05f, zb),
                 new Vector3(wx, s.RoofY - inset, zb), new Vector3(-wx, s.RoofY - inset, zb),
             }, -Vector3.UnitZ);
         }
-        MeshObject(rt, "Trim", root, b.ToMesh("trim"), new Material { Name = "trim" });
+        MeshObject(rt, "Windows", root, gl.ToMesh("windows"), glass);
     }
 
     // ---- wings and fans ----------------------------------------------------------------------------
@@ -427,8 +421,8 @@ public static class TruckFactory
     /// lies flat against the side with its span running back along the truck.
     /// </summary>
     static (SceneObject group, TransformKey[] keys) Wing(
-        Runtime rt, SceneObject root, string side, int sign, TruckDesign s, Vector3 pivot, Texture2D tex, (Mesh pod, Mesh blades) fan,
-        Material fanMat, Material bladeMat, List<SceneObject> fans)
+        Runtime rt, SceneObject root, string side, int sign, TruckDesign s, Vector3 pivot, Texture2D tex, Material fanMat, Material bladeMat,
+        List<SceneObject> fans)
     {
         var group = rt.Create("Wings" + side, root, pivot);
         var mat = new Material { Name = "wing", MainTexture = tex, DoubleSided = true };
@@ -441,11 +435,12 @@ public static class TruckFactory
             new Vector2(c * 0.8f, 0.06f), new Vector2(0, 0.03f),
         };
         if (sign > 0) panel.Extrude(profile, 0.02f, s.Span, 0.02f); else panel.Extrude(profile, -s.Span, -0.02f, 0.02f);
-        // The hinge block at the root and the tip plate, of the same fabric: one mesh with the panel.
-        panel.Box(new Vector3(sign * 0.09f, 0, c * 0.5f), new Vector3(0.18f, 0.12f, c * 0.8f), 0.03f);
-        panel.Box(new Vector3(sign * s.Span * 0.98f, 0.02f, c * 0.4f), new Vector3(0.06f, 0.22f, c * 0.7f), 0.02f);
         var panelObj = MeshObject(rt, "Wing" + p, group, panel.ToMesh("wing"), mat);
-        fans.Add(Fan(rt, panelObj, "Fan" + p, new Vector3(sign * s.Span * 0.58f, 0.18f, c * 0.55f), WingFanRadius, fan, fanMat, bladeMat));
+        var hinge = new MeshBuilder { Uv = UvMapping.Whole };
+        hinge.Box(new Vector3(sign * 0.09f, 0, c * 0.5f), new Vector3(0.18f, 0.12f, c * 0.8f), 0.03f);
+        hinge.Box(new Vector3(sign * s.Span * 0.98f, 0.02f, c * 0.4f), new Vector3(0.06f, 0.22f, c * 0.7f), 0.02f);
+        MeshObject(rt, "Wing" + p + "_Hinge", group, hinge.ToMesh("hinge"), mat);
+        fans.Add(Fan(rt, panelObj, "Fan" + p, new Vector3(sign * s.Span * 0.58f, 0.18f, c * 0.55f), 0.42f, fanMat, bladeMat));
 
         // The chord runs forward from the hinge (z 0 to c). Folded: span (±x) turned to run backwards (−z), chord
         // hanging down from the hinge, the top of the wing facing out.
@@ -463,34 +458,20 @@ public static class TruckFactory
         return (group, keys);
     }
 
-    const float WingFanRadius = 0.42f;
-
-    /// <summary>
-    /// A propeller pod: tagged "FAN" for its collider, with spinning blades as its child. Fans given the same meshes
-    /// go out in one draw, each with its own place and spin.
-    /// </summary>
-    static SceneObject Fan(Runtime rt, SceneObject parent, string name, Vector3 at, float radius, (Mesh pod, Mesh blades) meshes,
-        Material podMat, Material bladeMat)
+    /// <summary>A propeller pod: tagged "FAN" for its collider, with spinning blades as its child.</summary>
+    static SceneObject Fan(Runtime rt, SceneObject parent, string name, Vector3 at, float radius, Material podMat, Material bladeMat)
     {
         var fan = rt.Create(name, parent, at);
         fan.Tag = "FAN";
-        fan.Add<MeshFilter>().SharedMesh = meshes.pod;
-        fan.Add<MeshRenderer>().SharedMaterial = podMat;
-        var blades = rt.Create("Blades", fan, new Vector3(0, 0, radius * 0.6f));
-        blades.Add<MeshFilter>().SharedMesh = meshes.blades;
-        blades.Add<MeshRenderer>().SharedMaterial = bladeMat;
-        return fan;
-    }
-
-    /// <summary>The pod and the blades of a fan of <paramref name="radius"/>; fans of one size share them.</summary>
-    static (Mesh pod, Mesh blades) FanMeshes(float radius)
-    {
         var pod = new MeshBuilder();
         pod.Transform = Matrix4x4.CreateRotationY(-MathF.PI / 2);
         pod.Cylinder(Vector3.Zero, radius * 0.26f, radius * 1.1f, 12, true, radius * 0.08f);
         pod.Transform = Matrix4x4.Identity;
         pod.Box(new Vector3(0, -radius * 0.3f, -radius * 0.1f), new Vector3(radius * 0.12f, radius * 0.4f, radius * 0.5f), 0.01f);
+        fan.Add<MeshFilter>().Mesh = pod.ToMesh("fan pod");
+        fan.Add<MeshRenderer>().SharedMaterial = podMat;
 
+        var blades = rt.Create("Blades", fan, new Vector3(0, 0, radius * 0.6f));
         var bm = new MeshBuilder();
         for (int k = 0; k < 3; k++)
         {
@@ -500,24 +481,18 @@ public static class TruckFactory
         bm.Transform = Matrix4x4.CreateRotationY(-MathF.PI / 2);
         bm.Cylinder(new Vector3(0.02f, 0, 0), radius * 0.14f, radius * 0.2f, 10);
         bm.Transform = Matrix4x4.Identity;
-        return (pod.ToMesh("fan pod"), bm.ToMesh("blades"));
+        blades.Add<MeshFilter>().Mesh = bm.ToMesh("blades");
+        blades.Add<MeshRenderer>().SharedMaterial = bladeMat;
+        return fan;
     }
 
-    /// <summary>A tail fin: a thin plate, the same on either side.</summary>
-    static Mesh TailFinMesh()
-    {
-        var mb = new MeshBuilder { Uv = UvMapping.Whole };
-        mb.Extrude(new[] { new Vector2(-0.3f, 0), new Vector2(0.25f, 0), new Vector2(-0.05f, 0.6f), new Vector2(-0.35f, 0.6f) }, -0.03f, 0.03f, 0.01f);
-        return mb.ToMesh("tail fin");
-    }
-
-    static (SceneObject group, TransformTrack track) TailFins(Runtime rt, SceneObject root, string side, int sign, TruckDesign s, Texture2D tex, Mesh mesh)
+    static (SceneObject group, TransformTrack track) TailFins(Runtime rt, SceneObject root, string side, int sign, TruckDesign s, Texture2D tex)
     {
         var group = rt.Create("TailFins" + side, root, new Vector3(sign * (s.W / 2 - 0.1f), s.RearTop, -s.L / 2 + 0.35f));
         var fin = rt.Create("Fin" + side[..1], group);
-        var finMesh = rt.Create("Fin" + side[..1] + "_Mesh", fin);
-        finMesh.Add<MeshFilter>().SharedMesh = mesh;
-        finMesh.Add<MeshRenderer>().SharedMaterial = new Material { Name = "wing", MainTexture = tex, DoubleSided = true };
+        var mb = new MeshBuilder { Uv = UvMapping.Whole };
+        mb.Extrude(new[] { new Vector2(-0.3f, 0), new Vector2(0.25f, 0), new Vector2(-0.05f, 0.6f), new Vector2(-0.35f, 0.6f) }, -0.03f, 0.03f, 0.01f);
+        MeshObject(rt, "Fin" + side[..1] + "_Mesh", fin, mb.ToMesh("tail fin"), new Material { Name = "wing", MainTexture = tex, DoubleSided = true });
         var folded = MathX.Euler(0, 0, 80 * sign);
         var open = MathX.Euler(0, 0, -20 * sign);
         fin.Transform.LocalRotation = folded;

@@ -101,49 +101,6 @@ public class TruckFactoryTests
         Assert.True(t.Mass > 0 && t.BoxSize.X > 1 && t.BoxSize.Y > 0.5f && t.BoxSize.Z > 3);
     }
 
-    [Theory]
-    [MemberData(nameof(Trucks))]
-    public void The_trim_is_one_mesh_whose_lamps_glow_at_the_nose_and_tail_and_whose_other_parts_are_lit_by_the_sun(int index)
-    {
-        using var rt = new Runtime();
-        var t = TruckFactory.Build(rt, index, null);
-        var trim = t.Root.FindChild("Trim")!;
-        var mesh = MeshOf(trim);
-        var material = trim.GetComponent<MeshRenderer>()!.SharedMaterial;
-        // One plain material: the parts' colours and glow are the mesh's own.
-        Assert.Equal((Color32.White, 0f, false), (material.Color, material.Emission, material.DoubleSided));
-        Assert.Null(material.MainTexture);
-        Assert.NotNull(mesh.Colors);
-        Assert.NotNull(mesh.UV2);
-
-        float halfLength = t.BoxSize.Z / 2;
-        var head = Color32.Hex(TruckFactory.HeadlightColour);
-        var tail = Color32.Hex(TruckFactory.TaillightColour);
-        // Every triangle is one part: its three corners share a colour and a glow.
-        var parts = new Dictionary<Color32, (int triangles, float glow, float minZ, float maxZ)>();
-        for (int i = 0; i < mesh.Triangles.Length; i += 3)
-        {
-            int a = mesh.Triangles[i];
-            var colour = mesh.Colors![a];
-            float glow = mesh.UV2![a].Y;
-            for (int k = 1; k < 3; k++)
-                Assert.Equal((colour, glow), (mesh.Colors[mesh.Triangles[i + k]], mesh.UV2[mesh.Triangles[i + k]].Y));
-            float z = mesh.Vertices[a].Z;
-            parts[colour] = parts.TryGetValue(colour, out var p)
-                ? (p.triangles + 1, p.glow, MathF.Min(p.minZ, z), MathF.Max(p.maxZ, z))
-                : (1, glow, z, z);
-            Assert.Equal(parts[colour].glow, glow);
-        }
-        // Chassis, chrome, glass and the two lamps: each there, the lamps at their ends.
-        Assert.Equal(5, parts.Count);
-        Assert.All(parts.Values, p => Assert.True(p.triangles >= 2));
-        Assert.Equal(TruckFactory.HeadlightGlow, parts[head].glow);
-        Assert.True(parts[head].minZ > halfLength - 0.1f, $"a headlight of truck {index} sits at z {parts[head].minZ:0.00}");
-        Assert.Equal(TruckFactory.TaillightGlow, parts[tail].glow);
-        Assert.True(parts[tail].maxZ < -halfLength + 0.1f, $"a taillight of truck {index} sits at z {parts[tail].maxZ:0.00}");
-        Assert.All(parts.Where(p => p.Key != head && p.Key != tail), p => Assert.True(p.Value.glow <= 0.05f, $"{p.Key} glows {p.Value.glow}"));
-    }
-
     /// <summary>World bounds of every mesh below an object, in the truck's frame.</summary>
     static BoundingBox Bounds(SceneObject o, SceneObject root)
     {
