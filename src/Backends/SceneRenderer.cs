@@ -161,9 +161,13 @@ sealed unsafe class SceneRenderer : IDisposable
     int _triangles, _calls, _callsAtFlush;
     /// <summary>
     /// Draw calls between flushes: the rasteriser's threads shade while more are sent, but each flush costs its own
-    /// hand-over. Measured on the city at 10, 20, 40 and once after the solid pass: 40 gave the shortest frames.
+    /// hand-over. Measured on the city at 10, 20, 40 and once after the solid pass when a frame made about 175 draws:
+    /// 40 gave the shortest frames. With the streets' sight a frame makes 40 to 50, and every 40 left the rasteriser
+    /// idle until the solid pass was nearly sent: taking turns in one run, every 25 or 30 made the uncapped frame
+    /// 0.2 to 0.7 ms shorter than every 40 at 15 and at 8 threads (25 by 0.5 ms on the median of six runs), for
+    /// 0.1 ms more of sending.
     /// </summary>
-    const int DrawsPerFlush = 40;
+    const int DrawsPerFlush = 25;
 
     /// <summary>The camera the scene is seen through: the active one named "Main Camera", else the first active one.</summary>
     public static Camera? PickCamera(Runtime rt)
