@@ -295,6 +295,10 @@ sealed class PictureCache<TKey> where TKey : notnull
     public PictureCache(IPictureSheet atlas, Func<TKey, (int w, int h)> size, Action<TKey> paint)
     {
         _atlas = atlas; _size = size; _paint = paint;
+        // The sweep's code for this kind of key is made now: made at the first sweep that lets something go, it
+        // was a long frame some seconds into a screen.
+        _entries.Remove(default!);
+        Sweep();
     }
 
     public int Count => _entries.Count;
@@ -340,7 +344,17 @@ sealed class PictureCache<TKey> where TKey : notnull
             e.Generation = _atlas.Generation;
         }
         _toPaint.Clear();
-        if (_frame % 60 != 0) return;
-        foreach (var (key, e) in _entries.Where(p => _frame - p.Value.LastSeen > KeepFrames).ToList()) _entries.Remove(key);
+        if (_frame % 60 == 0) Sweep();
+    }
+
+    readonly List<TKey> _stale = new();
+
+    /// <summary>Lets go of the pictures not shown for a while.</summary>
+    void Sweep()
+    {
+        foreach (var (key, e) in _entries)
+            if (_frame - e.LastSeen > KeepFrames) _stale.Add(key);
+        foreach (var key in _stale) _entries.Remove(key);
+        _stale.Clear();
     }
 }
