@@ -38,6 +38,7 @@ public sealed partial class MenuBackdrop
         for (int i = 0; i < districts.Length; i++) districts[i] = new MeshBuilder();
         var boxUv = UvMapping.Region(0.01f, 0.01f, 0.04f, 0.04f);
         var windowUv = UvMapping.World(12, 12);
+        var buildings = new List<(MeshBuilder district, Vector3 at, float w, float h, float d, Color32 tint)>();
         for (int bx = -Blocks; bx < Blocks; bx++)
             for (int bz = -Blocks; bz < Blocks; bz++)
             {
@@ -49,14 +50,22 @@ public sealed partial class MenuBackdrop
                     var at = cell + new Vector3((k % 2) * 13 - 6.5f, 0, (k / 2) * 13 - 6.5f);
                     float w = 8 + (float)rng.NextDouble() * 3, d = 8 + (float)rng.NextDouble() * 3;
                     float h = 6 + (float)rng.NextDouble() * 56 * centre * centre + 6 * (float)rng.NextDouble();
-                    var tint = tints[rng.Next(tints.Length)];
-                    b.With(boxUv, tint);
-                    b.Box(at + new Vector3(0, h / 2, 0), new Vector3(w, h, d), 0.25f);
-                    if (h > 28) b.Box(at + new Vector3(0, h + 1.5f, 0), new Vector3(w * 0.45f, 3, d * 0.45f), 0.2f);
-                    b.With(windowUv, tint);
-                    Windows(b, at, w, h, d);
+                    buildings.Add((b, at, w, h, d, tints[rng.Next(tints.Length)]));
                 }
             }
+        // Each district's windows go first: the walls drawn after them are hidden behind the glass wherever there
+        // is some, and the rasteriser skips shading those pixels twice.
+        foreach (var (b, at, w, h, d, tint) in buildings)
+        {
+            b.With(windowUv, tint);
+            Windows(b, at, w, h, d);
+        }
+        foreach (var (b, at, w, h, d, tint) in buildings)
+        {
+            b.With(boxUv, tint);
+            b.Box(at + new Vector3(0, h / 2, 0), new Vector3(w, h, d), 0.25f);
+            if (h > 28) b.Box(at + new Vector3(0, h + 1.5f, 0), new Vector3(w * 0.45f, 3, d * 0.45f), 0.2f);
+        }
         var facade = FacadeTexture();
         for (int i = 0; i < districts.Length; i++)
             Solid(rt, "Buildings " + i, districts[i].ToMesh("menu district " + i), Color32.White, facade);
