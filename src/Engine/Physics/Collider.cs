@@ -113,6 +113,22 @@ public sealed class MeshCollider : Collider
 
     internal override bool StaticOnly => true;
 
+    /// <summary>
+    /// Builds a small mesh's shapes on a static body of a world of its own, once, on any thread: the code that
+    /// builds and places triangle shapes is then made before the first mesh collider is switched on in play (the
+    /// paint shop's body), which otherwise waited on it for two long frames. Nothing of the game's world is touched.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var verts = new[] { new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 1, 0), new JVector(0, 0, 1) };
+        var mesh = new TriangleMesh(verts, new[] { 0, 1, 2, 0, 2, 3, 0, 3, 1, 1, 3, 2 }, true);
+        var world = new Jitter2.World();
+        var body = world.CreateRigidBody();
+        body.MotionType = Jitter2.Dynamics.MotionType.Static;
+        body.AddShapes(TriangleShape.CreateAllShapes(mesh), Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        world.Remove(body);
+    }
+
     internal override List<RigidBodyShape> CreateShapes(Vector3 scale)
     {
         var list = new List<RigidBodyShape>();

@@ -4,6 +4,7 @@ using Skyhauler.Engine.Analytics;
 using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Device;
+using Skyhauler.Engine.Physics;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Content;
 using Skyhauler.Game.Garage;
@@ -51,7 +52,7 @@ public static class GameApp
         var log = rt.Log;
         Task.Run(() =>
         {
-            try { TruckFactory.BakeAll(); ChooseCarScene.MakeStudioTextures(); ItemPictures.DrawAll(); }
+            try { TruckFactory.BakeAll(); ChooseCarScene.MakeStudioTextures(); ItemPictures.DrawAll(); MeshCollider.WarmUp(); }
             catch (Exception e) { log.Error($"content: could not make the trucks ahead: {e.Message}"); }
         });
         CodeWarmup.Start(new[] { typeof(GameApp).Assembly, typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Jitter2.World).Assembly }, log.Write);
