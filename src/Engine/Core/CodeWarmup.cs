@@ -14,8 +14,11 @@ public static class CodeWarmup
 {
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>Starts compiling on a background thread of low priority and logs what it did when it ends.</summary>
-    public static void Start(IReadOnlyList<Assembly> assemblies, Action<string> log)
+    /// <summary>
+    /// Starts compiling on a background thread of low priority and logs what it did when it ends; then runs
+    /// <paramref name="exercise"/> there, for code only running makes (generic code over the game's own types).
+    /// </summary>
+    public static void Start(IReadOnlyList<Assembly> assemblies, Action<string> log, Action? exercise = null)
     {
         var worker = new Thread(() =>
         {
@@ -23,6 +26,7 @@ public static class CodeWarmup
             {
                 var clock = Stopwatch.StartNew();
                 int methods = Compile(assemblies);
+                exercise?.Invoke();
                 log($"code: {methods} methods compiled ahead in {clock.Elapsed.TotalMilliseconds:F0} ms");
             }
             catch (Exception e) { log($"code: compiling ahead stopped: {e.Message}"); }

@@ -52,10 +52,11 @@ public static class GameApp
         var log = rt.Log;
         Task.Run(() =>
         {
-            try { TruckFactory.BakeAll(); ChooseCarScene.MakeStudioTextures(); ItemPictures.DrawAll(); MeshCollider.WarmUp(); }
+            try { TruckFactory.BakeAll(); ChooseCarScene.MakeStudioTextures(); ItemPictures.DrawAll(); }
             catch (Exception e) { log.Error($"content: could not make the trucks ahead: {e.Message}"); }
         });
-        CodeWarmup.Start(new[] { typeof(GameApp).Assembly, typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Jitter2.World).Assembly }, log.Write);
+        CodeWarmup.Start(new[] { typeof(GameApp).Assembly, typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Jitter2.World).Assembly },
+            log.Write, MeshCollider.WarmUp);
     }
 
     public static Runtime Create(GameOptions options)
