@@ -102,8 +102,7 @@ public static unsafe class SightCompare
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sight-compare: along the drive, calls {calls[0] / frames:0.0} with the sight against {calls[1] / frames:0.0}, triangles {tris[0] / frames:0} against {tris[1] / frames:0}"));
         cam.Occluder = sight;
-        double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
-        double a = Median(with), o = Median(without);
+        double a = PlainCity.Median(with), o = PlainCity.Median(without);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sight-compare: the drive's frame p50 {a:0.00} ms with the sight, {o:0.00} ms without (x{a / o:0.000}), {blocks} blocks of 100 frames each"));
     }
