@@ -147,7 +147,7 @@ sealed unsafe class GpuCache : IDisposable
             e.Mips = null;
             fixed (Color32* p = texture.Pixels)
             {
-                e.HasHoles = Array.Exists(texture.Pixels, c => c.A < 128);
+                e.HasHoles = HasHoles(texture.Pixels);
                 if (sameSize) Raylib.UpdateTexture(t, p);
                 else
                 {
@@ -202,10 +202,32 @@ sealed unsafe class GpuCache : IDisposable
             bool sameSize = e.Width == layers.Width && e.Height == layers.Height && e.Count == layers.Count;
             e.Id = GlLayers.Upload(e.Id, sameSize, layers);
             (e.Width, e.Height, e.Count) = (layers.Width, layers.Height, layers.Count);
-            e.HasHoles = layers.Layers.Any(t => Array.Exists(t.Pixels, c => c.A < 128));
+            e.HasHoles = layers.Layers.Any(t => HasHoles(t.Pixels));
         }
         hasHoles = e.HasHoles;
         return e.Id;
+    }
+
+    /// <summary>
+    /// Whether some texel is see-through (alpha under one half). Read as whole words, many at a time: a body texture
+    /// of a million texels is looked through in well under a millisecond instead of several.
+    /// </summary>
+    internal static bool HasHoles(ReadOnlySpan<Color32> pixels)
+    {
+        // Alpha is each word's top byte (bottom one on a big-endian machine): under 128 exactly when its top bit is clear.
+        uint bit = BitConverter.IsLittleEndian ? 0x80000000u : 0x80u;
+        var words = MemoryMarshal.Cast<Color32, uint>(pixels);
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var top = new System.Numerics.Vector<uint>(bit);
+            var vectors = MemoryMarshal.Cast<uint, System.Numerics.Vector<uint>>(words);
+            foreach (var v in vectors)
+                if (!System.Numerics.Vector.EqualsAll(v & top, top)) return true;
+            i = vectors.Length * System.Numerics.Vector<uint>.Count;
+        }
+        for (; i < words.Length; i++) if ((words[i] & bit) == 0) return true;
+        return false;
     }
 
     Color32[] _rectBuffer = Array.Empty<Color32>();
@@ -217,7 +239,7 @@ sealed unsafe class GpuCache : IDisposable
         if (_rectBuffer.Length < rect.Area) _rectBuffer = new Color32[Math.Max(rect.Area, _rectBuffer.Length * 2)];
         var span = _rectBuffer.AsSpan(0, rect.Area);
         texture.Read(rect, span);
-        if (!e.HasHoles) foreach (var c in span) if (c.A < 128) { e.HasHoles = true; break; }
+        if (!e.HasHoles) e.HasHoles = HasHoles(span);
         fixed (Color32* p = _rectBuffer)
             Raylib.UpdateTextureRec(t, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), p);
         RectUploads++;

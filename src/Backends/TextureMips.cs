@@ -123,17 +123,23 @@ sealed unsafe class TextureMips
     void Filter(int k, Color32[] above, TextureRect rect)
     {
         int pw = _w[k - 1], ph = _h[k - 1], w = _w[k];
-        var dst = _levels[k];
+        // Whole texels at a time: two channels in one word's two halves and the other two in another's (whichever
+        // way round the machine stores them), each channel's sum of four (at most 1020) fitting its 16 bits. The same
+        // rounding as channel by channel.
+        var src = MemoryMarshal.Cast<Color32, uint>(above.AsSpan());
+        var dst = MemoryMarshal.Cast<Color32, uint>(_levels[k].AsSpan());
         for (int y = rect.Y; y < rect.Bottom; y++)
         {
             int y0 = Math.Min(2 * y, ph - 1) * pw, y1 = Math.Min(2 * y + 1, ph - 1) * pw;
             for (int x = rect.X; x < rect.Right; x++)
             {
                 int x0 = Math.Min(2 * x, pw - 1), x1 = Math.Min(2 * x + 1, pw - 1);
-                Color32 a = above[y0 + x0], b = above[y0 + x1], c = above[y1 + x0], d = above[y1 + x1];
-                dst[y * w + x] = new Color32((byte)((a.R + b.R + c.R + d.R + 2) >> 2), (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
-                    (byte)((a.B + b.B + c.B + d.B + 2) >> 2), (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+                uint a = src[y0 + x0], b = src[y0 + x1], c = src[y1 + x0], d = src[y1 + x1];
+                uint rb = (a & 0x00FF00FFu) + (b & 0x00FF00FFu) + (c & 0x00FF00FFu) + (d & 0x00FF00FFu) + 0x00020002u;
+                uint ga = ((a >> 8) & 0x00FF00FFu) + ((b >> 8) & 0x00FF00FFu) + ((c >> 8) & 0x00FF00FFu) + ((d >> 8) & 0x00FF00FFu) + 0x00020002u;
+                dst[y * w + x] = ((rb >> 2) & 0x00FF00FFu) | (((ga >> 2) & 0x00FF00FFu) << 8);
             }
         }
     }
+
 }

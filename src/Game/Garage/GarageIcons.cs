@@ -171,6 +171,13 @@ public static class GarageIcons
     /// <summary>A mouse with its left and right buttons and wheel.</summary>
     public static Texture2D MouseButton => Get("mouse button", c => c.Shape(p => Sdf.RoundBox(p, new Vector2(64, 64), new Vector2(40, 56), 30)));
 
+    /// <summary>Draws every icon now (any thread), so the garage opening for the first time only shows them.</summary>
+    public static void DrawAll()
+    {
+        foreach (var p in typeof(GarageIcons).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (p.PropertyType == typeof(Texture2D)) p.GetValue(null);
+    }
+
     static Texture2D Get(string name, Action<IconCanvas> draw)
     {
         lock (_lock)

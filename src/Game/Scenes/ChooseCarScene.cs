@@ -59,6 +59,9 @@ public static class ChooseCarScene
             garage.saveT[i] = t.Body.Add<SaveTexture>();
             if (t.ExtraWingsLeft != null) garage.Car_WingsL_Truck1 = t.ExtraWingsLeft;
             if (t.ExtraWingsRight != null) garage.Car_WingsR_Truck1 = t.ExtraWingsRight;
+            // The garage opens on the first truck: the others stand switched off from the start, so its first frame
+            // neither shows all five at once nor sends them all to the GPU (they go up a little each frame).
+            if (i != 0) t.Root.SetActive(false);
         }
 
         // The showroom camera: front three-quarter view, orbiting the turntable.

@@ -41,7 +41,7 @@ public static class GameApp
 
     /// <exception cref="AlreadyRunningException">another copy of the game runs on that data folder; nothing was written</exception>
     /// <summary>
-    /// Makes the trucks' meshes and textures, the garage's floor and the paint shop's pictures on a worker thread
+    /// Makes the trucks' meshes and textures, the garage's floor, its icons and the paint shop's pictures on a worker thread
     /// while the menu shows, so the garage, opened from it, only copies them instead of freezing on its first build,
     /// and a list of the paint shop opens without drawing its pictures. A failure is a line in the log: the first
     /// scene that needs them then makes them itself. Beside it, the game's code and the physics library's are compiled
@@ -52,7 +52,7 @@ public static class GameApp
         var log = rt.Log;
         Task.Run(() =>
         {
-            try { TruckFactory.BakeAll(); ChooseCarScene.MakeStudioTextures(); ItemPictures.DrawAll(); }
+            try { TruckFactory.BakeAll(); ChooseCarScene.MakeStudioTextures(); ItemPictures.DrawAll(); GarageIcons.DrawAll(); }
             catch (Exception e) { log.Error($"content: could not make the trucks ahead: {e.Message}"); }
         });
         CodeWarmup.Start(new[] { typeof(GameApp).Assembly, typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Jitter2.World).Assembly },
