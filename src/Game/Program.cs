@@ -54,6 +54,7 @@ public static class Program
             }
         }
         if (script != null && !File.Exists(script)) return Fail($"script not found: {script}");
+        Audio.SoundBank.MakeAhead();
         Engine.Core.Runtime runtime;
         try
         {

@@ -15,6 +15,16 @@ public sealed class SoundBank
     /// <summary>The bank every "ForSound" uses; made on first use.</summary>
     public static SoundBank Shared => _shared.Value;
 
+    /// <summary>
+    /// Starts making the shared bank on a worker thread (a third of a second of synthesis), so the menu, which needs
+    /// it for its music, does not wait for it while the window opens. A failure shows where the bank is first used.
+    /// </summary>
+    public static void MakeAhead() => ThreadPool.QueueUserWorkItem(_ =>
+    {
+        try { _ = Shared; }
+        catch (Exception) { /* the same failure is thrown again to whoever asks for the bank */ }
+    });
+
     public AudioClip Music { get; }
     public AudioClip Click { get; }
     public AudioClip Crash { get; }
