@@ -4,21 +4,10 @@ using Skyhauler.Engine.Rendering;
 
 namespace Skyhauler.Backends;
 
-/// <summary>PNG through raylib's own image codec, which needs no window.</summary>
+/// <summary>PNG files written by the game's own writer and read through raylib's image codec; neither needs a window.</summary>
 public sealed unsafe class RaylibPngCodec : IPngCodec
 {
-    public byte[] Encode(int width, int height, Color32[] pixels)
-    {
-        fixed (Color32* p = pixels)
-        {
-            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            int size = 0;
-            byte* data = Raylib.ExportImageToMemory(img, ".png".ToUtf8(), &size);
-            if (data == null || size <= 0) throw new IOException("the image could not be encoded as PNG");
-            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
-            finally { Raylib.MemFree(data); }
-        }
-    }
+    public byte[] Encode(int width, int height, Color32[] pixels) => PngWriter.Encode(width, height, pixels);
 
     public bool TryDecode(byte[] png, out int width, out int height, out Color32[] pixels)
     {

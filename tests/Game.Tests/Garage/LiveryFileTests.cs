@@ -162,6 +162,24 @@ public sealed class LiveryFileTests
         Assert.Equal(SceneNames.ChooseCar, game.Host.SceneName);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(37, 5)]
+    [InlineData(1024, 1024)]
+    public void AWrittenLivery_ReadsBackTexelForTexel_SeeThroughTexelsIncluded(int w, int h)
+    {
+        var rng = new Random(w + h);
+        var px = new Color32[w * h];
+        for (int i = 0; i < px.Length; i++)
+            px[i] = i % 97 < 40 ? new Color32(200, 30, 30, 255) // flat paint, as most of a body is
+                : new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
+        var png = Codec.Encode(w, h, px);
+        Assert.Null(PngGuard.Check(png));
+        Assert.True(Codec.TryDecode(png, out int rw, out int rh, out var back));
+        Assert.Equal((w, h), (rw, rh));
+        Assert.True(px.AsSpan().SequenceEqual(back), "the pixels read back differ");
+    }
+
     static byte[] GoodPng(int w = 64, int h = 48)
     {
         var px = new Color32[w * h];
