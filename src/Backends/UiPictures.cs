@@ -279,8 +279,12 @@ sealed class PictureCache<TKey> where TKey : notnull
         public bool Queued;
     }
 
-    /// <summary>A thing shown unchanged this many frames in a row gets a picture.</summary>
-    public const int SteadyFrames = 10;
+    /// <summary>
+    /// A thing shown unchanged this many frames in a row gets a picture. Two: a panel that opens is drawn as itself
+    /// for only a frame or two (dozens of outlined lines cost several milliseconds a frame that way), while what
+    /// changes every frame, a speed or a sliding panel, never gets one.
+    /// </summary>
+    public const int SteadyFrames = 2;
     /// <summary>A picture not shown for this many frames is let go.</summary>
     const int KeepFrames = 300;
     readonly IPictureSheet _atlas;
