@@ -1,12 +1,15 @@
 using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Game.Content;
+using Skyhauler.Game.Garage;
+using Skyhauler.Game.Shell;
 
 namespace Skyhauler.Game.Menu;
 
 /// <summary>
-/// The first truck flying beside the camera over the menu's city, wings out and fans turning, with a slow bob
-/// and bank. It rides on the camera, so it stays in the open half of the screen while the city turns below.
+/// The player's truck flying beside the camera over the menu's city, in its saved paint, wings out and fans
+/// turning, with a slow bob and bank. It rides on the camera, so it stays in the open half of the screen while the
+/// city turns below. Before the first run's setup, or when the truck last chosen is not owned, it is the first truck.
 /// </summary>
 public sealed class MenuTruck : Component
 {
@@ -17,12 +20,24 @@ public sealed class MenuTruck : Component
     public static void Build(Runtime rt, SceneObject camera)
     {
         var holder = rt.Create("MenuTruck", camera);
-        var truck = TruckFactory.Build(rt, 0, holder);
+        var store = rt.Get<SaveStore>();
+        int index = store == null ? 0 : Shown(store);
+        var truck = TruckFactory.Build(rt, index, holder);
         truck.Root.Tag = "Untagged"; // a picture, not a player's truck
+        // The paint the player saved, read off the main thread; until it is read (or if it does not), the factory look.
+        if (store != null) LiveryFiles.DressFromFile(rt, store, rt.Device.DataFolder, index, truck.BodyRenderer);
         // Wings out: the pose at the end of the fold-out clip.
         var clip = truck.Animator.Clips.GetValueOrDefault(TruckFactory.WingsClip);
         if (clip != null) truck.Animator.Sample(TruckFactory.WingsClip, clip.Length);
         holder.Add<MenuTruck>();
+    }
+
+    /// <summary>The truck the player last chose, when the store has been set up and that truck is owned; else truck 0.</summary>
+    public static int Shown(SaveStore store)
+    {
+        if (store.ReadInt(Keys.First_Time) == 0) return 0; // the first run's setup is about to wipe the store
+        int chosen = store.ReadInt(Keys.selectedCar);
+        return chosen > 0 && chosen < TruckFactory.Count && store.ReadInt(Keys.TruckStatus(chosen)) == 1 ? chosen : 0;
     }
 
     protected override void Start() => Pose();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhauler.Engine.Input;
+using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Shell;
 
@@ -21,6 +22,29 @@ public class SplashTests
         Assert.Equal("3000", game.Host.Text("CoinS_T"));
         Assert.Equal(0, game.Store.ReadInt("TRUCK_4_STATUS"));
         Assert.Equal(1f, game.Runtime.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(2, true, true, 2)]   // an owned, painted truck flies in its paint
+    [InlineData(3, true, false, 3)]  // an owned truck never painted, in its factory look
+    [InlineData(4, false, false, 0)] // last looked at in the garage but not bought: the first truck
+    public void TheMenusTruck_IsTheTruckLastChosen_InItsSavedPaint(int chosen, bool owned, bool painted, int shown)
+    {
+        using var game = new MenuGame();
+        var px = Enumerable.Range(0, 64 * 64).Select(i => new Color32((byte)i, 90, (byte)(i >> 4), 255)).ToArray();
+        var codec = new Skyhauler.Backends.RaylibPngCodec();
+        if (painted) File.WriteAllBytes(Path.Combine(game.Folder, $"tesxture{chosen}.png"), codec.Encode(64, 64, px));
+        game.Store.WriteInt(Keys.selectedCar, chosen);
+        game.Store.WriteInt(Keys.TruckStatus(chosen), owned ? 1 : 0);
+        game.Store.WriteInt(Keys.PainCar(chosen), painted ? 1 : 0);
+        game.Restart();
+        Skyhauler.Game.Garage.LiveryFiles.Loads(game.Runtime).Settle(game.Runtime);
+
+        var holder = game.Runtime.Find("MenuTruck")!;
+        var root = Assert.Single(holder.Transform.Children).Object;
+        Assert.Equal(Skyhauler.Game.Content.TruckFactory.RootName(shown), root.Name);
+        var body = root.Transform.Find("Body")!.Object.GetComponent<MeshRenderer>()!.Material.MainTexture!;
+        Assert.Equal(painted, body.Width == 64 && body.Pixels.AsSpan().SequenceEqual(px));
     }
 
     [Fact]
