@@ -141,5 +141,4 @@ sealed unsafe class TextureMips
             }
         }
     }
-
 }
