@@ -25,7 +25,7 @@ public sealed class ShowroomLabels : GameBehaviour
     {
         if (Garage == null) return;
         int id = Garage._currentID;
-        bool owned = Store.ReadInt(Keys.TruckStatus(id)) == 1;
+        bool owned = Store.OwnsTruck(id);
         if (id == _shown && owned == _shownOwned) return;
         _shown = id; _shownOwned = owned;
         if (Name != null) Name.Value = id >= 0 && id < Names.Length ? Names[id] : "";

@@ -210,7 +210,7 @@ public sealed partial class choosecar : GameBehaviour
     /// <summary>The button click of the sound manager, when "ForSound" carries one.</summary>
     public new void BTSound() => base.BTSound();
 
-    bool Owned(int truck) => Store.ReadInt(Keys.TruckStatus(truck)) == 1;
+    bool Owned(int truck) => Store.OwnsTruck(truck);
 
     int PriceOf(int truck) => truck >= 0 && truck < Car_Price.Length ? Car_Price[truck] : 0;
 

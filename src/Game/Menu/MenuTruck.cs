@@ -37,7 +37,7 @@ public sealed class MenuTruck : Component
     {
         if (store.ReadInt(Keys.First_Time) == 0) return 0; // the first run's setup is about to wipe the store
         int chosen = store.ReadInt(Keys.selectedCar);
-        return chosen > 0 && chosen < TruckFactory.Count && store.ReadInt(Keys.TruckStatus(chosen)) == 1 ? chosen : 0;
+        return chosen > 0 && chosen < TruckFactory.Count && store.OwnsTruck(chosen) ? chosen : 0;
     }
 
     protected override void Start() => Pose();

@@ -15,6 +15,8 @@ public sealed class SaveStore : IDisposable
     public int ReadInt(string key, int @default = 0) => _store.ReadInt(key, @default);
     public void WriteInt(string key, int value) => _store.WriteInt(key, value);
     public void WipeAll() => _store.WipeAll();
+    /// <summary>Whether truck <paramref name="truck"/> has been bought (or is the first truck, owned from the start).</summary>
+    public bool OwnsTruck(int truck) => ReadInt(Keys.TruckStatus(truck)) == 1;
     public bool HasKey(string key) => _store.Snapshot().ContainsKey(key);
     public IReadOnlyDictionary<string, int> Snapshot() => _store.Snapshot();
     /// <summary>False while changes only live in memory because the save file cannot be written.</summary>
