@@ -54,6 +54,8 @@ public static class Program
             }
         }
         if (script != null && !File.Exists(script)) return Fail($"script not found: {script}");
+        if (dataDir != null && FileInTheWay(dataDir) is string file)
+            return Fail($"--data-dir needs a folder, and {Cut(file)} is a file");
         Audio.SoundBank.MakeAhead();
         Engine.Core.Runtime runtime;
         try
@@ -80,6 +82,21 @@ public static class Program
     {
         Console.Error.WriteLine($"{why} ({Usage})");
         return 2;
+    }
+
+    /// <summary>The file (not a folder) that the data folder or one of the folders above it would have to be, if any.</summary>
+    static string? FileInTheWay(string dir)
+    {
+        try
+        {
+            for (string? p = Path.GetFullPath(dir); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+            {
+                if (Directory.Exists(p)) return null;
+                if (File.Exists(p)) return p;
+            }
+        }
+        catch (Exception) { /* a path the OS cannot parse: the data folder's own fallback deals with it */ }
+        return null;
     }
 
     static string Cut(string s) => s.Length <= 40 ? s : s[..40] + "...";

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Skyhauler.Engine.Device;
 
 namespace Skyhauler.Engine.Analytics;
 
@@ -31,6 +32,9 @@ public sealed class AnalyticsClient : IDisposable
 
     public IReadOnlyList<AnalyticsEvent> Events => _events;
 
+    /// <summary>How the writer opens the file for each line: at its end, never through a link (tests hand in a full disk).</summary>
+    internal Func<string, Stream> OpenForAppend { get; init; } = path => PrivateFile.Open(path, WriteMode.Append);
+
     public void LogEvent(string name) => Record(new AnalyticsEvent(name, null, null, null, _clock()));
     public void LogEvent(string name, string parameter, long value) => Record(new AnalyticsEvent(name, parameter, value, null, _clock()));
     public void LogEvent(string name, string parameter, string value) => Record(new AnalyticsEvent(name, parameter, null, value, _clock()));
@@ -54,7 +58,7 @@ public sealed class AnalyticsClient : IDisposable
         {
             try
             {
-                File.AppendAllText(path, line + "\n");
+                using (var file = OpenForAppend(path)) file.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
                 warned = false;
             }
             catch (Exception ex)

@@ -1,3 +1,5 @@
+using Skyhauler.Engine.Device;
+
 namespace Skyhauler.Engine.Core;
 
 /// <summary>
@@ -23,15 +25,22 @@ public sealed class Log : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            _path = path;
+            PrivateFile.CreateFolder(Path.GetDirectoryName(path)!);
+            // Never through a link: a log named after a file elsewhere must not cut that file short.
+            UseFile(path, PrivateFile.Open(path, WriteMode.Truncate));
         }
         catch (Exception e)
         {
             _file = null;
             Write($"log: cannot write the log file {path}: {e.Message}");
         }
+    }
+
+    /// <summary>Sends the lines to an open stream from now on (tests hand in a disk that is full).</summary>
+    internal void UseFile(string path, Stream stream)
+    {
+        _file = new StreamWriter(stream) { AutoFlush = true };
+        _path = path;
     }
 
     public void Write(string line)

@@ -10,7 +10,7 @@ public static class DataFolder
     /// <summary>
     /// The data folder: <paramref name="overrideDir"/> made absolute when given (the --data command line
     /// option and the tests use it), otherwise the usual per-user place for the platform. The folder is
-    /// created when possible; when it cannot be, the path is returned all the same and the store and the
+    /// created when possible (the player's alone); when it cannot be, the path is returned all the same and the store and the
     /// log report the trouble when they try to write there.
     /// </summary>
     public static string Resolve(string? overrideDir) =>
@@ -31,7 +31,7 @@ public static class DataFolder
             path = DefaultFor(getEnv);
         }
 
-        try { Directory.CreateDirectory(path); }
+        try { PrivateFile.CreateFolder(path); }
         catch (Exception) { /* the store and the log say so when they fail to write */ }
         return path;
     }

@@ -262,13 +262,16 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     Dictionary<string, int>? Attach()
     {
-        Directory.CreateDirectory(_folder);
+        PrivateFile.CreateFolder(_folder);
         if (Directory.Exists(_path))
             throw new IOException($"{FileName} is a folder, not a save file; move or remove that folder to save again");
+        if (Unsafe() is string refused) throw new IOException(refused);
 
-        if (File.Exists(_path))
+        string? odd = RegularFile.Inspect(_path, out bool exists);
+        if (exists)
         {
-            string? damage = CheckHeader();
+            // A pipe or a device is no save: set aside like damage (before anything opens it, so nothing waits on it).
+            string? damage = odd ?? CheckHeader();
             if (damage == null)
             {
                 try { return OpenExisting(); }
@@ -293,10 +296,25 @@ public sealed class KeyValueStore : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Why the save must not be opened at all: SQLite opens the save and its -wal, -shm and -journal files itself and
+    /// would follow a link to a file anywhere else, or wait on a pipe. Null when each is a regular file or missing.
+    /// </summary>
+    string? Unsafe()
+    {
+        foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" })
+        {
+            string? why = RegularFile.Inspect(_path + suffix, out _);
+            if (why != null && (suffix != "" || why == RegularFile.IsALink))
+                return $"{FileName}{suffix}: {why}; the save stays closed until it is a file of its own";
+        }
+        return null;
+    }
+
     string? CheckHeader()
     {
-        using var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        long length = fs.Length;
+        using var fs = RegularFile.Open(_path, out long length, out string? why);
+        if (fs == null) return why;
         if (length == 0) return "the file is empty";
         var head = new byte[100];
         int got = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
@@ -403,11 +421,13 @@ public sealed class KeyValueStore : IDisposable
     {
         string temp = _path + ".new";
         foreach (string leftover in new[] { temp, temp + "-journal", temp + "-wal", temp + "-shm" })
-            if (File.Exists(leftover)) File.Delete(leftover); // our own half-made file, never a save
+            File.Delete(leftover); // our own half-made file (or a link in its place), never a save
         if (File.Exists(_path + "-shm")) File.Delete(_path + "-shm"); // an index only, rebuilt from the log
 
         try
         {
+            // Made here, empty, so that it is the player's alone; SQLite gives its -journal, -wal and -shm the same mode.
+            PrivateFile.WriteAll(temp, []);
             using (var db = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
             {
                 db.Open();
@@ -458,7 +478,7 @@ public sealed class KeyValueStore : IDisposable
     {
         try
         {
-            if (!File.Exists(_path) || CheckHeader() != null) return 0;
+            if (Unsafe() != null || RegularFile.Inspect(_path, out bool exists) != null || !exists || CheckHeader() != null) return 0;
         }
         catch { return 0; }
 

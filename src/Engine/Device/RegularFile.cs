@@ -36,7 +36,7 @@ public static class RegularFile
     }
 
     /// <summary>The file opened for reading when it is a regular file, with its size as the opened file says.</summary>
-    static FileStream? Open(string path, out long length, out string? why)
+    internal static FileStream? Open(string path, out long length, out string? why)
     {
         length = 0;
         why = null;
@@ -53,48 +53,27 @@ public static class RegularFile
         return fs;
     }
 
-    const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000; // the same on every Linux architecture .NET runs on
-    const int AT_EMPTY_PATH = 0x1000;
-    const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
-    const int StatxModeOffset = 28, StatxSizeOffset = 40, StatxBufferSize = 256; // struct statx is laid out alike everywhere
-
     /// <param name="supported">false when this libc cannot answer (no statx): the caller falls back.</param>
-    static unsafe FileStream? TryOpenLinux(string path, out long length, out string? why, out bool supported)
+    static FileStream? TryOpenLinux(string path, out long length, out string? why, out bool supported)
     {
         length = 0;
         why = null;
         supported = true;
         // Non-blocking, so that opening a pipe with no writer returns at once instead of waiting for ever.
-        int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
+        int fd = Posix.open(path, Posix.O_RDONLY | Posix.O_NONBLOCK | Posix.O_CLOEXEC, 0);
         if (fd < 0)
         {
-            int errno = Marshal.GetLastPInvokeError();
-            why = Marshal.GetPInvokeErrorMessage(errno);
+            why = Posix.Message(Marshal.GetLastPInvokeError());
             return null;
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
-            byte* buf = stackalloc byte[StatxBufferSize];
             int rc;
-            try { rc = statx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, buf); }
+            try { rc = Posix.Stat(fd, null, out int type, out length); if (rc == 0) why = NotRegular(type); }
             catch (EntryPointNotFoundException) { supported = false; handle.Dispose(); return null; }
-            if (rc != 0) { why = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()); handle.Dispose(); return null; }
-            int type = *(ushort*)(buf + StatxModeOffset) & 0xF000;
-            if (type != 0x8000)
-            {
-                why = type switch
-                {
-                    0x1000 => "it is a pipe, not a file",
-                    0x2000 or 0x6000 => "it is a device, not a file",
-                    0x4000 => "it is a folder, not a file",
-                    0xC000 => "it is a socket, not a file",
-                    _ => "it is not a regular file",
-                };
-                handle.Dispose();
-                return null;
-            }
-            length = (long)*(ulong*)(buf + StatxSizeOffset);
+            if (rc != 0) why = Posix.Message(rc);
+            if (why != null) { handle.Dispose(); return null; }
             return new FileStream(handle, FileAccess.Read, bufferSize: 1);
         }
         catch
@@ -104,6 +83,43 @@ public static class RegularFile
         }
     }
 
-    [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-    [DllImport("libc", SetLastError = true)] static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+    /// <summary>What <see cref="Inspect"/> says of a symbolic link.</summary>
+    public const string IsALink = "it is a symbolic link, and the game writes its files only under their own names";
+
+    /// <summary>What is wrong with a file of this type (S_IFMT bits) for reading or writing it as a file; null for a regular file.</summary>
+    internal static string? NotRegular(int type) => type switch
+    {
+        Posix.S_IFREG => null,
+        Posix.S_IFIFO => "it is a pipe, not a file",
+        Posix.S_IFCHR or Posix.S_IFBLK => "it is a device, not a file",
+        Posix.S_IFDIR => "it is a folder, not a file",
+        Posix.S_IFSOCK => "it is a socket, not a file",
+        Posix.S_IFLNK => IsALink,
+        _ => "it is not a regular file",
+    };
+
+    /// <summary>
+    /// What a name in the data folder is, without opening it and without following a link: null when it is a regular
+    /// file or missing (<paramref name="exists"/> tells which), else what it is instead.
+    /// </summary>
+    public static string? Inspect(string path, out bool exists)
+    {
+        exists = false;
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                int rc = Posix.Stat(-1, path, out int type, out _);
+                if (rc == Posix.ENOENT || rc == 20 /* ENOTDIR */) return null;
+                exists = true;
+                return rc != 0 ? Posix.Message(rc) : NotRegular(type);
+            }
+            catch (EntryPointNotFoundException) { /* no statx: ask .NET below */ }
+        }
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) { exists = true; return NotRegular(Posix.S_IFLNK); }
+        if (Directory.Exists(path)) { exists = true; return NotRegular(Posix.S_IFDIR); }
+        exists = info.Exists;
+        return null;
+    }
 }

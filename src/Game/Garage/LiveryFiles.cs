@@ -83,20 +83,22 @@ public static class LiveryFiles
         return tex;
     }
 
-    /// <summary>Writes the bytes to the livery path so that a crash leaves either the old file or the new one.</summary>
+    /// <summary>
+    /// Writes the bytes to the livery path so that a crash leaves either the old file or the new one. The temporary
+    /// file is never written through a link, and the rename replaces a link at the path rather than what it points at.
+    /// </summary>
     public static void WriteAtomically(string path, byte[] bytes)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        string temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
+        PrivateFile.CreateFolder(dir);
+        string temp = TempOf(path);
+        PrivateFile.WriteAll(temp, bytes);
         File.Move(temp, path, overwrite: true);
         KeyValueStore.SyncFolder(dir);
     }
+
+    /// <summary>Where <see cref="WriteAtomically"/> writes a file before renaming it into place.</summary>
+    public static string TempOf(string path) => path + ".tmp";
 
     /// <summary>
     /// Removes the half-written "tesxture&lt;i&gt;.png.tmp" files a run killed in the middle of a save left behind; the

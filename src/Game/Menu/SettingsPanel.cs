@@ -80,13 +80,6 @@ public sealed class SettingsPanel : GameBehaviour
         Refresh();
     }
 
-    static readonly string[] Road = { InputBindings.Gas, InputBindings.Brake, InputBindings.SteerLeft, InputBindings.SteerRight };
-    static readonly string[] Flight = { InputBindings.NoseUp, InputBindings.NoseDown, InputBindings.TurnLeft, InputBindings.TurnRight };
-
-    /// <summary>Whether two actions can be read in the same frame: all but a road action and a flight action.</summary>
-    public static bool WorkTogether(string a, string b) =>
-        !(Road.Contains(a) && Flight.Contains(b) || Flight.Contains(a) && Road.Contains(b));
-
     /// <summary>
     /// Clears the new key (or gamepad input) from every other action that works together with this one, and says so in
     /// one notice naming all of them (W leaves both the gas and nose up).
@@ -96,7 +89,7 @@ public sealed class SettingsPanel : GameBehaviour
         var from = new List<string>();
         foreach (var other in s.Bindings.Actions)
         {
-            if (other == action || !WorkTogether(action, other)) continue;
+            if (other == action || !GameActions.WorkTogether(action, other)) continue;
             var o = s.Bindings[other];
             var freed = slot < 2
                 ? o with { Primary = o.Primary == key ? Key.None : o.Primary, Secondary = o.Secondary == key ? Key.None : o.Secondary }
@@ -116,7 +109,7 @@ public sealed class SettingsPanel : GameBehaviour
     /// action on one of them would also flip the window or take a picture each time it is used). Pressed while a box
     /// waits, they do their own job and the box waits on.
     /// </summary>
-    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.F11 or Key.F12)).ToArray();
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None && !GameActions.Reserved(k)).ToArray();
 
     static bool TryCapture(InputState input, int slot, out Key key, out PadInput pad, out bool clear, out bool cancel)
     {

@@ -67,7 +67,11 @@ public static class GameApp
         var folderLock = DataFolderLock.Take(dataDir, out string? unlocked);
         log.OpenFile(Path.Combine(dataDir, "skyhauler.log"));
         if (folderLock == null) log.Write($"cannot lock the data folder ({unlocked}); another copy of the game could use it at the same time");
-        else LiveryFiles.ClearStaleTemps(dataDir, log.Write);
+        else
+        {
+            LiveryFiles.ClearStaleTemps(dataDir, log.Write);
+            PlayerSettings.ClearStaleTemp(dataDir, log.Write);
+        }
         var device = options.Device?.Invoke(dataDir, log.Write) ?? new DesktopDevice(dataDir, log.Write, RaylibClipboard.SetText);
         var rt = new Runtime(log, device);
         if (folderLock != null) rt.Disposed += folderLock.Dispose;

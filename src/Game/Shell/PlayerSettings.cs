@@ -23,6 +23,19 @@ public static class GameActions
         return b;
     }
 
+    static readonly string[] Road = { InputBindings.Gas, InputBindings.Brake, InputBindings.SteerLeft, InputBindings.SteerRight };
+    static readonly string[] Flight = { InputBindings.NoseUp, InputBindings.NoseDown, InputBindings.TurnLeft, InputBindings.TurnRight };
+
+    /// <summary>Whether two actions can be read in the same frame: all but a road action and a flight action.</summary>
+    public static bool WorkTogether(string a, string b) =>
+        !(Road.Contains(a) && Flight.Contains(b) || Flight.Contains(a) && Road.Contains(b));
+
+    /// <summary>
+    /// Keys no action can have: F11 and F12 keep fullscreen and the screenshot in every scene (an action on one of
+    /// them would also flip the window or take a picture each time it is used).
+    /// </summary>
+    public static bool Reserved(Key k) => k is Key.F11 or Key.F12;
+
     /// <summary>What the settings panel calls each action.</summary>
     public static string Label(string action) => action switch
     {
@@ -51,6 +64,8 @@ public static class GameActions
 public sealed class PlayerSettings : IEngineSystem
 {
     public const string FileName = "settings.json";
+    /// <summary>A settings file is never read beyond this many bytes (a good one is about 2 KiB).</summary>
+    public const long MaxFileBytes = 1 << 20;
     const string Marker = "Skyhauler settings";
     const int Version = 1;
     public const float DefaultMusic = 1f, DefaultEffects = 1f;
@@ -166,14 +181,31 @@ public sealed class PlayerSettings : IEngineSystem
 
     // ---- the file ---------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Removes the "settings.json.tmp" a run killed in the middle of a save left behind; the settings it was to
+    /// hold are those still under their own name. Only called while this copy holds the folder.
+    /// </summary>
+    public static void ClearStaleTemp(string dataFolder, Action<string> log)
+    {
+        string temp = LiveryFiles.TempOf(Path.Combine(dataFolder, FileName));
+        RegularFile.Inspect(temp, out bool exists);
+        if (!exists) return;
+        try
+        {
+            File.Delete(temp); // a link in its place goes, not what it points at
+            log($"settings: removed {Path.GetFileName(temp)}, a save that an earlier run did not finish");
+        }
+        catch (Exception e) { log($"settings: cannot remove the unfinished save {temp}: {e.Message}"); }
+    }
+
     void Load()
     {
-        if (!File.Exists(_path)) return;
-        string? why;
-        try { why = Read(File.ReadAllText(_path)); }
-        catch (IOException e) { _log($"settings: cannot read {_path}: {e.Message}; using the defaults"); return; }
-        catch (UnauthorizedAccessException e) { _log($"settings: cannot read {_path}: {e.Message}; using the defaults"); return; }
-        if (why == null) return;
+        RegularFile.Inspect(_path, out bool exists);
+        if (!exists) return;
+        // A regular file of at most 1 MiB, whatever the name links to: a pipe is not waited on, a device not read.
+        var bytes = RegularFile.Read(_path, MaxFileBytes, out string? unreadable);
+        string? why = bytes == null ? $"cannot be read ({unreadable})" : Read(Text(bytes));
+        if (why == null) { ResolveClashes(); return; }
         // Not ours, or damaged: out of the way, and a fresh start on the defaults.
         MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true;
         Bindings.Reset();
@@ -186,6 +218,47 @@ public sealed class PlayerSettings : IEngineSystem
         {
             _log($"settings: {_path} {why} and cannot be moved aside ({e.Message}); using the defaults");
         }
+    }
+
+    /// <summary>The file's text as a text editor would save it: UTF-8, with or without a byte-order mark.</summary>
+    static string Text(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// A file edited by hand may give one key (or gamepad input) to actions that are read together, or an action a
+    /// key no action can have. Resolved as the settings panel would have left them: each key stays on the first
+    /// action (in the panel's order) that has it and leaves the others that work with it; a road key may stay a
+    /// flight key. One log line names what moved.
+    /// </summary>
+    void ResolveClashes()
+    {
+        var notes = new List<string>();
+        var actions = Bindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            string action = actions[i];
+            var b = Bindings[action];
+            var kept = b;
+            bool Clashes(Func<Binding, bool> holds) =>
+                actions.Take(i).Any(earlier => GameActions.WorkTogether(action, earlier) && holds(Bindings[earlier]));
+            bool Taken(Key k) => GameActions.Reserved(k) || Clashes(o => o.Primary == k || o.Secondary == k);
+            if (b.Primary != Key.None && Taken(b.Primary)) kept = kept with { Primary = Key.None };
+            if (b.Secondary != Key.None && Taken(b.Secondary)) kept = kept with { Secondary = Key.None };
+            if (b.Pad != PadInput.None && Clashes(o => o.Pad == b.Pad)) kept = kept with { Pad = PadInput.None };
+            if (kept == b) continue;
+            var lost = new List<string>();
+            if (kept.Primary != b.Primary) lost.Add(b.Primary.ToString());
+            if (kept.Secondary != b.Secondary && b.Secondary != b.Primary) lost.Add(b.Secondary.ToString());
+            if (kept.Pad != b.Pad) lost.Add(b.Pad.ToString());
+            notes.Add($"{GameActions.Label(action)} lost {string.Join(" and ", lost)}");
+            Bindings.Set(action, kept);
+        }
+        if (notes.Count > 0)
+            _log($"settings: {_path} gives keys to actions used together (or keys kept for F11 and F12); " +
+                 $"each key stays on the first action that has it: {string.Join("; ", notes)}");
     }
 
     /// <returns>null when the text was read, else what is wrong with it</returns>
@@ -254,7 +327,7 @@ public sealed class PlayerSettings : IEngineSystem
 
     void Save()
     {
-        try { LiveryFiles.WriteAtomically(_path, System.Text.Encoding.UTF8.GetBytes(Write())); }
+        try { LiveryFiles.WriteAtomically(_path, System.Text.Encoding.UTF8.GetBytes(Write())); } // through settings.json.tmp
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game goes on with the settings in force; only keeping them for next time failed.

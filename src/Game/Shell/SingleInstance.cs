@@ -1,4 +1,5 @@
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Device;
 
 namespace Skyhauler.Game.Shell;
 
@@ -50,7 +51,7 @@ public sealed class DataFolderLock : IDisposable
         string path = Path.Combine(dataFolder, FileName);
         try
         {
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1));
+            return new DataFolderLock(PrivateFile.Open(path, WriteMode.LockExclusive));
         }
         catch (IOException e) when (IsHeldElsewhere(e)) { throw new AlreadyRunningException(dataFolder); }
         catch (Exception e)

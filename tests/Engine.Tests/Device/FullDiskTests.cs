@@ -5,7 +5,8 @@ namespace Skyhauler.Engine.Tests.Device;
 
 /// <summary>
 /// The log and the analytics file on a disk that takes no more bytes (Linux's /dev/full answers every write with
-/// "no space left"): a failing write is one line, and nothing throws, closing included.
+/// "no space left"): a failing write is one line, and nothing throws, closing included. The game writes nothing
+/// through a link, so the tests hand the writers /dev/full opened directly.
 /// </summary>
 public class FullDiskTests
 {
@@ -17,10 +18,9 @@ public class FullDiskTests
         if (!HasFullDevice) return;
         using var t = new TempFolder();
         string path = Path.Combine(t.Data, "skyhauler.log");
-        File.CreateSymbolicLink(path, "/dev/full");
         var stderr = new StringWriter();
         var log = new Log { Echo = false, ErrorOutput = stderr };
-        log.OpenFile(path);
+        log.UseFile(path, new FileStream("/dev/full", FileMode.Open, FileAccess.Write));
         for (int i = 0; i < 50; i++) log.Write($"line {i}");
         log.Dispose();
         log.Dispose();
@@ -35,9 +35,11 @@ public class FullDiskTests
     {
         if (!HasFullDevice) return;
         using var t = new TempFolder();
-        File.CreateSymbolicLink(Path.Combine(t.Data, "analytics.jsonl"), "/dev/full");
         var lines = new List<string>();
-        var client = new AnalyticsClient(t.Data, () => 1.0, l => { lock (lines) lines.Add(l); });
+        var client = new AnalyticsClient(t.Data, () => 1.0, l => { lock (lines) lines.Add(l); })
+        {
+            OpenForAppend = _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write),
+        };
         for (int i = 0; i < 20; i++) client.LogEvent("Play_Area1", "n", i);
         client.Flush();
         client.Dispose();
