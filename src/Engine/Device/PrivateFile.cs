@@ -52,11 +52,14 @@ public static class PrivateFile
         fs.Flush(flushToDisk: true);
     }
 
-    /// <summary>Makes a folder (and those above it) when missing; one this call makes is the player's alone.</summary>
+    /// <summary>Makes a folder (and those above it) when missing; each one this call makes is the player's alone.</summary>
     public static void CreateFolder(string path)
     {
         if (Directory.Exists(path)) return;
         if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(path); return; }
+        // Those above it that are missing too are made the same way (mkdir -p would leave them open to all).
+        string? parent = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(parent)) CreateFolder(parent);
         Directory.CreateDirectory(path, FolderMode);
         // mkdir takes the umask off the mode: a umask such as 0277 must not leave the folder unwritable.
         File.SetUnixFileMode(path, FolderMode);
@@ -83,7 +86,8 @@ public static class PrivateFile
         }
         if (fd < 0)
         {
-            string why = errno == Posix.ELOOP ? RegularFile.NotRegular(Posix.S_IFLNK)! : Posix.Message(errno);
+            // A pipe with no reader and a folder fail to open for writing; say what they are rather than the errno.
+            string why = errno == Posix.ELOOP ? RegularFile.IsALink : RegularFile.Inspect(path, out _) ?? Posix.Message(errno);
             if (errno is 13 /* EACCES */ or 1 /* EPERM */ or 30 /* EROFS */) throw new UnauthorizedAccessException(why);
             throw new IOException(why, errno);
         }
