@@ -308,7 +308,6 @@ public sealed partial class Runtime : IDisposable
     // ---- component lifecycle -----------------------------------------------------------------
     internal void OnComponentAdded(Component c)
     {
-        AssertMainThread("adding a component");
         _components.Add(c);
         IndexAdd(c);
         var hooks = HookSet.Of(c.GetType());
