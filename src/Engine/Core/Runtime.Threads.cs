@@ -16,8 +16,10 @@ namespace Skyhauler.Engine.Core;
 /// </summary>
 public sealed partial class Runtime
 {
+    // The one class-wide pointer: which game the calling thread runs. Everything else of a game hangs off it.
     [ThreadStatic] static Runtime? t_current;
-    [ThreadStatic] static int t_entered;
+    // Scopes of this game open now (its main thread's alone, so an ordinary field).
+    int _entered;
 
     readonly ConcurrentQueue<Action> _posted = new();
 
@@ -49,17 +51,20 @@ public sealed partial class Runtime
         AssertMainThread("running the game");
         var outer = t_current;
         t_current = this;
-        t_entered++;
-        return new EnteredScope(outer);
+        _entered++;
+        return new EnteredScope(this, outer);
     }
 
     public readonly struct EnteredScope : IDisposable
     {
+        readonly Runtime _self;
         readonly Runtime? _outer;
-        internal EnteredScope(Runtime? outer) { _outer = outer; }
+        internal EnteredScope(Runtime self, Runtime? outer) { _self = self; _outer = outer; }
         public void Dispose()
         {
-            if (--t_entered > 0) t_current = _outer;
+            _self._entered--;
+            // Inside a scope of the game that ran here before: the thread goes back to it.
+            if (_outer != null && _outer._entered > 0) t_current = _outer;
         }
     }
 
