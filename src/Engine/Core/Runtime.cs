@@ -23,7 +23,7 @@ public interface IEngineSystem
 /// The engine: scene objects, the clock, the frame loop, scenes by name, resources and services.
 /// Game code reaches it through its components (<see cref="Component.Runtime"/>).
 /// </summary>
-public sealed class Runtime : IDisposable
+public sealed partial class Runtime : IDisposable
 {
     readonly List<SceneObject> _objects = new();
     readonly List<Component> _components = new();
@@ -82,6 +82,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Asks for a scene; it is loaded after the current frame, so the caller's handler runs on.</summary>
     public void LoadScene(string name)
     {
+        AssertMainThread("loading a scene");
         if (!_builders.ContainsKey(name)) { Log.Error($"scene \"{name}\" does not exist"); return; }
         _pendingScene = name;
     }
@@ -90,6 +91,7 @@ public sealed class Runtime : IDisposable
     public void ApplyPendingScene()
     {
         if (_pendingScene == null) return;
+        using var entered = Enter();
         string name = _pendingScene;
         _pendingScene = null;
         if (ActiveScene != null)
@@ -116,6 +118,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Creates an object in the active scene (or as a child of <paramref name="parent"/>).</summary>
     public SceneObject Create(string name, SceneObject? parent = null, Vector3? localPosition = null)
     {
+        AssertMainThread("creating an object");
         var o = new SceneObject(this, name, parent?.Scene ?? ActiveScene);
         if (parent != null) o.Transform.SetParent(parent.Transform);
         if (localPosition.HasValue) o.Transform.LocalPosition = localPosition.Value;
@@ -249,6 +252,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Removes an object now (delay 0) or after a delay of game time; the first request that falls due decides.</summary>
     public void Destroy(SceneObject o, float delay = 0f)
     {
+        AssertMainThread("removing an object");
         if (o.IsRemoved) return;
         if (delay <= 0f) RemoveNow(o);
         else _delayedRemovals.Add((Clock.GameTime + delay, o, null));
@@ -256,6 +260,7 @@ public sealed class Runtime : IDisposable
 
     public void RemoveComponent(Component c, float delay = 0f)
     {
+        AssertMainThread("removing a component");
         if (c.Removed) return;
         if (delay > 0f) { _delayedRemovals.Add((Clock.GameTime + delay, null, c)); return; }
         RemoveComponentNow(c);
@@ -391,6 +396,7 @@ public sealed class Runtime : IDisposable
         Clock.RealTime += unscaledDelta;
         Clock.FrameCount++;
 
+        using var entered = Enter();
         RunStarts();
 
         _fixedAccumulator += Clock.DeltaTime;
@@ -410,6 +416,9 @@ public sealed class Runtime : IDisposable
         }
 
         foreach (var s in _systems.ToArray()) SafeSystem(() => s.BeforeUpdate(this));
+        // Work other threads handed over runs here, once a frame: after the engine systems have read the frame's
+        // input and answered their loads, before the components' per-frame hooks see the world.
+        RunPosted();
         RunHook(_update, 1);
 
         RunSequences();
@@ -547,6 +556,7 @@ public sealed class Runtime : IDisposable
     {
         foreach (var s in _services.Values) if (s is IDisposable d && !ReferenceEquals(d, this)) { try { d.Dispose(); } catch { } }
         Log.Dispose();
+        LeaveThread();
         var last = Disposed;
         Disposed = null;
         try { last?.Invoke(); } catch { }

@@ -59,6 +59,7 @@ public sealed class SceneObject
     public T Add<T>(T component) where T : Component
     {
         if (component.Object != null) throw new InvalidOperationException("component already belongs to an object");
+        Runtime.AssertMainThread("adding a component");
         component.Object = this;
         _components.Add(component);
         Runtime.OnComponentAdded(component);

@@ -69,6 +69,7 @@ public sealed class HeadlessHost : IDisposable
     {
         var b = FindButton(name) ?? throw new InvalidOperationException($"no active button named \"{name}\"");
         if (!b.Interactable) throw new InvalidOperationException($"button \"{name}\" is not interactable");
+        using var entered = Runtime.Enter();
         b.Click();
     }
 

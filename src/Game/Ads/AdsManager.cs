@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Skyhauler.Engine.Ads;
 using Skyhauler.Engine.Audio;
@@ -30,7 +29,7 @@ public delegate void actionRewardedCompleted();
 /// <summary>
 /// The one component that talks to the ads SDK, on "ForAdd": the three banners, interstitials paced by the saved
 /// count and gap, rewarded videos and their reward. The SDK's events may arrive on its own thread; every handler
-/// hands its work to the frame loop, which runs it on the main thread in the order the events came.
+/// hands its work to the game's main thread (<see cref="Runtime.Post"/>), which runs it in the order the events came.
 /// </summary>
 public sealed class AdsManager : GameBehaviour
 {
@@ -44,30 +43,42 @@ public sealed class AdsManager : GameBehaviour
     Banner? bannerViewTop;
     Banner? bannerViewSquer;
 
-    // The class-wide state belongs to the game's main thread: a run of the game (the window, or a headless test)
-    // has one, and the tests run several games side by side in one process. The values as the program starts
-    // are set by ResetClassState when a run's first manager wakes.
-    [ThreadStatic] static AdsManager? instance;
-    [ThreadStatic] public static int InterstitialRequestsTry;
-    [ThreadStatic] public static int RewardedRequestsTry;
-    [ThreadStatic] public static int InterstitialMinNextAdShow;
-    [ThreadStatic] public static int InterstitialMaxNextAdShow;
-    [ThreadStatic] public static int InterstitialNextAdShow;
-    [ThreadStatic] public static int InterstitialAdCount;
-    [ThreadStatic] public static bool HasWatchedRewardedAds;
-    [ThreadStatic] public static string? adInterstitialUnitId;
-    [ThreadStatic] public static string? adRewardedUnitId;
-    [ThreadStatic] public static Interstitial? interstitial;
-    [ThreadStatic] public static RewardedVideo? rewardBasedVideo;
-    [ThreadStatic] public static bool FirstTimeRewardedListeners;
-    // Subscribers may come from any thread, so this list is shared by all threads and swapped as a whole.
+    // The class-wide state is the running game's: each run of the game (the window, or a headless test; several
+    // run side by side in the tests) has its own, with the values the program starts with.
+    sealed class Shared
+    {
+        public AdsManager? instance;
+        public int InterstitialRequestsTry, RewardedRequestsTry;
+        public int InterstitialMinNextAdShow, InterstitialMaxNextAdShow = 4;
+        public int InterstitialNextAdShow = 1, InterstitialAdCount;
+        public bool HasWatchedRewardedAds;
+        public string? adInterstitialUnitId = "", adRewardedUnitId = "";
+        public Interstitial? interstitial;
+        public RewardedVideo? rewardBasedVideo;
+        public bool FirstTimeRewardedListeners = true;
+        public Random GapDraw = new();
+        public static Shared Of => Runtime.Current.State<Shared>();
+    }
+
+    static AdsManager? instance => Shared.Of.instance;
+    public static int InterstitialRequestsTry { get => Shared.Of.InterstitialRequestsTry; set => Shared.Of.InterstitialRequestsTry = value; }
+    public static int RewardedRequestsTry { get => Shared.Of.RewardedRequestsTry; set => Shared.Of.RewardedRequestsTry = value; }
+    public static int InterstitialMinNextAdShow { get => Shared.Of.InterstitialMinNextAdShow; set => Shared.Of.InterstitialMinNextAdShow = value; }
+    public static int InterstitialMaxNextAdShow { get => Shared.Of.InterstitialMaxNextAdShow; set => Shared.Of.InterstitialMaxNextAdShow = value; }
+    public static int InterstitialNextAdShow { get => Shared.Of.InterstitialNextAdShow; set => Shared.Of.InterstitialNextAdShow = value; }
+    public static int InterstitialAdCount { get => Shared.Of.InterstitialAdCount; set => Shared.Of.InterstitialAdCount = value; }
+    public static bool HasWatchedRewardedAds { get => Shared.Of.HasWatchedRewardedAds; set => Shared.Of.HasWatchedRewardedAds = value; }
+    public static string? adInterstitialUnitId { get => Shared.Of.adInterstitialUnitId; set => Shared.Of.adInterstitialUnitId = value; }
+    public static string? adRewardedUnitId { get => Shared.Of.adRewardedUnitId; set => Shared.Of.adRewardedUnitId = value; }
+    public static Interstitial? interstitial { get => Shared.Of.interstitial; set => Shared.Of.interstitial = value; }
+    public static RewardedVideo? rewardBasedVideo { get => Shared.Of.rewardBasedVideo; set => Shared.Of.rewardBasedVideo = value; }
+    public static bool FirstTimeRewardedListeners { get => Shared.Of.FirstTimeRewardedListeners; set => Shared.Of.FirstTimeRewardedListeners = value; }
+
+    // The subscribers are the process's, not a game's: they may subscribe from any thread, before any game runs,
+    // so this list is shared by all threads and swapped as a whole.
     static actionRewardedCompleted? _onRewardedCompleted;
 
-    // Work handed over by handlers that ran on the SDK's thread, run on the main thread each frame.
-    readonly ConcurrentQueue<Action> _mainThreadWork = new();
-    int _mainThread = -1;
     bool _duplicate;
-    [ThreadStatic] static Random? _gapDraw;
 
     public static AdsManager? Instance => instance;
 
@@ -106,31 +117,20 @@ public sealed class AdsManager : GameBehaviour
 
     protected override void Awake()
     {
-        var previous = instance;
-        if (!SingleInstance.Claim(ref instance, this)) { _duplicate = true; return; }
-        // A manager of another run of the game (or none): the class-wide state starts as the program starts.
-        if (previous == null || previous.Runtime != Runtime) ResetClassState();
-        _mainThread = Environment.CurrentManagedThreadId;
-    }
-
-    /// <summary>The class-wide fields with their values when the program starts.</summary>
-    static void ResetClassState()
-    {
-        InterstitialRequestsTry = 0; RewardedRequestsTry = 0;
-        InterstitialMinNextAdShow = 0; InterstitialMaxNextAdShow = 4;
-        InterstitialNextAdShow = 1; InterstitialAdCount = 0;
-        HasWatchedRewardedAds = false;
-        adInterstitialUnitId = ""; adRewardedUnitId = "";
-        interstitial = null; rewardBasedVideo = null;
-        FirstTimeRewardedListeners = true;
-        _gapDraw = new Random();
+        var shared = Runtime.State<Shared>();
+        var previous = shared.instance;
+        if (!SingleInstance.Claim(ref shared.instance, this)) { _duplicate = true; return; }
+        // The first manager of this run of the game (or the first since the last one went): the class-wide state
+        // starts as the program starts.
+        if (previous == null) Runtime.Set(new Shared { instance = this });
     }
 
     protected override void Start()
     {
-        if (_duplicate || instance != this) return;
+        var shared = Runtime.State<Shared>();
+        if (_duplicate || shared.instance != this) return;
         // 1.
-        instance = this;
+        shared.instance = this;
         // 2.
         Sdk = Runtime.Get<AdsSdk>();
         if (Sdk == null) { Sdk = new AdsSdk(Runtime); Runtime.Set(Sdk); }
@@ -153,28 +153,18 @@ public sealed class AdsManager : GameBehaviour
 
     protected override void OnRemove()
     {
-        if (instance == this) instance = null;
-    }
-
-    protected override void Update() => RunHandedOverWork();
-
-    void RunHandedOverWork()
-    {
-        while (_mainThreadWork.TryDequeue(out var work))
-        {
-            try { work(); }
-            catch (Exception e) { Runtime.Log.Error($"ads: a handler failed: {e}"); }
-        }
+        var shared = Runtime.State<Shared>();
+        if (shared.instance == this) shared.instance = null;
     }
 
     /// <summary>
-    /// Runs an event's work on the main thread: at once when already there (after any work handed over before
-    /// it, so events keep their order), else in the manager's next frame.
+    /// Runs an event's work on the main thread: at once when already there, else at the hand-over point of the next
+    /// frame. The SDK raises all its events on one thread, its own or the main one, so they keep their order.
     /// </summary>
     void OnMain(Action work)
     {
-        if (Environment.CurrentManagedThreadId == _mainThread) { RunHandedOverWork(); work(); }
-        else _mainThreadWork.Enqueue(work);
+        if (Runtime.IsMainThread) work();
+        else Runtime.Post(work);
     }
 
     static void Log(string line) => instance?.Runtime.Log.Write(line);
@@ -247,7 +237,7 @@ public sealed class AdsManager : GameBehaviour
         {
             if (InterstitialAdCount < InterstitialNextAdShow) return;
             InterstitialAdCount = 0; // the saved count stays until the next call saves it again
-            InterstitialNextAdShow = (_gapDraw ??= new Random()).Next(InterstitialMinNextAdShow, Math.Max(InterstitialMinNextAdShow + 1, InterstitialMaxNextAdShow));
+            InterstitialNextAdShow = Shared.Of.GapDraw.Next(InterstitialMinNextAdShow, Math.Max(InterstitialMinNextAdShow + 1, InterstitialMaxNextAdShow));
             live.Store.WriteInt(Keys.InterstitialNextAdShow, InterstitialNextAdShow);
             interstitial.Show();
         }

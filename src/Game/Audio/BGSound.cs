@@ -11,7 +11,8 @@ namespace Skyhauler.Game.Audio;
 /// </summary>
 public sealed class BGSound : Component
 {
-    private static BGSound? instance;
+    private static BGSound? instance => Shared.Of.instance;
+    sealed class Shared { public BGSound? instance; public static Shared Of => Runtime.Current.State<Shared>(); }
 
     public AudioSource? playAreaMusic1;
     public AudioSource? BTSound;
@@ -30,13 +31,13 @@ public sealed class BGSound : Component
     int skidAsks;
     float skidHold;
 
-    /// <summary>The live manager; the game itself looks "ForSound" up by name instead.</summary>
+    /// <summary>The running game's live manager; the game itself looks "ForSound" up by name instead.</summary>
     public static BGSound? Instance => instance;
 
     /// <summary>True while the four engine layers run and the per-step mix is active.</summary>
     public bool EngineRunning => IsRun;
 
-    protected override void Awake() => SingleInstance.Claim(ref instance, this);
+    protected override void Awake() => SingleInstance.Claim(ref Runtime.State<Shared>().instance, this);
 
     // Set-up before the first physics step.
     protected override void Start()

@@ -129,47 +129,54 @@ public static class LiveryFiles
 }
 
 /// <summary>
-/// Livery reads running off the main thread. Each frame, before the components run, the finished ones are put on
-/// their bodies: only when the body is still there and still wears what it wore when the read began, so a truck
-/// repainted or redressed meanwhile keeps its new paint. A newer dressing of the same body drops the older read.
+/// Livery reads running off the main thread. Each read hands its result to the main thread (<see cref="Runtime.Post"/>),
+/// which puts it on its body: only when the body is still there and still wears what it wore when the read began, so
+/// a truck repainted or redressed meanwhile keeps its new paint. A newer dressing of the same body drops the older read.
 /// </summary>
-public sealed class LiveryLoads : IEngineSystem
+public sealed class LiveryLoads
 {
-    sealed record Pending(MeshRenderer Body, Texture2D? Wearing, string Path, Task<LiveryFiles.Loaded> Read);
+    sealed class Pending(MeshRenderer body, Texture2D? wearing, string path)
+    {
+        public MeshRenderer Body { get; } = body;
+        public Texture2D? Wearing { get; } = wearing;
+        public string Path { get; } = path;
+        public Task Read { get; set; } = Task.CompletedTask;
+    }
+
     readonly List<Pending> _pending = new();
 
-    /// <summary>Reads in flight.</summary>
+    /// <summary>Reads in flight, or read and not yet put on.</summary>
     public int Count => _pending.Count;
 
     internal void Start(Runtime rt, string path, MeshRenderer body)
     {
         var codec = rt.Get<IPngCodec>();
-        _pending.Add(new Pending(body, body.Material.MainTexture, path, Task.Run(() => LiveryFiles.Read(path, codec))));
+        var p = new Pending(body, body.Material.MainTexture, path);
+        _pending.Add(p);
+        p.Read = Task.Run(() =>
+        {
+            LiveryFiles.Loaded loaded;
+            try { loaded = LiveryFiles.Read(path, codec); }
+            catch (Exception e) { loaded = new LiveryFiles.Loaded(null, $"livery: cannot read {path}: {e.Message}; keeping the current paint"); }
+            rt.Post(() => Apply(rt, p, loaded));
+        });
     }
 
     internal void Forget(MeshRenderer body) => _pending.RemoveAll(p => p.Body == body);
 
-    void IEngineSystem.BeforeUpdate(Runtime runtime) => ApplyFinished(runtime);
-
-    void ApplyFinished(Runtime runtime)
+    void Apply(Runtime runtime, Pending p, LiveryFiles.Loaded loaded)
     {
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            var p = _pending[i];
-            if (!p.Read.IsCompleted) continue;
-            _pending.RemoveAt(i--);
-            var loaded = p.Read.Result;
-            if (loaded.Problem != null) { runtime.Log.Write(loaded.Problem); continue; }
-            if (p.Body.Object.IsRemoved || p.Body.Material.MainTexture != p.Wearing) continue;
-            p.Body.Material.MainTexture = LiveryFiles.MakeTexture(loaded.Image!);
-            runtime.Log.Write($"paint: {(p.Body.Object.Parent ?? p.Body.Object).Name} wears {Path.GetFileName(p.Path)}");
-        }
+        if (!_pending.Remove(p)) return; // the body was dressed again meanwhile
+        if (loaded.Problem != null) { runtime.Log.Write(loaded.Problem); return; }
+        if (p.Body.Object.IsRemoved || p.Body.Material.MainTexture != p.Wearing) return;
+        p.Body.Material.MainTexture = LiveryFiles.MakeTexture(loaded.Image!);
+        runtime.Log.Write($"paint: {(p.Body.Object.Parent ?? p.Body.Object).Name} wears {System.IO.Path.GetFileName(p.Path)}");
     }
 
     /// <summary>Waits (up to <paramref name="timeoutMs"/>) for every read in flight and puts it on its body now.</summary>
     public void Settle(Runtime runtime, int timeoutMs = 10_000)
     {
         Task.WaitAll(_pending.Select(p => p.Read).ToArray(), timeoutMs);
-        ApplyFinished(runtime);
+        runtime.RunPosted();
     }
 }

@@ -16,8 +16,9 @@ namespace Skyhauler.Game.Garage;
 public sealed partial class choosecar : GameBehaviour
 #pragma warning restore CS8981
 {
-    /// <summary>The live garage controller while the garage is loaded; empty elsewhere.</summary>
-    public static choosecar? instans;
+    /// <summary>The running game's live garage controller while the garage is loaded; empty elsewhere.</summary>
+    public static choosecar? instans { get => Shared.Of.instans; set => Shared.Of.instans = value; }
+    sealed class Shared { public choosecar? instans; public static Shared Of => Runtime.Current.State<Shared>(); }
 
     /// <summary>Seconds between two refreshes of the coin texts (the first comes a second after opening).</summary>
     public const float CoinRefreshSeconds = 0.8f;

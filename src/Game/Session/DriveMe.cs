@@ -29,8 +29,9 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
     public Texture2D? planegreen, planered;
     /// <summary>The knob of the flight joystick; its local (x, y) is the stick deflection.</summary>
     public SceneObject? JoyObject;
-    /// <summary>Flight mode, shared by every truck of the scene (only one is active at a time).</summary>
-    public static bool IsFlyCar;
+    /// <summary>Flight mode, shared by every truck of the running game's scene (only one is active at a time).</summary>
+    public static bool IsFlyCar { get => Shared.Of.IsFlyCar; set => Shared.Of.IsFlyCar = value; }
+    sealed class Shared { public bool IsFlyCar; public static Shared Of => Runtime.Current.State<Shared>(); }
     public bool IsFan, IsTriger, DestroyFan, IsMainFan, isBooster;
     public int collisionCount;
     public ParticleEffect? PS, PS1;

@@ -15,8 +15,9 @@ public sealed class MapSet : GameBehaviour
     public float Z_Diference = 350f;
     public float X_Move = 624f;
     public float Z_Move = 666f;
-    /// <summary>Tiles may move; the truck switches it off when it is destroyed.</summary>
-    public static bool IsAccess;
+    /// <summary>The running game's tiles may move; the truck switches it off when it is destroyed.</summary>
+    public static bool IsAccess { get => Shared.Of.IsAccess; set => Shared.Of.IsAccess = value; }
+    sealed class Shared { public bool IsAccess; public static Shared Of => Runtime.Current.State<Shared>(); }
 
     protected override void Start()
     {

@@ -11,8 +11,9 @@ namespace Skyhauler.Game.Session;
 /// <summary>The driving session's screen: sky, HUD, pause, restart, home, the game-over panel and the play time.</summary>
 public sealed class PlayArea : GameBehaviour
 {
-    /// <summary>The live session screen; the truck reaches the health bar and the checkpoint counter through it.</summary>
-    public static PlayArea? Instance;
+    /// <summary>The running game's live session screen; the truck reaches the health bar and the checkpoint counter through it.</summary>
+    public static PlayArea? Instance { get => Shared.Of.Instance; set => Shared.Of.Instance = value; }
+    sealed class Shared { public PlayArea? Instance; public static Shared Of => Runtime.Current.State<Shared>(); }
 
     public Button? booster;
     public SceneObject? car;

@@ -20,12 +20,21 @@ public sealed class UIScaller : Component
     public Widget? LeftClick, RightClick, ScrollClick;
     public Widget? Container;
 
+    // The selection is the running game's: one per game, whichever list published it last.
+    sealed class Shared
+    {
+        public Texture2D? current;
+        public int selected;
+        public float DecalSize = 2f;
+        public static Shared Of => Runtime.Current.State<Shared>();
+    }
+
     /// <summary>Texture of the selected tile; null when that tile shows no texture.</summary>
-    public static Texture2D? current;
+    public static Texture2D? current { get => Shared.Of.current; set => Shared.Of.current = value; }
     /// <summary>Index of the selected tile, counted from the last tile.</summary>
-    public static int selected;
+    public static int selected { get => Shared.Of.selected; set => Shared.Of.selected = value; }
     /// <summary>Decal size of the selected tile.</summary>
-    public static float DecalSize = 2f;
+    public static float DecalSize { get => Shared.Of.DecalSize; set => Shared.Of.DecalSize = value; }
 
     int lastSelected;
     float height;

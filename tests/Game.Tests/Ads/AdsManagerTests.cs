@@ -6,11 +6,10 @@ using AdSteps = Skyhauler.Game.Ads.Ads;
 
 namespace Skyhauler.Game.Tests.Ads;
 
-/// <summary>The ad tests share the garage's and the ad manager's class-wide fields, so they run alone.</summary>
+/// <summary>Tests that count the calls of the process-wide rewarded-video subscribers run alone.</summary>
 [CollectionDefinition("Ads", DisableParallelization = true)]
 public sealed class AdsCollection { }
 
-[Collection("Ads")]
 public class InterstitialPacingTests
 {
     const string Show = "SHOW INTERSTITIAL! \n ";
@@ -126,7 +125,6 @@ public class InterstitialPacingTests
     }
 }
 
-[Collection("Ads")]
 public class AdLoadRetryTests
 {
     [Theory]
@@ -175,12 +173,11 @@ public class AdLoadRetryTests
     }
 }
 
-[Collection("Ads")]
 public class RewardedVideoTests
 {
-    const string CoinVideo = "WatchVideo";
+    internal const string CoinVideo = "WatchVideo";
 
-    static AdsGame Garage(bool browser = true)
+    internal static AdsGame Garage(bool browser = true)
     {
         var g = new AdsGame(AdsGame.Quick with { RewardedLength = 5f }, browser: browser);
         g.Open(SceneNames.ChooseCar);
@@ -293,6 +290,17 @@ public class RewardedVideoTests
         g.Host.StepSeconds(1.05f);
         Assert.Equal(requests + 1, g.Lines("REQUESTING REWARDED"));
     }
+}
+
+/// <summary>
+/// The subscribers of the rewarded-video close are the process's (they may subscribe from any thread, before any
+/// game runs), so every game's closes reach them: these tests count calls and run alone.
+/// </summary>
+[Collection("Ads")]
+public class RewardedCompletedSubscriberTests
+{
+    const string CoinVideo = RewardedVideoTests.CoinVideo;
+    static AdsGame Garage() => RewardedVideoTests.Garage();
 
     [Fact]
     public void OnRewardedCompleted_CallsTwoSubscribersInOrder_ASecondAfterTheClose_BeforeTheNextRequest()
@@ -381,7 +389,6 @@ public class RewardedVideoTests
     }
 }
 
-[Collection("Ads")]
 public class AdsStartUpTests
 {
     static T? Field<T>(AdsManager m, string name) where T : class =>

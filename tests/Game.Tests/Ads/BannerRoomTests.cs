@@ -8,7 +8,6 @@ using Skyhauler.Game.Tests.Session;
 namespace Skyhauler.Game.Tests.Ads;
 
 /// <summary>The banners have their own room: on no screen and at no window size do they cover a control or a display.</summary>
-[Collection("Ads")]
 public class BannerRoomTests
 {
     public static readonly TheoryData<int, int> Sizes = new() { { 960, 540 }, { 1280, 720 }, { 1032, 600 }, { 1280, 1024 }, { 1920, 1080 }, { 2560, 1080 }, { 1024, 768 } };

@@ -10,7 +10,6 @@ using AdSteps = Skyhauler.Game.Ads.Ads;
 namespace Skyhauler.Game.Tests.Ads;
 
 /// <summary>What each screen asks of the ad manager, seen as the player sees it: banners, interstitial offers, links.</summary>
-[Collection("Ads")]
 public class ScreenAdTests
 {
     const string Top = "Banner_Top", Square = "Banner_Square", Offer = "SHOW INTERSTITIAL!";
@@ -148,7 +147,6 @@ public class ScreenAdTests
     }
 }
 
-[Collection("Ads")]
 public class CustomizationBannerTests
 {
     [Theory]

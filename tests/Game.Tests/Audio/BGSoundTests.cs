@@ -8,7 +8,6 @@ using Skyhauler.Game.Tests.Menu;
 namespace Skyhauler.Game.Tests.Audio;
 
 /// <summary>The sound manager as the menu places it on "ForSound", driven frame by frame.</summary>
-[Collection("Statics")]
 public class BGSoundTests
 {
     static AudioSource[] Channels(BGSound s) => new[]

@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Skyhauler.Game.Tests.Audio;
 
 /// <summary>The crash as it lands over the running engine, rendered by the mixer.</summary>
-[Collection("Statics")]
 public class CrashSoundTests(ITestOutputHelper output)
 {
     const int Rate = 48000;

@@ -9,7 +9,6 @@ using Skyhauler.Game.Tests.Session;
 namespace Skyhauler.Game.Tests.Audio;
 
 /// <summary>The skid sound as the truck's wheels ask for it, rendered by the mixer frame by frame.</summary>
-[Collection("Statics")]
 public class SkidSoundTests
 {
     const int Rate = 8000;

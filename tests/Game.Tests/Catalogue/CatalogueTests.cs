@@ -11,7 +11,6 @@ namespace Skyhauler.Game.Tests.Catalogue;
 /// their saves. Picture lists (scene prices): item 0 and 1 free, 3 costs 250, 5 costs 500, 4 needs two videos, 6 two
 /// shares, 8 one video. Colour lists: colours 0-6 free, 7-9 one share each.
 /// </summary>
-[Collection("Statics")]
 public class CatalogueTests
 {
     public static readonly TheoryData<string> Pictures = new() { "Brush", "Text", "Flag", "Shape", "Graffiti", "Food", "Toon" };
@@ -123,7 +122,6 @@ public class CatalogueTests
     }
 }
 
-[Collection("Statics")]
 public class ItemListScrollTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Skyhauler.Game.Tests.Ads;
 namespace Skyhauler.Game.Tests.Catalogue;
 
 /// <summary>Item videos through the ad manager and the simulated ad network (videos of 5 s).</summary>
-[Collection("Ads")]
 public class ItemVideoTests
 {
     [Fact]

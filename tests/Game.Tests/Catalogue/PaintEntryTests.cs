@@ -6,7 +6,6 @@ using Skyhauler.Game.Shell;
 namespace Skyhauler.Game.Tests.Catalogue;
 
 /// <summary>Entering paint mode from a list, and a list's last purchase coming back when its tab opens.</summary>
-[Collection("Statics")]
 public class PaintEntryTests
 {
     [Theory]

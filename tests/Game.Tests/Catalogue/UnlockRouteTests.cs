@@ -8,7 +8,6 @@ namespace Skyhauler.Game.Tests.Catalogue;
 /// Videos and shares that unlock items (item 4 of the picture lists needs two videos, item 8 one video, item 6 two
 /// shares), the claim order at one index, the offline start, the coin video left unfinished, restarts and a damaged save.
 /// </summary>
-[Collection("Statics")]
 public class UnlockRouteTests
 {
     static ItemCategory Cat(string name) => Categories.All.Single(c => c.Name == name);

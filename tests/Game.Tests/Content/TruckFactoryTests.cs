@@ -176,7 +176,6 @@ public class TruckFactoryTests
     }
 }
 
-[Collection("Statics")]
 public class TruckFactoryDeterminismTests
 {
     static Mesh MeshOf(SceneObject o) => o.GetComponent<MeshFilter>()!.SharedMesh!;

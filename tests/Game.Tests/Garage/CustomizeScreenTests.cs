@@ -4,7 +4,6 @@ using Skyhauler.Game.Shell;
 namespace Skyhauler.Game.Tests.Garage;
 
 /// <summary>The customization screens' states and transitions, the time record, the brush-size steps and the hint.</summary>
-[Collection("Statics")]
 public class CustomizeScreenTests
 {
     /// <summary>Which screen shows: "showroom", "customize:N", "sticker:N" (N the open card), "paint" or "prompt"; and the animator's flags.</summary>

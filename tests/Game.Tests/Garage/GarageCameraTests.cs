@@ -8,7 +8,6 @@ using Skyhauler.Game.Shell;
 namespace Skyhauler.Game.Tests.Garage;
 
 /// <summary>The showroom camera orbiting the turntable, driven by the finger as the player drags it.</summary>
-[Collection("Statics")]
 public sealed class GarageCameraTests : IDisposable
 {
     readonly GarageGame _game = new();

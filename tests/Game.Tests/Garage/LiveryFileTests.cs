@@ -8,7 +8,6 @@ using Skyhauler.Game.Shell;
 namespace Skyhauler.Game.Tests.Garage;
 
 /// <summary>The painted body of a truck on disk: saving it from the garage, and dressing the truck from it.</summary>
-[Collection("Statics")]
 public sealed class LiveryFileTests
 {
     static readonly IPngCodec Codec = new RaylibPngCodec();

@@ -6,7 +6,6 @@ using Skyhauler.Game.Shell;
 namespace Skyhauler.Game.Tests.Garage;
 
 /// <summary>The save prompt's answers: what reaches the disk and the saves, and what the truck wears after.</summary>
-[Collection("Statics")]
 public class PaintSaveTests
 {
     static readonly RaylibPngCodec Codec = new();

@@ -8,7 +8,6 @@ using Skyhauler.Game.Shell;
 namespace Skyhauler.Game.Tests.Garage;
 
 /// <summary>The brush painter on the truck body, driven with the mouse finger through the garage's paint mode.</summary>
-[Collection("Statics")]
 public class PainterTests
 {
     public static readonly TheoryData<bool, bool, bool, int, int> Phases = new()

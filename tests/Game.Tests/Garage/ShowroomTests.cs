@@ -4,7 +4,6 @@ using Skyhauler.Game.Shell;
 
 namespace Skyhauler.Game.Tests.Garage;
 
-[Collection("Statics")]
 public class ShowroomTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Skyhauler.Game.UI;
 namespace Skyhauler.Game.Tests.Garage;
 
 /// <summary>The wheel-driven picker: a column of four 50-unit tiles laid out so that the last tile starts in view.</summary>
-[Collection("Statics")]
 public class UIScallerTests
 {
     sealed class Picker
@@ -43,8 +42,8 @@ public class UIScallerTests
     [Fact]
     public void WheelSteps_MoveOneTile_WithinTheColumn_AndPublishTheSelection()
     {
-        UIScaller.ResetShared();
         using var game = new GarageGame();
+        UIScaller.ResetShared();
         var p = Build(game);
         game.Host.Step();
         // At the start the last tile is selected; the decal size is the starting one until the selection changes.
@@ -77,8 +76,8 @@ public class UIScallerTests
     [Fact]
     public void ASelectionOutsideTheTiles_LeavesTheTextureAndSizeAlone()
     {
-        UIScaller.ResetShared();
         using var game = new GarageGame();
+        UIScaller.ResetShared();
         var p = Build(game);
         game.Host.Scroll(1);
         game.Host.Step();

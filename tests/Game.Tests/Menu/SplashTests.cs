@@ -6,7 +6,6 @@ using Skyhauler.Game.Shell;
 
 namespace Skyhauler.Game.Tests.Menu;
 
-[Collection("Statics")]
 public class SplashTests
 {
     [Fact]
@@ -320,7 +319,6 @@ public class SplashTests
     }
 }
 
-[Collection("Statics")]
 public class SplashLayoutTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Skyhauler.Game.UI;
 
 namespace Skyhauler.Game.Tests.Menu;
 
-[Collection("Statics")]
 public class UiKitTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Skyhauler.Engine.Physics;
 namespace Skyhauler.Game.Tests.Session;
 
 /// <summary>Once flight is armed the truck travels by its pace alone; hits and landings must still count.</summary>
-[Collection("Statics")]
 public class ArmedFlightTests
 {
     static SessionGame Armed(Vector3 at)

@@ -3,7 +3,6 @@ using Skyhauler.Engine.Core;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class ChaseCameraTests
 {
     [Theory]

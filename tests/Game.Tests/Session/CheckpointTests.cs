@@ -5,7 +5,6 @@ using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class CheckpointTests
 {
     static SceneObject NearestRing(SessionGame g) =>

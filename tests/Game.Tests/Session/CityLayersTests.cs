@@ -4,7 +4,6 @@ using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class CityLayersTests
 {
     /// <summary>Where a mesh's triangles sit (their middles in the tile's frame, to the millimetre), with the layer each is drawn from.</summary>

@@ -3,7 +3,6 @@ using Skyhauler.Engine.Input;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class LongRunTests
 {
     static (Vector3 position, Quaternion rotation, int marks) ScriptedDrive(int seed)

@@ -7,7 +7,6 @@ using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class PropsTests
 {
     /// <summary>A parked car like the city's lively ones: a held body, two hinged doors, and a mirror that breaks off.</summary>
@@ -143,7 +142,6 @@ public class PropsTests
     }
 }
 
-[Collection("Statics")]
 public class ParkedCarTests
 {
     [Fact]

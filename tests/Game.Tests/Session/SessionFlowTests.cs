@@ -3,7 +3,6 @@ using Skyhauler.Game.Shell;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class SessionFlowTests
 {
     [Theory]
@@ -184,7 +183,6 @@ public class SessionFlowTests
     }
 }
 
-[Collection("Statics")]
 public class EarlyButtonsTests
 {
     [Fact]
@@ -204,7 +202,6 @@ public class EarlyButtonsTests
     }
 }
 
-[Collection("Statics")]
 public class BadSaveTests
 {
     [Theory]
@@ -227,7 +224,6 @@ public class BadSaveTests
     }
 }
 
-[Collection("Statics")]
 public class HudKeysTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class SessionSmokeTests
 {
     [Theory]

@@ -29,7 +29,6 @@ public sealed class Slider : Component
     }
 }
 
-[Collection("Statics")]
 public class SkidMarkTests
 {
     static bool ZeroLength(Vector3[] q) => q[0] == q[3] && q[1] == q[2];
@@ -112,7 +111,6 @@ public class SkidMarkTests
     }
 }
 
-[Collection("Statics")]
 public class SkidThresholdTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class SmallPropsTests
 {
     /// <summary>A small loose piece high above everything, carrying the behaviour under test.</summary>

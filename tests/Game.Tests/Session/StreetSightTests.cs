@@ -6,7 +6,6 @@ using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class StreetSightTests
 {
     /// <summary>

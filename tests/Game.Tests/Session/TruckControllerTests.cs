@@ -6,7 +6,6 @@ using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class TruckControllerTests
 {
     [Fact]
@@ -261,7 +260,6 @@ public class TruckControllerTests
     }
 }
 
-[Collection("Statics")]
 public class FanTests
 {
     [Fact]
@@ -298,7 +296,6 @@ public class FanTests
     }
 }
 
-[Collection("Statics")]
 public class FlightControlTests
 {
     static SessionGame Airborne(float frameTime = 1f / 60f)
@@ -588,7 +585,6 @@ public class FlightControlTests
     }
 }
 
-[Collection("Statics")]
 public class SpeedReadoutTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Skyhauler.Game.Garage;
 
 namespace Skyhauler.Game.Tests.Session;
 
-[Collection("Statics")]
 public class TruckDressingTests
 {
     static readonly Color32 Paint = new(200, 20, 180, 255);

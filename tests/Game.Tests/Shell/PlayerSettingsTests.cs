@@ -7,7 +7,6 @@ using Skyhauler.Game.Tests.Menu;
 
 namespace Skyhauler.Game.Tests.Shell;
 
-[Collection("Statics")]
 public class PlayerSettingsTests
 {
     static PlayerSettings Settings(MenuGame g) => g.Runtime.Require<PlayerSettings>();

@@ -7,7 +7,6 @@ using Skyhauler.Game.Shell;
 namespace Skyhauler.Game.Tests.Shell;
 
 /// <summary>The player is told once, on screen, when progress cannot be saved, and where.</summary>
-[Collection("Statics")]
 public sealed class SaveNoticeTests
 {
     [Fact]

@@ -6,11 +6,6 @@ using Skyhauler.Game.Tests.Menu;
 
 namespace Skyhauler.Game.Tests.Shell;
 
-/// <summary>Tests that touch class-wide fields run one at a time.</summary>
-[CollectionDefinition("Statics", DisableParallelization = true)]
-public class StaticsCollection { }
-
-[Collection("Statics")]
 public class ServicesTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace Skyhauler.Game.Tests.Shell;
 
 /// <summary>A few minutes of random play over every scene: nothing fails, and nothing piles up from visit to visit.</summary>
-[Collection("Statics")]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     [Fact]

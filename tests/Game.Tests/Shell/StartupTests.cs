@@ -5,7 +5,6 @@ using Skyhauler.Game.Shell;
 namespace Skyhauler.Game.Tests.Shell;
 
 /// <summary>Starting the game: the command line, one copy per data folder, and what an earlier run left behind.</summary>
-[Collection("Statics")]
 public sealed class StartupTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("skyhauler-start-").FullName;
