@@ -125,6 +125,28 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("cannot make an OpenGL 3.3 context", run.Output);
     }
 
+    [Theory]
+    // A server that resets when its last client leaves: the display check must not be that last client.
+    [InlineData(XProxy.Refusal.WhileResetting, 0)]
+    // A server that takes one connection and no more: the window cannot be had, which is one line and exit 1.
+    [InlineData(XProxy.Refusal.AllButTheFirst, 1)]
+    public void ADisplayThatRefusesTheWindowsConnection_IsNeverACrash(XProxy.Refusal refusal, int exitCode)
+    {
+        if (NoDisplay()) return;
+        using var proxy = new XProxy(Environment.GetEnvironmentVariable("DISPLAY")!, refusal);
+        var run = Game("wait 0.3\nquit\n", "Splash", new Dictionary<string, string> { ["DISPLAY"] = proxy.Display });
+        _out.WriteLine($"proxy: {proxy.Forwarded} forwarded, {proxy.Refused} refused");
+        Assert.Equal(exitCode, run.ExitCode);
+        if (exitCode == 1)
+        {
+            // Nothing but the game's own start line and why it ends: none of the window library's warnings.
+            string said = Assert.Single((run.Output + run.Errors).Split('\n', StringSplitOptions.RemoveEmptyEntries),
+                l => !l.StartsWith("Skyhauler starting; data folder ", StringComparison.Ordinal));
+            Assert.StartsWith("error: window: could not open a window: ", said);
+            Assert.Contains(proxy.Display, said);
+        }
+    }
+
     [Fact]
     public void FailingStep_EndsTheRunWithExitCodeTwo_AndNamesTheLine()
     {
