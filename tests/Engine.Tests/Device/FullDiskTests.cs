@@ -11,10 +11,10 @@ public class FullDiskTests
 {
     static bool HasFullDevice => File.Exists("/dev/full");
 
-    [Fact]
+    [SkippableFact]
     public void A_log_file_on_a_full_disk_says_so_once_on_stderr_and_closes_without_throwing()
     {
-        if (!HasFullDevice) return;
+        Skip.IfNot(HasFullDevice, "no /dev/full here");
         using var t = new TempFolder();
         string path = Path.Combine(t.Data, "skyhauler.log");
         File.CreateSymbolicLink(path, "/dev/full");
@@ -30,10 +30,10 @@ public class FullDiskTests
         Assert.Equal(50, log.Lines.Count); // the run's lines are all still there
     }
 
-    [Fact]
+    [SkippableFact]
     public void Analytics_on_a_full_disk_is_one_log_line_and_the_events_stay_recorded()
     {
-        if (!HasFullDevice) return;
+        Skip.IfNot(HasFullDevice, "no /dev/full here");
         using var t = new TempFolder();
         File.CreateSymbolicLink(Path.Combine(t.Data, "analytics.jsonl"), "/dev/full");
         var lines = new List<string>();
