@@ -7,44 +7,64 @@ namespace Skyhauler.Backends;
 /// Asks the X server, before the window library does, whether a window with an OpenGL 3.3 context can be had.
 /// The window library does not survive a failed start: when its window or context cannot be made (a display
 /// without OpenGL, a server too busy to give a context) it goes on with a window that does not exist and the
-/// process dies. So every step it would take is tried here first, with X errors caught rather than fatal.
+/// process dies. So every step it would take is tried here first, with X errors caught rather than fatal, on a
+/// connection kept open until the window has its own.
 /// </summary>
 internal static unsafe class DisplayCheck
 {
-    /// <summary>Null when a window can be opened, else why not, in words for the player.</summary>
+    // The connection the checks use, held open until the window library has one of its own (see Release): an X
+    // server resets when its last client leaves and turns away whoever connects while it does, so a check that
+    // closed its connection just before the window's would often be the server's last client.
+    static Xlib? _x;
+    static nint _held;
+
+    /// <summary>The held connection to the X server, opened on first use; 0 when none can be had.</summary>
+    static nint Held(out Xlib x)
+    {
+        x = default;
+        if (_held != 0) { x = _x!.Value; return _held; }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return 0;
+        x = new Xlib(x11);
+        _held = x.Open(null);
+        if (_held != 0) _x = x;
+        return _held;
+    }
+
+    /// <summary>Closes the checks' connection: once the window is open (it has its own), or when none will be.</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        _x!.Value.Close(_held);
+        _held = 0;
+    }
+
+    /// <summary>Null when a window can be opened, else why not, in words for the player. The connection it
+    /// asked on stays open until <see cref="Release"/>.</summary>
     public static string? Problem()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set); run under a desktop or xvfb-run";
         try
         {
-            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 library (libX11.so.6) is not installed";
-            var x = new Xlib(x11);
-            nint d = x.Open(null);
+            if (!NativeLibrary.TryLoad("libX11.so.6", out _)) return "the X11 library (libX11.so.6) is not installed";
+            nint d = Held(out var x);
             if (d == 0) return $"cannot open the display {display}";
-            try { return OpenGlProblem(x, d, display); }
-            finally { x.Close(d); }
+            return OpenGlProblem(x, d, display);
         }
         catch (Exception e) { return $"cannot check the display {display}: {e.Message}"; }
     }
 
-    /// <summary>The default screen's size in pixels, or null when no X display answers.</summary>
+    /// <summary>The default screen's size in pixels, or null when no X display answers (asked on the held connection).</summary>
     public static (int, int)? ScreenSize()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-            var x = new Xlib(x11);
-            nint d = x.Open(null);
+            nint d = Held(out var x);
             if (d == 0) return null;
-            try
-            {
-                int s = x.DefaultScreen(d);
-                int w = x.Width(d, s), h = x.Height(d, s);
-                return w > 0 && h > 0 ? (w, h) : null;
-            }
-            finally { x.Close(d); }
+            int s = x.DefaultScreen(d);
+            int w = x.Width(d, s), h = x.Height(d, s);
+            return w > 0 && h > 0 ? (w, h) : null;
         }
         catch (Exception) { return null; }
     }

@@ -4,7 +4,7 @@ namespace Skyhauler.Engine.Tests.Device;
 
 public class DataFolderTests
 {
-    [Theory]
+    [SkippableTheory]
     // XDG_DATA_HOME, HOME, expected path under the test's temp root ("{root}")
     [InlineData("{root}/xdg", "{root}/home", "{root}/xdg/Skyhauler")]
     [InlineData(null, "{root}/home", "{root}/home/.local/share/Skyhauler")]
@@ -12,7 +12,7 @@ public class DataFolderTests
     [InlineData("relative/xdg", "{root}/home", "{root}/home/.local/share/Skyhauler")]
     public void Linux_default_follows_xdg_rules_and_creates_the_folder(string? xdg, string home, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the XDG folders are a Linux rule");
         using var t = new TempFolder();
         string R(string s) => s.Replace("{root}", t.Root);
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg is null ? null : R(xdg), ["HOME"] = R(home) };

@@ -12,10 +12,10 @@ public class FullDiskTests
 {
     static bool HasFullDevice => File.Exists("/dev/full");
 
-    [Fact]
+    [SkippableFact]
     public void A_log_file_on_a_full_disk_says_so_once_on_stderr_and_closes_without_throwing()
     {
-        if (!HasFullDevice) return;
+        Skip.IfNot(HasFullDevice, "no /dev/full here");
         using var t = new TempFolder();
         string path = Path.Combine(t.Data, "skyhauler.log");
         var stderr = new StringWriter();
@@ -30,10 +30,10 @@ public class FullDiskTests
         Assert.Equal(50, log.Lines.Count); // the run's lines are all still there
     }
 
-    [Fact]
+    [SkippableFact]
     public void Analytics_on_a_full_disk_is_one_log_line_and_the_events_stay_recorded()
     {
-        if (!HasFullDevice) return;
+        Skip.IfNot(HasFullDevice, "no /dev/full here");
         using var t = new TempFolder();
         var lines = new List<string>();
         var client = new AnalyticsClient(t.Data, () => 1.0, l => { lock (lines) lines.Add(l); })

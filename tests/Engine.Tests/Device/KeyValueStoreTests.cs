@@ -255,13 +255,13 @@ public class KeyValueStoreTests
 
 public class PicturesFolderTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("/home/ann/Bilder", "/home/ann", "/home/ann/Bilder/Skyhauler")]
     [InlineData(null, "/home/ann", "/home/ann/Pictures/Skyhauler")]
     [InlineData("relative/pics", "/home/ann", "/home/ann/Pictures/Skyhauler")]
     public void Screenshots_GoToThePicturesFolder_XdgFirst(string? xdg, string home, string expected)
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "Windows has no XDG pictures folder");
         string? Env(string name) => name switch { "XDG_PICTURES_DIR" => xdg, "HOME" => home, _ => null };
         Assert.Equal(expected, Skyhauler.Engine.Device.PicturesFolder.Resolve(Env));
     }

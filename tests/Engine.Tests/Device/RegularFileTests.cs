@@ -21,11 +21,11 @@ public class RegularFileTests
         { "link to /dev/urandom", "device" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Kinds))]
     public void Only_a_regular_file_within_the_limit_is_read(string kind, string? refusal)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and device files as made here are Linux's");
         using var t = new TempFolder();
         string path = Path.Combine(t.Data, "tesxture0.png");
         string small = Path.Combine(t.Root, "small"), big = Path.Combine(t.Root, "big");

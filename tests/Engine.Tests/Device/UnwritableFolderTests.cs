@@ -126,7 +126,7 @@ public class UnwritableFolderTests
     }
 
     // Needs chattr and a file system that honours it (ext4 does); elsewhere there is nothing to test.
-    [Fact]
+    [SkippableFact]
     public void Read_only_folder_at_start_serves_the_saved_values_and_writes_later()
     {
         using var t = new TempFolder();
@@ -135,7 +135,7 @@ public class UnwritableFolderTests
             s.WriteInt("coins", 40);
             s.WriteInt("level", 3);
         }
-        if (!Run("chattr", "+i", t.Data)) return;
+        Skip.IfNot(Run("chattr", "+i", t.Data), "chattr +i did not take (needs root and a file system that honours it)");
         try
         {
             using var s = Open(t);
@@ -156,11 +156,11 @@ public class UnwritableFolderTests
     }
 
     // Needs root with the right to mount a small tmpfs; elsewhere there is nothing to test.
-    [Fact]
+    [SkippableFact]
     public void Full_disk_keeps_changes_in_memory_and_writes_them_once_space_is_freed()
     {
         using var t = new TempFolder();
-        if (!Run("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", t.Data)) return;
+        Skip.IfNot(Run("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", t.Data), "cannot mount a small tmpfs (needs root)");
         try
         {
             var expected = new Dictionary<string, int>();

@@ -242,11 +242,11 @@ public sealed class LiveryFileTests
         { "folder", "is a folder, not an image" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(HostileFiles))]
     public void AHostileLiveryFile_NeverBlocksTheGarage_KeepsTheFactoryPaint_AndIsOneLogLine(string kind, string said)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and device files as made here are Linux's");
         string folder = Directory.CreateTempSubdirectory("skyhauler-garage-").FullName;
         string path = folder + "/tesxture0.png";
         switch (kind)

@@ -59,10 +59,10 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(3000, next.Require<SaveStore>().ReadInt("Total_Coin"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void ALockHeldByAKilledProcess_DoesNotStopTheNextStart()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/flock")) return;
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/flock"), "needs Linux and /usr/bin/flock");
         string lockFile = Path.Combine(_folder, DataFolderLock.FileName);
         // Another process holding the same OS lock the game takes, as a running copy does.
         using var holder = Process.Start(new ProcessStartInfo("/usr/bin/flock", ["-o", lockFile, "sleep", "60"]) { UseShellExecute = false })!;

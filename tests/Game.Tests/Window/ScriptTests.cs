@@ -31,10 +31,10 @@ public class ScriptTests
         Assert.Equal($"script: line 2: unknown step \"{new string('x', 60)}... (200000 characters)\"", why);
     }
 
-    [Fact]
+    [SkippableFact]
     public void AScriptThatIsADeviceOrTooLarge_IsRefusedBeforeReading_WithExitCode2()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "/dev/zero is Linux's");
         string big = Path.GetTempFileName();
         try
         {

@@ -11,8 +11,8 @@ namespace Skyhauler.Game.Tests.Window;
 public sealed class WindowCollection { }
 
 /// <summary>
-/// The built game in a real window (under Xvfb on the test machines), driven by a scripted run. Skipped, with a
-/// line saying so, where there is no display.
+/// The built game in a real window (under Xvfb on the test machines), driven by a scripted run. Reported as
+/// skipped where there is no display.
 /// </summary>
 [Collection("Window")]
 public sealed class WindowTests : IDisposable
@@ -31,12 +31,8 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        _out.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run to include the window tests)");
-        return true;
-    }
+    static void NeedDisplay() =>
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY (./test.sh runs the window tests under an X server of their own)");
 
     static string RepoRoot()
     {
@@ -79,12 +75,8 @@ public sealed class WindowTests : IDisposable
         return run;
     }
 
-    bool SceneMissing(Run run, string scene)
-    {
-        if (!run.Output.Contains($"scene \"{scene}\" does not exist")) return false;
-        _out.WriteLine($"skipped: the game has no scene \"{scene}\" yet");
-        return true;
-    }
+    static void SkipIfSceneMissing(Run run, string scene) =>
+        Skip.If(run.Output.Contains($"scene \"{scene}\" does not exist"), $"the game has no scene \"{scene}\" yet");
 
     static (int width, int height, Color32[] pixels) ReadPng(string path)
     {
@@ -93,15 +85,15 @@ public sealed class WindowTests : IDisposable
         return (w, h, px);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Test Drive")]
     [InlineData("Splash")]
     public void ScriptedRun_TakesScreenshotsOfTheWholeWindow_AtRelativeAndAbsolutePaths(string scene)
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         string absolute = Path.Combine(_dir, "abs", "drive.png");
         var run = Game($"# a look at the scene\nwait 1.5\nscreenshot shots/drive.png\nscreenshot {absolute}\nquit\n", scene);
-        if (SceneMissing(run, scene)) return;
+        SkipIfSceneMissing(run, scene);
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"script: ok, \d+ frames, [\d.]+ s, avg fps [\d.]+, min fps [\d.]+", run.Output);
         Assert.DoesNotContain("sound: no audio device", run.Output);
@@ -114,10 +106,10 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void ADisplayThatCannotMakeTheGameAContext_IsACleanExit1_NotACrash()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         // Indirect rendering offers no OpenGL 3.3 context: the window library would go on with no window and crash.
         var run = Game("wait 0.2\nquit\n", "Splash", new Dictionary<string, string> { ["LIBGL_ALWAYS_INDIRECT"] = "1" });
         Assert.Equal(1, run.ExitCode);
@@ -125,20 +117,42 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("cannot make an OpenGL 3.3 context", run.Output);
     }
 
-    [Fact]
+    [SkippableTheory]
+    // A server that resets when its last client leaves: the display check must not be that last client.
+    [InlineData(XProxy.Refusal.WhileResetting, 0)]
+    // A server that takes one connection and no more: the window cannot be had, which is one line and exit 1.
+    [InlineData(XProxy.Refusal.AllButTheFirst, 1)]
+    public void ADisplayThatRefusesTheWindowsConnection_IsNeverACrash(XProxy.Refusal refusal, int exitCode)
+    {
+        NeedDisplay();
+        using var proxy = new XProxy(Environment.GetEnvironmentVariable("DISPLAY")!, refusal);
+        var run = Game("wait 0.3\nquit\n", "Splash", new Dictionary<string, string> { ["DISPLAY"] = proxy.Display });
+        _out.WriteLine($"proxy: {proxy.Forwarded} forwarded, {proxy.Refused} refused");
+        Assert.Equal(exitCode, run.ExitCode);
+        if (exitCode == 1)
+        {
+            // Nothing but the game's own start line and why it ends: none of the window library's warnings.
+            string said = Assert.Single((run.Output + run.Errors).Split('\n', StringSplitOptions.RemoveEmptyEntries),
+                l => !l.StartsWith("Skyhauler starting; data folder ", StringComparison.Ordinal));
+            Assert.StartsWith("error: window: could not open a window: ", said);
+            Assert.Contains(proxy.Display, said);
+        }
+    }
+
+    [SkippableFact]
     public void FailingStep_EndsTheRunWithExitCodeTwo_AndNamesTheLine()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         var run = Game("wait 0.2\nexpect-scene Test Drive\nclick No Such Button\nwait 5\n", "Test Drive");
-        if (SceneMissing(run, "Test Drive")) return;
+        SkipIfSceneMissing(run, "Test Drive");
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("script: line 3: no active button named \"No Such Button\"", run.Output);
     }
 
-    [Fact]
+    [SkippableFact]
     public void AFlight_UpForThreeSeconds_ThenLetGo_KeepsTheNoseWithin60_AndLevelsOut_ThenAHeldTurnCircles()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         // Take off on the booster, hold Up for 3 s (the nose is steepest as it ends), let go for 3 s with the
         // truck's pose read every quarter second; then hold Right for 10 s.
         var lines = new List<string> { "wait 1", "click Wings", "click Booster", "key W 4.5", "pose", "key UP 3", "pose" };
@@ -164,10 +178,10 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(MathF.Abs(MathX.DeltaAngle(poses[^1][4], turned[4])), 90f, 180f);
     }
 
-    [Fact]
+    [SkippableFact]
     public void WholeJourney_MenuGarageRunAndHome_InTheRealWindow()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         string shots = Path.Combine(_dir, "journey");
         var run = Game(string.Join("\n",
             "wait 1.5", "print CoinS_T", $"screenshot {shots}/menu.png", "click Play", "wait 1", "expect-scene Choose Car",
@@ -209,10 +223,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(orange > 5000, $"no Play button where the menu puts it ({orange} orange pixels)");
     }
 
-    [Fact]
+    [SkippableFact]
     public void DriveWithABoostAndASwerve_SoundsClean_AndTheSkidPlaysUnbroken()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         string raw = Path.Combine(_dir, "sound.raw"), conf = Path.Combine(_dir, "capture.conf");
         File.WriteAllText(conf, SoundCapture.AlsaConfig(raw));
         var run = Game(string.Join("\n",
@@ -244,10 +258,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(span >= 1.0, $"the skid was heard for only {span:0.00} s of the swerve");
     }
 
-    [Fact]
+    [SkippableFact]
     public void NoSoundCard_IsOneLineInTheLog_AndTheGamePlaysOnSilently()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         string conf = Path.Combine(_dir, "nocard.conf");
         File.WriteAllText(conf, "pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
         var run = Game("wait 0.5\nquit\n", "Test Drive", new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf });
@@ -257,10 +271,10 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("ALSA lib") || l.Contains("AUDIO:"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void PaintShop_BuyABrushWithCoins_AndPaintWithIt()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         string shots = Path.Combine(_dir, "paint");
         var run = Game(string.Join("\n",
             "wait 1", "click Play", "wait 1", "expect-scene Choose Car", "click CustomButton", "wait 1",
@@ -289,10 +303,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(stroke > 1500 && stroke > 10 * control, $"the stroke changed {stroke} pixels on the body, the control {control}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void PaintShop_ADragPaintsTruck0_TheSaveWritesIt_AndTheNextRunWearsIt()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         string shots = Path.Combine(_dir, "paint");
         var run = Game(string.Join("\n",
             "wait 1", "click Play", "wait 1", "click CustomButton", "wait 0.6", "click Brush_1", "click PaintButton", "wait 1",
@@ -311,10 +325,10 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((1280, 720), (sw, sh));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheGaragesCoinVideo_WatchedToTheEnd_Adds100Coins()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         var run = Game(string.Join("\n",
             "wait 0.5", "click Play", "wait 3", "expect-scene Choose Car", "click WatchVideo", "wait 1", "print AdCountdown",
             "wait 4.5", "print Main_coin", "click AdClose", "wait 1.2", "print Main_coin", "quit", ""), "Splash", null, "--ads-fill", "1");
