@@ -3,7 +3,7 @@
 # runtime comes with it, the game's code compiled ahead to machine code), started by ./Skyhauler (Skyhauler.exe on
 # Windows), with the desktop entry, the icons and install.sh beside it, and a .tar.gz of that folder.
 #
-#   ./publish.sh [TARGET ...]     targets: linux-x64 (the default) and win-x64; out: artifacts/publish/
+#   ./publish.sh [TARGET ...]     targets: linux-x64 and win-x64 (both unless told); out: artifacts/publish/
 #
 # PUBLISH_OUT=DIR puts the folders and archives in DIR instead.
 set -euo pipefail
@@ -11,7 +11,7 @@ cd "$(dirname "$0")"
 root=$PWD
 out=${PUBLISH_OUT:-$root/artifacts/publish}
 targets=("$@")
-[ ${#targets[@]} -gt 0 ] || targets=(linux-x64)
+[ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 for rid in "${targets[@]}"; do
