@@ -64,12 +64,12 @@ public static class AppIcon
         truck.BodyRenderer.CastsShadow = false;
         var clip = truck.Animator.Clips.GetValueOrDefault(TruckFactory.WingsClip);
         if (clip != null) truck.Animator.Sample(TruckFactory.WingsClip, clip.Length);
-        truck.Root.Transform.LocalRotation = MathX.Euler(0f, -150f, 0f);
+        truck.Root.Transform.LocalRotation = MathX.Euler(0f, -135f, 0f);
 
         var cam = rt.Create(SceneNames.MainCamera);
         var camera = cam.Add<Camera>();
         camera.FieldOfView = 28f;
-        cam.Transform.Position = new Vector3(0f, 5.2f, -13f);
+        cam.Transform.Position = new Vector3(0f, 9.5f, -11f);
         cam.Transform.LookAt(new Vector3(0f, 1.0f, 0f));
     }
 
