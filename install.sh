@@ -8,7 +8,7 @@
 #   ./install.sh --user        install (an earlier install is removed first)
 #   ./install.sh --uninstall   remove exactly what the install put there
 #
-# The install keeps a list of every file, link and folder it made (with each file's checksum) in
+# The install keeps a list of every file, link and folder it made (with each file's checksum; tab-separated) in
 # ~/.local/lib/skyhauler/install-manifest; the uninstall removes those and nothing else: a file changed since is
 # left where it is (and named), a folder that was there before or holds other things stays. The saves, the
 # settings and the log (~/.local/share/Skyhauler) are the player's and are never touched.
@@ -31,7 +31,7 @@ uninstall() {
   if [ ! -f "$manifest" ]; then echo "install.sh: not installed (no $manifest)"; return 0; fi
   local kind check path kept=0
   local -a dirs=()
-  while IFS=' ' read -r kind check path; do
+  while IFS=$'\t' read -r kind check path; do
     case "$kind" in
       f) if [ -f "$path" ] && [ ! -L "$path" ] && [ "$(sum "$path")" = "$check" ]; then rm -f "$path"
          elif [ -e "$path" ] || [ -L "$path" ]; then echo "install.sh: kept $path (changed since the install)"; kept=1; fi ;;
@@ -73,12 +73,12 @@ install_user() {
     local d=$1
     local -a missing=()
     while [ ! -d "$d" ]; do missing=("$d" "${missing[@]}"); d=$(dirname "$d"); done
-    for d in "${missing[@]}"; do mkdir "$d"; made+=("d - $d"); done
+    for d in "${missing[@]}"; do mkdir "$d"; made+=("d"$'\t'"-"$'\t'"$d"); done
   }
   put() {  # copies a file, noting it and its checksum
     mkdirs "$(dirname "$2")"
     cp "$1" "$2"
-    made+=("f $(sum "$2") $2")
+    made+=("f"$'\t'"$(sum "$2")"$'\t'"$2")
   }
 
   mkdirs "$lib"
@@ -90,11 +90,18 @@ install_user() {
   chmod +x "$lib/Skyhauler"
   mkdirs "$(dirname "$bin")"
   ln -s "$lib/Skyhauler" "$bin"
-  made+=("l $lib/Skyhauler $bin")
+  made+=("l"$'\t'"$lib/Skyhauler"$'\t'"$bin")
   # The menu entry starts the installed program by its full path: a desktop's PATH may lack ~/.local/bin.
   mkdirs "$apps"
-  sed "s|^Exec=.*|Exec=\"$lib/Skyhauler\"|" "$src/skyhauler.desktop" > "$apps/skyhauler.desktop"
-  made+=("f $(sum "$apps/skyhauler.desktop") $apps/skyhauler.desktop")
+  # Quoted as a desktop entry's Exec wants it: \ " ` $ escaped inside the quotes, % doubled, and every \ doubled
+  # once more for the key's own string escapes.
+  local exe="$lib/Skyhauler" line
+  exe=${exe//\\/\\\\}; exe=${exe//\"/\\\"}; exe=${exe//\`/\\\`}; exe=${exe//\$/\\\$}; exe=${exe//%/%%}
+  exe=${exe//\\/\\\\}
+  while IFS= read -r line || [ -n "$line" ]; do
+    case "$line" in Exec=*) printf 'Exec="%s"\n' "$exe" ;; *) printf '%s\n' "$line" ;; esac
+  done < "$src/skyhauler.desktop" > "$apps/skyhauler.desktop"
+  made+=("f"$'\t'"$(sum "$apps/skyhauler.desktop")"$'\t'"$apps/skyhauler.desktop")
   for icon in "$src"/icons/*/apps/skyhauler.png; do
     size=$(basename "$(dirname "$(dirname "$icon")")")
     put "$icon" "$icons/$size/apps/skyhauler.png"
