@@ -8,7 +8,9 @@ namespace Skyhauler.Backends;
 
 /// <summary>How the game's window opens.</summary>
 /// <param name="FpsCap">frames a second at most for this run (0: no cap), over the player's own setting; null keeps the setting</param>
-public sealed record WindowOptions(string Title = "Skyhauler", int Width = 1280, int Height = 720, string? ScriptPath = null, int? FpsCap = null);
+/// <param name="Icons">the window's icon at a few sizes, as PNG files' bytes; null or none keeps the desktop's own</param>
+public sealed record WindowOptions(string Title = "Skyhauler", int Width = 1280, int Height = 720, string? ScriptPath = null, int? FpsCap = null,
+    IReadOnlyList<byte[]>? Icons = null);
 
 /// <summary>
 /// The game in a real window: reads input, runs the engine's frame, draws the scene and the interface, plays the
@@ -147,6 +149,7 @@ public sealed unsafe class GameWindow : IDisposable
         if (why != null) throw new InvalidOperationException(CannotOpen + why);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(320, 200);
+        SetIcons(options.Icons);
         // One frame cap: the player's setting, or the command line's for this run.
         _display = runtime.Get<DisplaySettings>() ?? new DisplaySettings();
         if (runtime.Get<DisplaySettings>() == null) runtime.Set(_display);
@@ -225,6 +228,28 @@ public sealed unsafe class GameWindow : IDisposable
         if (MemStats && System.Diagnostics.Stopwatch.GetElapsedTime(_memStatsAt).TotalSeconds >= 10) ReportMemory();
         if (state != ScriptState.Running) return End();
         return true;
+    }
+
+    /// <summary>Gives the window its icons; a PNG that does not decode is left out.</summary>
+    static void SetIcons(IReadOnlyList<byte[]>? pngs)
+    {
+        if (pngs == null || pngs.Count == 0) return;
+        var images = new List<Image>();
+        try
+        {
+            foreach (var png in pngs)
+            {
+                Image image;
+                fixed (byte* d = png) image = Raylib.LoadImageFromMemory(".png".ToUtf8(), d, png.Length);
+                if (image.Data == null) continue;
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(image);
+            }
+            if (images.Count == 0) return;
+            var array = images.ToArray();
+            fixed (Image* p = array) Raylib.SetWindowIcons(p, array.Length);
+        }
+        finally { foreach (var image in images) Raylib.UnloadImage(image); }
     }
 
     /// <summary>Puts into effect what the game changed of the display: the frame cap, vertical sync, fullscreen.</summary>

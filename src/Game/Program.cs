@@ -6,7 +6,7 @@ namespace Skyhauler.Game;
 
 public static class Program
 {
-    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME] [--size WIDTHxHEIGHT] [--ads-fill F] [--fps-cap N]";
+    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME] [--size WIDTHxHEIGHT] [--ads-fill F] [--fps-cap N] | --make-icon DIR";
 
     public static int Main(string[] args)
     {
@@ -49,6 +49,10 @@ public static class Program
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int cap) || cap < 0)
                         return Fail("--fps-cap needs frames a second, 0 for no cap");
                     fpsCap = cap; break;
+                case "--make-icon":
+                    string? iconDir = Next();
+                    if (string.IsNullOrWhiteSpace(iconDir)) return Fail("--make-icon needs a folder");
+                    return MakeIcon(iconDir);
                 case "--help": case "-h": Console.WriteLine(Usage); return 0;
                 default: return Fail($"unknown option {a}");
             }
@@ -71,7 +75,22 @@ public static class Program
             return 1;
         }
         GameApp.PrepareContent(runtime);
-        return WindowHost.Run(runtime, new WindowOptions(Width: width, Height: height, ScriptPath: script, FpsCap: fpsCap));
+        return WindowHost.Run(runtime, new WindowOptions(Width: width, Height: height, ScriptPath: script, FpsCap: fpsCap, Icons: AppIcon.ForWindow()));
+    }
+
+    /// <summary>Draws the game's icon at every size into the folder: 0, or 1 with the reason on stderr.</summary>
+    static int MakeIcon(string dir)
+    {
+        try
+        {
+            foreach (string path in AppIcon.Make(dir)) Console.WriteLine($"icon: {path}");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"icon: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The smallest window the game lays out in, and the largest side any window may have.</summary>

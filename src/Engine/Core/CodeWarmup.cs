@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Skyhauler.Engine.Core;
@@ -9,6 +10,8 @@ namespace Skyhauler.Engine.Core;
 /// run and the first stroke in the paint shop don't stall while the code they meet is compiled on the main thread.
 /// It only compiles: no method runs, no type's static initialiser runs, and nothing the game holds is touched, so
 /// what the game does is the same with it or without it. Generic code is compiled where it is first used, as before.
+/// An assembly that already carries machine code (a published build's, compiled ahead when it was built) is left
+/// out: its methods start from that code, and compiling them again would only take the processor at start-up.
 /// </summary>
 public static class CodeWarmup
 {
@@ -25,13 +28,30 @@ public static class CodeWarmup
             try
             {
                 var clock = Stopwatch.StartNew();
-                int methods = Compile(assemblies);
+                var toCompile = assemblies.Where(a => !IsPrecompiled(a)).ToList();
+                int methods = Compile(toCompile);
                 exercise?.Invoke();
-                log($"code: {methods} methods compiled ahead in {clock.Elapsed.TotalMilliseconds:F0} ms");
+                int precompiled = assemblies.Count - toCompile.Count;
+                log($"code: {methods} methods compiled ahead in {clock.Elapsed.TotalMilliseconds:F0} ms"
+                    + (precompiled > 0 ? $" ({precompiled} of {assemblies.Count} assemblies came compiled to machine code)" : ""));
             }
             catch (Exception e) { log($"code: compiling ahead stopped: {e.Message}"); }
         }) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         worker.Start();
+    }
+
+    /// <summary>Whether the assembly's file carries machine code for its methods (a ReadyToRun image).</summary>
+    public static bool IsPrecompiled(Assembly assembly)
+    {
+        try
+        {
+            // Inside a single-file bundle there is no file to look at: it is compiled here as any other.
+            if (string.IsNullOrEmpty(assembly.Location)) return false;
+            using var file = File.OpenRead(assembly.Location);
+            using var pe = new PEReader(file);
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException) { return false; }
     }
 
     /// <summary>Compiles the assemblies' non-generic methods with a body; returns how many were compiled.</summary>
