@@ -53,7 +53,7 @@ public static class Program
                 default: return Fail($"unknown option {a}");
             }
         }
-        if (script != null && !File.Exists(script)) return Fail($"script not found: {script}");
+        if (script != null && ScriptParser.PathProblem(script) is string badScript) return Fail(badScript);
         Audio.SoundBank.MakeAhead();
         Engine.Core.Runtime runtime;
         try
