@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Input;
 using Skyhauler.Engine.UI;
 
@@ -24,15 +25,89 @@ public static class ScriptParser
     /// <summary>Error messages quote at most this much of what the script said.</summary>
     const int MaxQuoted = 60;
 
-    /// <summary>Text of the script as an error message quotes it: cut, with its length said, when long.</summary>
-    internal static string Quote(string s) => s.Length <= MaxQuoted ? s : $"{s[..MaxQuoted]}... ({s.Length} characters)";
+    /// <summary>The longest a wait, a key or a drag may last: a day.</summary>
+    public const float MaxSeconds = 86400f;
+
+    /// <summary>
+    /// Text of the script as an error message quotes it: cut, with its length said, when long, and with everything
+    /// a terminal would not show as itself (control characters, bytes that are not UTF-8, invisible formatting)
+    /// written as an escape, so an error line is always one plain line.
+    /// </summary>
+    internal static string Quote(string s)
+    {
+        string cut = s.Length <= MaxQuoted ? s : s[..MaxQuoted];
+        var b = new System.Text.StringBuilder(cut.Length);
+        foreach (char c in cut)
+        {
+            if (c >= InvalidByteBase && c <= InvalidByteBase + 0xFF) b.Append($"\\x{c - InvalidByteBase:X2}");
+            else if (c == '\\') b.Append(@"\\");
+            else if (c == '"') b.Append("\\\"");
+            else if (Printable(c)) b.Append(c);
+            else if (c < 0x100) b.Append($"\\x{(int)c:X2}");
+            else b.Append($"\\u{(int)c:X4}");
+        }
+        return s.Length <= MaxQuoted ? b.ToString() : $"{b}... ({s.Length} characters)";
+    }
+
+    static bool Printable(char c) => char.GetUnicodeCategory(c) switch
+    {
+        UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
+            or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator => false,
+        _ => c != '\uFFFD',
+    };
+
+    /// <summary>
+    /// A byte that is not part of any UTF-8 character is read as a private-use character, U+F700 plus the byte, so
+    /// the error line can say which byte it was (a script has no use for private-use characters).
+    /// </summary>
+    const char InvalidByteBase = '\uF700';
+
+    static readonly System.Text.Encoding Utf8KeepingBadBytes =
+        System.Text.Encoding.GetEncoding("utf-8", System.Text.EncoderFallback.ReplacementFallback, new KeepBadBytes());
+
+    sealed class KeepBadBytes : System.Text.DecoderFallback
+    {
+        public override int MaxCharCount => 4;
+        public override System.Text.DecoderFallbackBuffer CreateFallbackBuffer() => new Buffer();
+
+        sealed class Buffer : System.Text.DecoderFallbackBuffer
+        {
+            byte[] _bytes = Array.Empty<byte>();
+            int _next;
+            public override bool Fallback(byte[] bytesUnknown, int index) { _bytes = bytesUnknown; _next = 0; return _bytes.Length > 0; }
+            public override char GetNextChar() => _next < _bytes.Length ? (char)(InvalidByteBase + _bytes[_next++]) : '\0';
+            public override bool MovePrevious() { if (_next == 0) return false; _next--; return true; }
+            public override int Remaining => _bytes.Length - _next;
+            public override void Reset() { _bytes = Array.Empty<byte>(); _next = 0; }
+        }
+    }
+
+    /// <summary>Reads a script file: the path's problem (missing, a folder, not a regular file, too large) or its steps.</summary>
+    /// <returns>the steps, or null with <paramref name="error"/> set to <c>script: line N: why</c> (line 0 for the file itself).</returns>
+    public static List<ScriptStep>? Load(string path, out string? error)
+    {
+        var bytes = RegularFile.Read(path, MaxFileBytes, out string? unreadable);
+        if (bytes == null) { error = $"script: line 0: cannot read {path}: {unreadable}"; return null; }
+        return Parse(bytes, out error);
+    }
+
+    /// <summary>What is wrong with a script path before anything is started (null when it names a file).</summary>
+    public static string? PathProblem(string path) =>
+        Directory.Exists(path) ? $"script {path} is a folder, not a file"
+        : File.Exists(path) ? null
+        : $"script not found: {path}";
+
+    /// <summary>The steps of a script file's bytes: UTF-8, with or without a byte-order mark.</summary>
+    public static List<ScriptStep>? Parse(byte[] bytes, out string? error) => Parse(Utf8KeepingBadBytes.GetString(bytes), out error);
 
     /// <returns>the steps, or null with <paramref name="error"/> set to <c>script: line N: why</c>.</returns>
     public static List<ScriptStep>? Parse(string text, out string? error)
     {
         var steps = new List<ScriptStep>();
         error = null;
-        var lines = text.Replace("\r\n", "\n").Split('\n');
+        if (text.StartsWith('\uFEFF')) text = text[1..];
+        // A line ends at a line feed, a carriage return, or both together, whichever system wrote the file.
+        var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i].Trim();
@@ -71,16 +146,19 @@ public static class ScriptParser
                 return new ScriptStep(n, ScriptOp.Pose);
             case "wait":
                 if (words.Length != 1 || !Seconds(words[0], out float w)) { why = "wait needs a number of seconds"; return null; }
+                if (w > MaxSeconds) { why = TooLong("wait", words[0]); return null; }
                 return new ScriptStep(n, ScriptOp.Wait, Seconds: w);
             case "key":
                 if (words.Length != 2) { why = "key needs a key name and a number of seconds"; return null; }
                 if (!TryKey(words[0], out var key)) { why = $"unknown key {Quote(words[0])}"; return null; }
                 if (!Seconds(words[1], out float k)) { why = "key needs a number of seconds"; return null; }
+                if (k > MaxSeconds) { why = TooLong("key", words[1]); return null; }
                 return new ScriptStep(n, ScriptOp.Key, words[0], key, k);
             case "drag":
                 var v = new float[5];
                 if (words.Length != 5 || !words.Select((s, j) => Number(s, out v[j])).All(ok => ok) || v[4] < 0)
                 { why = "drag needs X1 Y1 X2 Y2 SECONDS"; return null; }
+                if (v[4] > MaxSeconds) { why = TooLong("drag", words[4]); return null; }
                 return new ScriptStep(n, ScriptOp.Drag, Seconds: v[4], From: new Vector2(v[0], v[1]), To: new Vector2(v[2], v[3]));
             default:
                 why = $"unknown step \"{Quote(verb)}\"";
@@ -91,7 +169,13 @@ public static class ScriptParser
     static bool Number(string s, out float f) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
 
-    static bool Seconds(string s, out float f) => Number(s, out f) && f >= 0;
+    /// <summary>A count of seconds: a number, not negative; positive infinity (and numbers past the float range,
+    /// which read as it) passes, for the caller to refuse as longer than a day.</summary>
+    static bool Seconds(string s, out float f) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && !float.IsNaN(f) && f >= 0;
+
+    static string TooLong(string verb, string said) =>
+        $"{verb} of {Quote(said)} seconds is longer than a day (at most {MaxSeconds:0} s)";
 
     /// <summary>A key by its name as the drawing library spells it without prefix (W, SPACE, LEFT_SHIFT, ESCAPE, 0..9).</summary>
     public static bool TryKey(string name, out Key key)

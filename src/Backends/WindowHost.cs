@@ -24,9 +24,7 @@ public static partial class WindowHost
         List<ScriptStep>? steps = null;
         if (options.ScriptPath != null)
         {
-            var bytes = RegularFile.Read(options.ScriptPath, ScriptParser.MaxFileBytes, out string? unreadable);
-            if (bytes == null) { Console.WriteLine($"script: line 0: cannot read {options.ScriptPath}: {unreadable}"); runtime.Dispose(); return 2; }
-            steps = ScriptParser.Parse(System.Text.Encoding.UTF8.GetString(bytes), out string? error);
+            steps = ScriptParser.Load(options.ScriptPath, out string? error);
             if (steps == null) { Console.WriteLine(error); runtime.Dispose(); return 2; }
         }
         GameWindow window;

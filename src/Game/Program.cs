@@ -57,7 +57,7 @@ public static class Program
                 default: return Fail($"unknown option {a}");
             }
         }
-        if (script != null && !File.Exists(script)) return Fail($"script not found: {script}");
+        if (script != null && ScriptParser.PathProblem(script) is string badScript) return Fail(badScript);
         if (dataDir != null && FileInTheWay(dataDir) is string file)
             return Fail($"--data-dir needs a folder, and {Cut(file)} is a file");
         Audio.SoundBank.MakeAhead();

@@ -116,7 +116,7 @@ public sealed class AdsSdk : IEngineSystem, IDisposable
         foreach (var raise in _events!.GetConsumingEnumerable())
         {
             try { raise(); }
-            catch (Exception e) { Console.Error.WriteLine($"ads: a listener failed: {e}"); }
+            catch (Exception e) { Runtime.Log.Error($"ads: a listener failed: {e}"); }
         }
     }
 

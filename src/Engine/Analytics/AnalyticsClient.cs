@@ -44,11 +44,25 @@ public sealed class AnalyticsClient : IDisposable
         _events.Add(e);
         if (_queue == null || _queue.IsAddingCompleted) return;
         var o = new Dictionary<string, object?> { ["event"] = e.Name, ["time"] = Math.Round(e.GameTime, 3) };
-        if (e.Parameter != null) o[e.Parameter] = e.IntValue.HasValue ? e.IntValue.Value : e.TextValue;
+        if (e.Parameter != null) o[ParameterKey(e.Parameter)] = e.IntValue.HasValue ? e.IntValue.Value : e.TextValue;
         o["at"] = DateTimeOffset.UtcNow.ToString("O");
-        try { _queue.Add(JsonSerializer.Serialize(o)); }
+        try
+        {
+            _queue.Add(JsonSerializer.Serialize(o));
+            Interlocked.Increment(ref _queued);
+        }
         catch (InvalidOperationException) { /* closing down: the event stays in memory only */ }
     }
+
+    /// <summary>The fields every line has; a parameter of the same name is written as "param_" and its name.</summary>
+    static readonly string[] LineFields = ["event", "time", "at"];
+
+    /// <summary>The key a parameter is written under: its own name, unless that is one of the line's own fields.</summary>
+    public static string ParameterKey(string parameter) => Array.IndexOf(LineFields, parameter) >= 0 ? "param_" + parameter : parameter;
+
+    // Lines queued and lines the writer has finished with (written or given up on), for Flush to wait on.
+    long _queued, _done;
+    readonly object _doneGate = new();
 
     void WriteLoop(string path)
     {
@@ -63,27 +77,57 @@ public sealed class AnalyticsClient : IDisposable
             }
             catch (Exception ex)
             {
-                if (warned) continue;
-                warned = true;
-                try { _log?.Invoke($"analytics: cannot write {path}: {ex.Message}; events are kept in memory only"); }
-                catch { /* the writer thread must outlive a broken log */ }
+                if (!warned)
+                {
+                    warned = true;
+                    Say($"analytics: cannot write {path}: {ex.Message}; events are kept in memory only");
+                }
             }
+            lock (_doneGate) { _done++; Monitor.PulseAll(_doneGate); }
         }
     }
 
-    /// <summary>Waits until queued lines are on disk (tests and shutdown).</summary>
-    public void Flush(int timeoutMs = 2000)
+    void Say(string line)
     {
-        if (_queue == null) return;
-        var until = Environment.TickCount64 + timeoutMs;
-        while (_queue.Count > 0 && Environment.TickCount64 < until) Thread.Sleep(5);
-        Thread.Sleep(10);
+        try { _log?.Invoke(line); }
+        catch (Exception) { /* the writer thread, and the game's closing, must outlive a broken log */ }
     }
+
+    /// <summary>Waits until every line queued so far is written (or given up on: a full disk).</summary>
+    /// <returns>false, with a log line, when the time ran out first</returns>
+    public bool Flush(int timeoutMs = 2000)
+    {
+        if (_queue == null) return true;
+        long target = Interlocked.Read(ref _queued);
+        long until = Environment.TickCount64 + timeoutMs;
+        lock (_doneGate)
+        {
+            while (_done < target)
+            {
+                long left = until - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    Say($"analytics: flush timed out after {timeoutMs} ms with {target - _done} events not yet written");
+                    return false;
+                }
+                Monitor.Wait(_doneGate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>How long closing waits for the writer to finish the queued lines.</summary>
+    public int CloseTimeoutMs { get; init; } = 2000;
 
     public void Dispose()
     {
-        if (_queue == null) return;
+        if (_queue == null || _queue.IsAddingCompleted) return;
         _queue.CompleteAdding();
-        _writer?.Join(2000);
+        if (_writer != null && !_writer.Join(CloseTimeoutMs))
+        {
+            long left;
+            lock (_doneGate) left = Interlocked.Read(ref _queued) - _done;
+            Say($"analytics: closing timed out after {CloseTimeoutMs} ms with {left} events not written");
+        }
     }
 }

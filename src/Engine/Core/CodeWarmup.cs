@@ -71,7 +71,7 @@ public static class CodeWarmup
                     if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
                     // A method the runtime can't compile here (a missing reference, say) is compiled when it is called.
                     try { RuntimeHelpers.PrepareMethod(method.MethodHandle); count++; }
-                    catch (Exception) { }
+                    catch (Exception) { /* left to be compiled on its first call */ }
                 }
             }
         }

@@ -376,13 +376,23 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     public void LoadedThisFrame() => _loading = true;
 
-    bool _loading;
+    bool _loading, _saidBadFrameTime;
     float _lastOrdinaryDelta;
 
     /// <summary>Runs one frame of game logic with a real (unscaled) frame time in seconds.</summary>
     public void Frame(float unscaledDelta)
     {
-        if (unscaledDelta < 0) unscaledDelta = 0;
+        // A frame time that is no time at all (NaN, infinite, negative: a clock gone wrong) adds nothing to the
+        // game clock; the first is said in the log.
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0)
+        {
+            if (!_saidBadFrameTime)
+            {
+                _saidBadFrameTime = true;
+                Log.Write($"frame: a frame time of {unscaledDelta.ToString(System.Globalization.CultureInfo.InvariantCulture)} s is not a duration; such frames advance nothing");
+            }
+            unscaledDelta = 0;
+        }
         // A long stall (a window drag, a debugger) must not turn into a burst of physics steps.
         if (unscaledDelta > 0.1f) unscaledDelta = 0.1f;
         // Nor must a load: the time it took is not play time, and the game goes on as from the frame before it.
@@ -554,11 +564,18 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _services.Values) if (s is IDisposable d && !ReferenceEquals(d, this)) { try { d.Dispose(); } catch { } }
+        foreach (var s in _services.Values)
+            if (s is IDisposable d && !ReferenceEquals(d, this))
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Error($"{d.GetType().Name} failed to close: {e.GetType().Name}: {e.Message}"); }
+            }
         Log.Dispose();
         LeaveThread();
         var last = Disposed;
         Disposed = null;
-        try { last?.Invoke(); } catch { }
+        // The log file is closed by now; the line still reaches the console and the log's tail.
+        try { last?.Invoke(); }
+        catch (Exception e) { Log.Error($"a handler of the game's closing failed: {e.GetType().Name}: {e.Message}"); }
     }
 }

@@ -447,17 +447,18 @@ public sealed class KeyValueStore : IDisposable
         {
             // A half-made save that could not take its place is no use to anyone: leave nothing behind.
             foreach (string leftover in new[] { temp, temp + "-journal", temp + "-wal", temp + "-shm" })
-                try { File.Delete(leftover); } catch { }
+                try { File.Delete(leftover); }
+                catch (Exception e) { Say($"store: cannot remove the unfinished {leftover}: {e.GetType().Name}: {e.Message}"); }
             throw;
         }
-        SyncFolder(_folder);
+        SyncFolder(_folder, Say);
     }
 
     /// <summary>
     /// Renames a file and its -wal/-shm companions to <c>name.kind-yyyyMMdd-HHmmss</c> (with a counter when
     /// that is taken). The log files go first: a save file must never meet a log that is not its own.
     /// </summary>
-    static string MoveAside(string path, string kind)
+    string MoveAside(string path, string kind)
     {
         string stem = $"{path}.{kind}-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         string target = stem;
@@ -466,7 +467,7 @@ public sealed class KeyValueStore : IDisposable
         foreach (string suffix in new[] { "-wal", "-shm" })
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix, overwrite: false);
         if (File.Exists(path)) File.Move(path, target, overwrite: false);
-        SyncFolder(Path.GetDirectoryName(path)!);
+        SyncFolder(Path.GetDirectoryName(path)!, Say);
         return target;
 
         static bool Taken(string p) =>
@@ -509,7 +510,8 @@ public sealed class KeyValueStore : IDisposable
             _wipe?.Dispose();
             _db?.Dispose();
         }
-        catch { /* closing a connection whose files are gone can complain; nothing to save there */ }
+        // Closing a connection whose files are gone can complain; nothing is left to save there, but it is said.
+        catch (Exception e) { Say($"store: closing the save failed: {e.GetType().Name}: {e.Message}"); }
         _upsert = _wipe = null;
         _upsertKey = _upsertValue = null;
         _db = null;
@@ -556,18 +558,28 @@ public sealed class KeyValueStore : IDisposable
         catch { /* a broken log must not break saving */ }
     }
 
-    /// <summary>A renamed or created file only survives a power cut once its folder entry is on disk too.</summary>
-    public static void SyncFolder(string folder)
+    /// <summary>
+    /// A renamed or created file only survives a power cut once its folder entry is on disk too. A folder that
+    /// cannot be flushed is said on <paramref name="log"/> with why: the rename itself has happened.
+    /// </summary>
+    public static void SyncFolder(string folder, Action<string>? log = null)
     {
         if (OperatingSystem.IsWindows()) return;
+        string? why = null;
         try
         {
             int fd = open(folder, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
+            if (fd < 0) why = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+            else
+            {
+                if (fsync(fd) != 0) why = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+                close(fd);
+            }
         }
-        catch { /* no libc to call: the rename still happened */ }
+        catch (Exception e) { why = $"{e.GetType().Name}: {e.Message}"; }
+        if (why == null || log == null) return;
+        try { log($"sync: cannot flush the folder {folder} to disk: {why}; a power cut now may undo the last save"); }
+        catch (Exception) { /* a broken log must not break saving */ }
     }
 
     [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags);

@@ -97,7 +97,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             case RigidBody { Record: { } r }: _leaving.Add(r); break;
             case Collider { Record: { } s }: _detaching.Add(s); break;
             case HingeJoint { Record: { } jr } hj:
-                if (!jr.Self.Removed && !(jr.Other?.Removed ?? false)) { try { jr.Joint.Remove(); } catch (Exception) { } }
+                if (!jr.Self.Removed && !(jr.Other?.Removed ?? false)) RemoveJoint(hj, jr);
                 hj.Record = null;
                 break;
         }
@@ -669,10 +669,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             var cur = j.Record;
             if (cur != null && (!want || cur.Stale || cur.Self != self || cur.Other != other || cur.Self.Removed || (cur.Other?.Removed ?? false)))
             {
-                if (!cur.Self.Removed && !(cur.Other?.Removed ?? false))
-                {
-                    try { cur.Joint.Remove(); } catch (Exception) { }
-                }
+                if (!cur.Self.Removed && !(cur.Other?.Removed ?? false)) RemoveJoint(j, cur);
                 j.Record = null;
                 cur = null;
             }
@@ -692,6 +689,13 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             }
             if (j.Record?.Other != null) _joined.Add(PairKey(j.Record.Self.Id, j.Record.Other.Id));
         }
+    }
+
+    /// <summary>Takes a hinge out of the simulation; one that will not go is said, and the hinge is let go of all the same.</summary>
+    void RemoveJoint(HingeJoint hinge, JointRecord record)
+    {
+        try { record.Joint.Remove(); }
+        catch (Exception e) { WarnOnce($"the hinge joint on {hinge.Object.Name} could not be removed: {e.GetType().Name}: {e.Message}"); }
     }
 
     void WarnOnce(string line)

@@ -297,7 +297,7 @@ public sealed partial class choosecar
         {
             if (Save_Error != null)
             {
-                Save_Error.Value = "Could not save: the game's data folder cannot be written (read-only or full).";
+                Save_Error.Value = $"Could not save: {SaveProblem ?? "the painting could not be written"}.";
                 Save_Error.Object.SetActive(true);
             }
             Save_Alert?.SetActive(true);

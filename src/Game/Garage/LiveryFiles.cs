@@ -67,11 +67,12 @@ public static class LiveryFiles
         var bad = PngGuard.Check(data);
         if (bad != null) return Refused($"livery: {path} is not a usable image ({bad})");
         Decoded? image;
+        string failed = "it does not decode";
         try { image = codec.TryDecode(data, out int w, out int h, out var px) ? new Decoded(w, h, px) : null; }
-        catch { image = null; }
+        catch (Exception e) { image = null; failed = $"it does not decode: {e.GetType().Name}: {e.Message}"; }
         if (image == null || image.Width <= 0 || image.Height <= 0 || image.Width > PngGuard.MaxSide || image.Height > PngGuard.MaxSide
             || image.Pixels.Length != image.Width * image.Height)
-            return Refused($"livery: {path} is not a usable image (it does not decode)");
+            return Refused($"livery: {path} is not a usable image ({failed})");
         return new Loaded(image, null);
     }
 
@@ -87,14 +88,15 @@ public static class LiveryFiles
     /// Writes the bytes to the livery path so that a crash leaves either the old file or the new one. The temporary
     /// file is never written through a link, and the rename replaces a link at the path rather than what it points at.
     /// </summary>
-    public static void WriteAtomically(string path, byte[] bytes)
+    /// <param name="log">where a folder that cannot be flushed to disk after the rename is said</param>
+    public static void WriteAtomically(string path, byte[] bytes, Action<string>? log = null)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         PrivateFile.CreateFolder(dir);
         string temp = TempOf(path);
         PrivateFile.WriteAll(temp, bytes);
         File.Move(temp, path, overwrite: true);
-        KeyValueStore.SyncFolder(dir);
+        KeyValueStore.SyncFolder(dir, log);
     }
 
     /// <summary>Where <see cref="WriteAtomically"/> writes a file before renaming it into place.</summary>

@@ -226,10 +226,15 @@ public sealed partial class choosecar : GameBehaviour
     public bool save_Texture()
     {
         var saver = At(saveT, _currentID);
-        if (saver == null || !saver.SaveToDevice(_currentID)) return false;
+        SaveProblem = saver == null ? "this truck has no painting to save" : null;
+        if (saver == null) return false;
+        if (!saver.SaveToDevice(_currentID)) { SaveProblem = saver.Problem; return false; }
         Store.WriteInt(Keys.Save_paint, 1);
         return true;
     }
+
+    /// <summary>Why the last <see cref="save_Texture"/> failed, in the player's words.</summary>
+    public string? SaveProblem { get; private set; }
 
     /// <summary>
     /// Dresses the truck on show: with its saved painting when its flag is 1 (nothing changes when the file is

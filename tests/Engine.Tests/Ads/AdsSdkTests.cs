@@ -41,6 +41,26 @@ public class AdsSdkTests
     }
 
     [Fact]
+    public void AListenerThatFails_OnTheNetworksThread_IsInTheGamesLog_AndTheNextEventStillComes()
+    {
+        using var rt = new Runtime(new Log { Echo = false });
+        using var sdk = new AdsSdk(rt, new AdsSettings { FillRate = 1, LoadLatency = 0.1f, EventsOnWorkerThread = true, Seed = 1 });
+        rt.Set(sdk);
+        sdk.Initialize("test-app");
+        var banner = new Banner(sdk, "unit", AdSize.MediumRectangle, AdPosition.TopLeft);
+        int loads = 0;
+        banner.OnAdLoaded += (_, _) => { if (++loads == 1) throw new InvalidOperationException("boom"); };
+        banner.LoadAd(AdRequest.Plain());
+        Run(rt, 0.2f);
+        sdk.Flush();
+        banner.LoadAd(AdRequest.Plain());
+        Run(rt, 0.2f);
+        sdk.Flush();
+        Assert.Equal(2, loads);
+        Assert.Contains(rt.Log.Lines, l => l.StartsWith("error: ads: a listener failed: System.InvalidOperationException: boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ABannerShownWhileAnAdvertCoversTheWindow_StaysUnderIt()
     {
         var (rt, sdk) = Network();

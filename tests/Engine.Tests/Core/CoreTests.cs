@@ -217,3 +217,69 @@ public class CoreTests
         Assert.Equal(20f, MathX.LerpAngle(350f, 20f, 5f) % 360f, 3);
     }
 }
+
+/// <summary>Failures that used to vanish: each one leaves a line in the log, with its cause.</summary>
+public class SaidFailureTests
+{
+    [Fact]
+    public void TheLogKeepsABoundedTail_OfTheLastLines()
+    {
+        var log = new Log(tailLength: 100) { Echo = false };
+        for (int i = 0; i < 250; i++) log.Write($"line {i}");
+        Assert.Equal(Enumerable.Range(150, 100).Select(i => $"line {i}"), log.Lines);
+        Assert.Equal(250, log.Written);
+        Assert.True(log.Contains("line 249"));
+        Assert.False(log.Contains("line 149"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-0.5f)]
+    public void AFrameTimeThatIsNoDuration_AdvancesNothing_AndIsSaidOnce(float bad)
+    {
+        using var rt = new Runtime(new Log { Echo = false });
+        rt.Frame(0.05f);
+        for (int i = 0; i < 3; i++) rt.Frame(bad);
+        rt.Frame(0.05f);
+        Assert.Equal(0.1, rt.Clock.GameTime, 6);
+        Assert.Equal(0.1, rt.Clock.RealTime, 6);
+        Assert.Single(rt.Log.Lines, l => l.StartsWith("frame: a frame time of", StringComparison.Ordinal));
+    }
+
+    sealed class Stubborn : IDisposable
+    {
+        public void Dispose() => throw new IOException("the disk went away");
+    }
+
+    [Fact]
+    public void AServiceThatFailsToClose_IsSaidWithItsCause_AndTheOthersStillClose()
+    {
+        var log = new Log { Echo = false };
+        var rt = new Runtime(log);
+        var closed = new ManualResetEventSlim();
+        rt.Set(new Stubborn());
+        rt.Set(new Closing(closed));
+        rt.Dispose();
+        Assert.True(closed.IsSet);
+        Assert.Contains("error: Stubborn failed to close: IOException: the disk went away", log.Lines);
+    }
+
+    sealed class Closing(ManualResetEventSlim done) : IDisposable
+    {
+        public void Dispose() => done.Set();
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeFlushedToDisk_IsSaid()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var said = new List<string>();
+        string missing = Path.Combine(Path.GetTempPath(), "skyhauler-gone-" + Guid.NewGuid().ToString("N"));
+        Skyhauler.Engine.Device.KeyValueStore.SyncFolder(missing, said.Add);
+        Assert.StartsWith($"sync: cannot flush the folder {missing} to disk: No such file or directory", Assert.Single(said));
+        Skyhauler.Engine.Device.KeyValueStore.SyncFolder(Path.GetTempPath(), said.Add);
+        Assert.Single(said);
+    }
+}

@@ -150,6 +150,7 @@ public class PaintSaveTests
         Assert.True(g.Save_Alert!.ActiveSelf);
         Assert.True(game.Host.IsShown("Save_Error"));
         Assert.Contains("Could not save", game.Host.Text("Save_Error"));
+        Assert.Equal("Could not save: a folder named tesxture0.png is in the way of the file.", game.Host.Text("Save_Error"));
         Assert.Equal(painted, game.Body().Pixels);
         Assert.True(g.Paint!.checkPainted);
         Assert.Equal(0, game.Store.ReadInt(Keys.PainCar(0)));

@@ -93,6 +93,19 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(2, rt.Log.Lines.Count(l => l.StartsWith("livery: removed tesxture", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void AFolderGivenAsTheScript_IsCalledAFolder_WithExitCode2()
+    {
+        var err = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = Program.Main(["--script", _folder]); }
+        finally { Console.SetError(before); }
+        Assert.Equal(2, code);
+        Assert.StartsWith($"script {_folder} is a folder, not a file", Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     Dictionary<string, (long, DateTime)> Snapshot() =>
         Directory.GetFiles(_folder).ToDictionary(f => f, f => (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)));
 }

@@ -23,6 +23,59 @@ public class ScriptTests
         Assert.Equal(error, why);
     }
 
+    static byte[] Bytes(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+    static byte[] Bytes(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    /// <summary>Script files as they come from other editors and from hostile hands, and what the reader makes of them:
+    /// the steps (line, step, argument, seconds) or the one error line.</summary>
+    public static TheoryData<string, byte[], string> Files => new()
+    {
+        { "a byte-order mark", Bytes([0xEF, 0xBB, 0xBF], Bytes("wait 1\nclick Play")), "1 Wait 1; 2 Click Play" },
+        { "a byte-order mark before a comment", Bytes([0xEF, 0xBB, 0xBF], Bytes("# start\nquit")), "2 Quit" },
+        { "lone CRs", Bytes("wait 1\rclick Play\rquit"), "1 Wait 1; 2 Click Play; 3 Quit" },
+        { "CR, LF and CRLF mixed", Bytes("wait 1\r\n\rclick Play\nbogus"), "script: line 4: unknown step \"bogus\"" },
+        { "a terminal escape", Bytes("wait 1\n\u001b[2Jgone"), "script: line 2: unknown step \"\\x1B[2Jgone\"" },
+        { "bytes that are not UTF-8", Bytes(Bytes("jump"), [0xFF, 0xFE, 0x00, 0xC3]), "script: line 1: unknown step \"jump\\xFF\\xFE\\x00\\xC3\"" },
+        { "a text turned backwards", Bytes("\u202Eevil"), "script: line 1: unknown step \"\\u202Eevil\"" },
+        { "a bad key name", Bytes("key W\u0007 1"), "script: line 1: unknown key W\\x07" },
+        { "a wait of a day", Bytes("wait 86400"), "1 Wait 86400" },
+        { "a wait past a day", Bytes("wait 86401"), "script: line 1: wait of 86401 seconds is longer than a day (at most 86400 s)" },
+        { "a wait of 3e38", Bytes("wait 3e38"), "script: line 1: wait of 3e38 seconds is longer than a day (at most 86400 s)" },
+        { "a wait past the float range", Bytes("wait 1e39"), "script: line 1: wait of 1e39 seconds is longer than a day (at most 86400 s)" },
+        { "an infinite wait", Bytes("wait Infinity"), "script: line 1: wait of Infinity seconds is longer than a day (at most 86400 s)" },
+        { "a wait that is not a number", Bytes("wait NaN"), "script: line 1: wait needs a number of seconds" },
+        { "a negative wait", Bytes("wait -0.5"), "script: line 1: wait needs a number of seconds" },
+        { "a key held past a day", Bytes("key W 1e6"), "script: line 1: key of 1e6 seconds is longer than a day (at most 86400 s)" },
+        { "a drag past a day", Bytes("drag 0 0 10 10 90000"), "script: line 1: drag of 90000 seconds is longer than a day (at most 86400 s)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void ScriptFiles_AreReadAsTheirStepsOrOneEscapedErrorLine(string what, byte[] file, string expected)
+    {
+        _ = what;
+        var steps = ScriptParser.Parse(file, out string? error);
+        string got = steps == null ? error!
+            : string.Join("; ", steps.Select(s => $"{s.Line} {s.Op}{(s.Argument.Length > 0 && s.Op != ScriptOp.Key ? " " + s.Argument : "")}{(s.Op == ScriptOp.Wait ? " " + s.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}"));
+        Assert.Equal(expected, got);
+        // Whatever the file held, an error is one line of plain text.
+        if (steps == null) Assert.All(got, c => Assert.True(c >= ' ' && c < 0x7F, $"character U+{(int)c:X4} in the error line"));
+    }
+
+    [Fact]
+    public void AFolderGivenAsTheScript_IsCalledAFolder()
+    {
+        string folder = Directory.CreateTempSubdirectory("skyhauler-script-").FullName;
+        try
+        {
+            Assert.Equal($"script {folder} is a folder, not a file", ScriptParser.PathProblem(folder));
+            Assert.Null(ScriptParser.Load(folder, out string? error));
+            Assert.Equal($"script: line 0: cannot read {folder}: it is a folder, not a file", error);
+            Assert.Equal($"script not found: {folder}/none", ScriptParser.PathProblem(folder + "/none"));
+        }
+        finally { Directory.Delete(folder); }
+    }
+
     [Fact]
     public void AHugeLine_IsQuotedCutShort()
     {
