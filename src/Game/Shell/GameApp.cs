@@ -73,7 +73,7 @@ public static class GameApp
         if (folderLock != null) rt.Disposed += folderLock.Dispose;
         if (options.Seed is int seed) rt.Random = new Random(seed);
         rt.Set(options.Settings);
-        var store = new SaveStore(new KeyValueStore(dataDir, log.Write));
+        var store = new SaveStore(new KeyValueStore(dataDir, log.Write, SaveStore.Ranges));
         rt.Set(store);
         rt.Set(new AnalyticsClient(dataDir, () => rt.Clock.GameTime, log.Write));
         rt.Set(new AudioSettings());
