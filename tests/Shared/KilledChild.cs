@@ -43,7 +43,7 @@ public static class KilledChild
             int n;
             while ((n = s.Read(buf)) > 0)
             {
-                lock (stdout) stdout.Write(buf, 0, n);
+                stdout.Write(buf, 0, n);
                 if (Array.IndexOf(buf, (byte)'\n', 0, n) >= 0) firstLine.TrySetResult();
             }
             firstLine.TrySetResult();
