@@ -61,7 +61,7 @@ public class PurchaseCrashTests(ITestOutputHelper output)
             last = saved;
         }
         // Never damaged, so never moved aside.
-        Assert.Empty(Directory.GetFiles(data).Where(f => Path.GetFileName(f).StartsWith(KeyValueStore.FileName + ".", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith(KeyValueStore.FileName + ".", StringComparison.Ordinal));
         return (RoundsPerFolder, changed);
     }
 
