@@ -34,6 +34,7 @@ public sealed class KeyValueStore : IDisposable
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     readonly HashSet<string> _pending = new(StringComparer.Ordinal);
     readonly HashSet<string> _reportedBad = new(StringComparer.Ordinal);
+    readonly IReadOnlyDictionary<string, (int Min, int Max)> _ranges;
     bool _wipePending;
     bool _stalled;           // the file is open but the disk is full: later writes retry on the same connection
     long? _lastReopenNote;   // when we last said a write failed and a reopen fixed it
@@ -45,9 +46,14 @@ public sealed class KeyValueStore : IDisposable
     SqliteParameter? _upsertValue;
     SqliteCommand? _wipe;
 
-    public KeyValueStore(string folder, Action<string> log)
+    /// <param name="ranges">
+    /// Keys whose values the game only ever writes within a range (a balance is never negative): a stored value
+    /// outside it is damage and reads as missing, as any other value that cannot be used.
+    /// </param>
+    public KeyValueStore(string folder, Action<string> log, IReadOnlyDictionary<string, (int Min, int Max)>? ranges = null)
     {
         _log = log;
+        _ranges = ranges ?? new Dictionary<string, (int, int)>();
         _folder = FullPathOrAsGiven(folder);
         _path = Path.Combine(_folder, FileName);
 
@@ -76,32 +82,57 @@ public sealed class KeyValueStore : IDisposable
     public int ReadInt(string key, int def = 0) =>
         key != null && _values.TryGetValue(key, out int v) ? v : def;
 
-    public void WriteInt(string key, int value)
-    {
-        if (key == null) { Say("save: ignored a write with no key"); return; }
+    public void WriteInt(string key, int value) => WriteInts([(key, value)]);
 
-        bool unchanged = _values.TryGetValue(key, out int old) && old == value;
-        _values[key] = value;
+    /// <summary>
+    /// Stores every pair as one change: on disk they are one commit, so a crash, a kill or a failed write leaves
+    /// all of them or none (a purchase never takes the coins without what they bought). When the folder cannot be
+    /// written they wait in memory together and go to disk together. A later pair of the same key wins.
+    /// </summary>
+    public void WriteInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        foreach (var (key, _) in values)
+            if (key == null) { Say("save: ignored a write with no key"); return; }
+
+        var changed = new List<string>(values.Length);
+        foreach (var (key, value) in values)
+        {
+            bool unchanged = _values.TryGetValue(key, out int old) && old == value;
+            _values[key] = value;
+            if (!unchanged && !changed.Contains(key)) changed.Add(key);
+        }
         if (_disposed) return;
 
         if (!IsPersisting)
         {
-            _pending.Add(key);
+            foreach (var (key, _) in values) _pending.Add(key);
             CatchUpAfterFailure();
             return;
         }
-        if (unchanged) return; // already on disk
+        if (changed.Count == 0) return; // already on disk
 
         try
         {
-            _upsertKey!.Value = key;
-            _upsertValue!.Value = value;
-            _upsert!.ExecuteNonQuery();
+            // One statement commits by itself; more need a transaction round them.
+            using (var tx = changed.Count > 1 ? _db!.BeginTransaction() : null)
+            {
+                _upsert!.Transaction = tx;
+                foreach (string key in changed)
+                {
+                    _upsertKey!.Value = key;
+                    _upsertValue!.Value = _values[key];
+                    _upsert.ExecuteNonQuery();
+                }
+                tx?.Commit();
+            }
+            _upsert.Transaction = null;
             EnsureFileStillThere();
         }
         catch (Exception e)
         {
-            _pending.Add(key);
+            // Nothing of the change is on disk (its transaction rolled back): all of it waits.
+            if (_upsert != null) _upsert.Transaction = null;
+            _pending.UnionWith(changed);
             Failed(e);
         }
     }
@@ -386,7 +417,7 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>
     /// Every good row of the save. A value that is not a whole number that fits the game's integers (text, a real
-    /// number, a blob, or out of range) is read as missing: its key is named in the log once a run, and every
+    /// number, a blob, or out of range, the key's own range included) is read as missing: its key is named in the log once a run, and every
     /// other value stays. The row itself is left in the file until the game writes that key again.
     /// </summary>
     Dictionary<string, int> ReadRows(SqliteConnection db)
@@ -402,7 +433,8 @@ public sealed class KeyValueStore : IDisposable
                 : vType != "integer" ? $"it is stored as {(vType == "real" ? "a real number" : vType)}, not a whole number"
                 : null;
             long v = problem == null ? r.GetInt64(1) : 0;
-            if (problem == null && (v < int.MinValue || v > int.MaxValue)) problem = $"{v} is out of range";
+            var (min, max) = _ranges.TryGetValue(key, out var range) ? range : (int.MinValue, int.MaxValue);
+            if (problem == null && (v < min || v > max)) problem = $"{v} is out of range";
             if (problem != null)
             {
                 if (_reportedBad.Add(key)) Say($"save: the value of \"{key}\" cannot be used ({problem}); reading it as missing and keeping the rest of the save");

@@ -389,9 +389,9 @@ public sealed class AdsManager : GameBehaviour
         var store = live.Store;
         if (store.ReadInt(Keys.Ad_Coin) == 1)
         {
-            store.WriteInt(Keys.Total_Coin, store.ReadInt(Keys.Total_Coin) + CoinReward);
+            // The coins and the end of the coin video are one write: the save never holds paid coins for a video still running.
+            store.AddCoins(CoinReward, (Keys.Ad_Coin, 0));
             live.LiveGarage?.coin_Check();
-            store.WriteInt(Keys.Ad_Coin, 0);
         }
         else live.LiveGarage?.Watch_Video_Claim();
     });

@@ -363,11 +363,10 @@ public sealed partial class choosecar
     {
         int s = cat.Selected(this);
         int price = PriceCodeOf(cat, s);
-        int balance = Store.ReadInt(Keys.Total_Coin);
-        if (s < 0 || s >= Math.Max(1, ItemCount(cat)) || price < 0 || balance < price) { No_CoinC?.SetActive(true); return; }
-        Store.WriteInt(Keys.Total_Coin, balance - price);
-        Store.WriteInt(cat.StateOf(s), OwnedState);
-        if (cat.LastKey != null) Store.WriteInt(cat.LastKey, s);
+        bool bought = s >= 0 && s < Math.Max(1, ItemCount(cat)) && (cat.LastKey == null
+            ? Store.Spend(price, (cat.StateOf(s), OwnedState))
+            : Store.Spend(price, (cat.StateOf(s), OwnedState), (cat.LastKey, s)));
+        if (!bought) { No_CoinC?.SetActive(true); return; }
         SelectItem(cat, s);
         RefreshList(cat, 0);
         coin_Check();
@@ -399,11 +398,12 @@ public sealed partial class choosecar
             {
                 string? flag = video ? cat.VideoFlagOf(i) : cat.ShareFlagOf(i);
                 if (flag == null || Store.ReadInt(flag) != 1) continue;
-                Store.WriteInt(flag, 0);
                 int state = StateOf(cat, i) + 1;
                 // Counting stops at the required count; an item owned already stays owned.
                 if (state >= OwnedState || state == RequiredOf(cat, i)) state = OwnedState;
-                Store.WriteInt(cat.StateOf(i), state);
+                // The pending flag goes with the credit it gives, in one write: a crash never loses the one or
+                // hands out the other twice.
+                Store.WriteInts((flag, 0), (cat.StateOf(i), state));
                 SelectItem(cat, i);
                 break;
             }

@@ -154,11 +154,7 @@ public sealed partial class choosecar : GameBehaviour
     /// <summary>Buys the truck on show when the balance covers its price, else opens the not-enough-coins panel.</summary>
     public void Buy_Car()
     {
-        int balance = Store.ReadInt(Keys.Total_Coin);
-        int price = PriceOf(_currentID);
-        if (balance < price) { No_CoinC?.SetActive(true); return; }
-        Store.WriteInt(Keys.Total_Coin, balance - price);
-        Store.WriteInt(Keys.TruckStatus(_currentID), 1);
+        if (!Store.Spend(PriceOf(_currentID), (Keys.TruckStatus(_currentID), 1))) { No_CoinC?.SetActive(true); return; }
         ShowID(_currentID);
     }
 

@@ -397,9 +397,9 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
             var screen = PlayArea.Instance;
             if (screen != null) screen.Check_Point_Count++;
             v.SetActive(false);
-            Store.WriteInt(Keys.Total_Coin, Store.ReadInt(Keys.Total_Coin) + 10);
+            int coins = Store.AddCoins(10);
             var coinText = Screen?.Coin_Text;
-            if (coinText != null) coinText.Value = Store.ReadInt(Keys.Total_Coin).ToString();
+            if (coinText != null) coinText.Value = coins.ToString();
             Runtime.Log.Write(v.Tag);
         }
     }

@@ -77,7 +77,7 @@ public static class GameApp
         if (folderLock != null) rt.Disposed += folderLock.Dispose;
         if (options.Seed is int seed) rt.Random = new Random(seed);
         rt.Set(options.Settings);
-        var store = new SaveStore(new KeyValueStore(dataDir, log.Write), rt);
+        var store = new SaveStore(new KeyValueStore(dataDir, log.Write, SaveStore.Ranges), rt);
         rt.Set(store);
         rt.Set(new AnalyticsClient(dataDir, () => rt.Clock.GameTime, log.Write));
         rt.Set(new AudioSettings());

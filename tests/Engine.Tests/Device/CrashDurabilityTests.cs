@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Text;
+using Skyhauler.Tests;
 using Skyhauler.Engine.Device;
 using Xunit.Abstractions;
 
@@ -19,8 +18,7 @@ public class CrashDurabilityTests(ITestOutputHelper output)
     public void Killed_writer_loses_no_reported_write_and_never_damages_the_store()
     {
         if (OperatingSystem.IsWindows()) return; // no SIGKILL there
-        string writer = Path.Combine(AppContext.BaseDirectory, "store-writer", "StoreWriter.dll");
-        Assert.True(File.Exists(writer), $"the writer was not built next to the tests: {writer}");
+        string writer = KilledChild.Program("StoreWriter");
 
         using var t = new TempFolder();
         int seed = Environment.TickCount;
@@ -74,51 +72,10 @@ public class CrashDurabilityTests(ITestOutputHelper output)
         Assert.True(roundsKilledMidBurst >= Rounds / 2, "too few kills landed among the writes to mean anything");
     }
 
-    (List<string> Lines, string Stderr, bool Exited) RunAndKill(string writer, string folder, int round, Random rng)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string a in new[] { writer, folder, round.ToString(), (Step - 1).ToString(), Keys.ToString() })
-            psi.ArgumentList.Add(a);
-
-        using var p = Process.Start(psi)!;
-        var firstLine = new TaskCompletionSource();
-        var stdout = new MemoryStream();
-        var reader = Task.Run(() =>
-        {
-            var buf = new byte[4096];
-            var s = p.StandardOutput.BaseStream;
-            int n;
-            while ((n = s.Read(buf)) > 0)
-            {
-                stdout.Write(buf, 0, n);
-                if (Array.IndexOf(buf, (byte)'\n', 0, n) >= 0) firstLine.TrySetResult();
-            }
-            firstLine.TrySetResult();
-        });
-        var stderr = p.StandardError.ReadToEndAsync();
-
+    static (List<string> Lines, string Stderr, bool Exited) RunAndKill(string writer, string folder, int round, Random rng) =>
         // Most kills land among the writes; every fifth at any moment from start-up on, opening included.
         // (The runtime takes most of that time to start; the later kills catch the store opening or writing.)
-        if (round % 5 == 0)
-            Thread.Sleep(rng.Next(50, 300));
-        else
-        {
-            Assert.True(firstLine.Task.Wait(TimeSpan.FromSeconds(60)), "the writer never reported a write");
-            Thread.Sleep(rng.Next(0, 40));
-        }
-        bool exited = p.HasExited;
-        p.Kill(); // SIGKILL
-        p.WaitForExit();
-        reader.Wait();
-
-        // Only whole lines count: the last one may have been cut by the kill.
-        string text = Encoding.ASCII.GetString(stdout.ToArray());
-        var lines = text.Split('\n').ToList();
-        lines.RemoveAt(lines.Count - 1);
-        return (lines, stderr.Result, exited);
-    }
+        round % 5 == 0
+            ? KilledChild.RunAndKill(writer, [folder, round.ToString(), (Step - 1).ToString(), Keys.ToString()], rng.Next(50, 300), afterFirstLine: false)
+            : KilledChild.RunAndKill(writer, [folder, round.ToString(), (Step - 1).ToString(), Keys.ToString()], rng.Next(0, 40));
 }

@@ -101,6 +101,35 @@ public class UnwritableFolderTests
     }
 
     [Fact]
+    public void A_batch_is_kept_whole_in_memory_while_the_folder_is_unusable_and_saved_whole_when_it_is_back()
+    {
+        using var t = new TempFolder();
+        using (var s = Open(t))
+        {
+            s.WriteInts(("coins", 3000), ("truck", 0));
+            BlockFolder(t);
+            s.WriteInts(("coins", 1500), ("truck", 1), ("coins", 1400)); // a later pair of a key wins
+            Assert.False(s.IsPersisting);
+            Assert.Equal((1400, 1), (s.ReadInt("coins"), s.ReadInt("truck")));
+            s.WriteInts(("coins", 0), (null!, 2)); // a pair without a key spoils the whole batch
+            Assert.Equal(1400, s.ReadInt("coins"));
+            Assert.Contains("ignored a write with no key", t.Log[^1]);
+
+            UnblockFolder(t);
+            s.WriteInts(("paint", 3));
+            Assert.True(s.IsPersisting);
+
+            // The folder goes away under a batch: it is written whole into the save made again.
+            Directory.Delete(t.Data, recursive: true);
+            s.WriteInts(("coins", 1300), ("paint", 0));
+            Assert.True(s.IsPersisting);
+        }
+
+        using var r = Open(t);
+        Assert.Equal(new Dictionary<string, int> { ["coins"] = 1300, ["truck"] = 1, ["paint"] = 0 }, r.Snapshot());
+    }
+
+    [Fact]
     public void Folder_unusable_at_start_runs_in_memory_then_saves_when_it_becomes_usable()
     {
         using var t = new TempFolder();

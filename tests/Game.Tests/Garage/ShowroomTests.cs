@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Input;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
@@ -87,6 +88,24 @@ public class ShowroomTests
             game.Host.Step();
             Assert.False(game.Host.IsShown("No_CoinC"));
         }
+    }
+
+    [Fact]
+    public void ANegativeBalanceInTheSave_IsDamage_ReadAsNoCoins_AndSaidInTheLog()
+    {
+        string folder = Directory.CreateTempSubdirectory("skyhauler-coins-").FullName;
+        using (var old = new KeyValueStore(folder, _ => { }))
+            old.WriteInts(("Total_Coin", -1500), ("TRUCK_0_STATUS", 1), ("First_Time", 12345));
+        using var game = new GarageGame(folder: folder);
+        Assert.Equal("0", game.Host.Text("Main_coin"));
+        Assert.False(game.Store.HasKey(Keys.Total_Coin));
+        Assert.Contains("save: the value of \"Total_Coin\" cannot be used (-1500 is out of range); reading it as missing and keeping the rest of the save",
+            game.Runtime.Log.Lines);
+        // A truck is not to be had for it.
+        game.Host.Press("Right");
+        game.Host.Press("Buy_Button");
+        Assert.True(game.Host.IsShown("No_CoinC"));
+        Assert.Equal(0, game.Store.ReadInt(Keys.TruckStatus(1)));
     }
 
     [Fact]

@@ -57,6 +57,22 @@ public class CheckpointTests
     }
 
     [Fact]
+    public void AtTheLargestBalance_CheckpointsKeepItThere_NeverWrappingToNegative()
+    {
+        using var g = new SessionGame(beforeRun: s => s.Store.WriteInt("Total_Coin", int.MaxValue - 4));
+        var ring = NearestRing(g);
+        PassThrough(g, ring);
+        Assert.Equal(int.MaxValue, StoredCoins(g));
+        g.Host.StepSeconds(10.2f);
+        Assert.True(ring.ActiveSelf);
+        PassThrough(g, ring);
+        Assert.Equal(2, g.Screen.Check_Point_Count);
+        Assert.Equal(int.MaxValue, g.Store.ReadInt("Total_Coin"));
+        Assert.Equal(int.MaxValue, StoredCoins(g));
+        Assert.Equal("2147483647", g.Host.Text("Coin_Text"));
+    }
+
+    [Fact]
     public void WithSoundOff_TheCheckpointIsCollectedSilently()
     {
         using var g = new SessionGame(sound: false);
