@@ -12,8 +12,11 @@ using BoundingBox = Skyhauler.Engine.Rendering.BoundingBox;
 namespace Skyhauler.Backends;
 
 /// <summary>
-/// Draws the active scene through its camera: the sky, every visible mesh (opaque first, then transparent from
-/// far to near, then additive), a soft blob shadow under each renderer that casts one, and particles.
+/// Draws the active scene through its camera, in this order: the solid meshes near to far (copies of one mesh in
+/// one instanced draw), the sky (<see cref="SkyPass"/>) in the pixels they leave, a soft blob shadow under each
+/// renderer that casts one (<see cref="ShadowPass"/>), the transparent meshes far to near, the additive ones, and
+/// the particles (<see cref="ParticlePass"/>). Here too: culling, the scene shader's variants, and the pacing of
+/// uploads over a scene's first frames.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
@@ -34,96 +37,38 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly ParticlePass _particles;
     readonly List<SceneItem> _opaque = new(), _blended = new(), _additive = new();
 
-    /// <summary>How a variant of the scene shader lights, blends and fogs.</summary>
-    internal enum Light { None, Vertex, Pixel }
-    internal readonly record struct VariantKey(bool Instanced, Light Light, bool Cutout, bool Blended, bool Additive, bool Fog, bool Layered = false)
-    {
-        public string Defines =>
-            (Instanced ? "#define INSTANCED\n" : "") + (Layered ? "#define LAYERED\n" : "") + (Light == Light.Vertex ? "#define LIGHT_VERTEX\n" : Light == Light.Pixel ? "#define LIGHT_PIXEL\n" : "")
-            + (Cutout ? "#define CUTOUT\n" : "") + (Blended ? "#define BLENDED\n" : "") + (Additive ? "#define ADDITIVE\n" : "") + (Fog ? "#define FOG\n" : "");
-    }
-
-    /// <summary>One build of the scene shader, its uniform locations and the values last set.</summary>
-    internal sealed class Variant
-    {
-        public readonly Shader Shader;
-        public readonly int Mvp, Model, Normal, Diffuse;
-        readonly int _sunDir, _sunColor, _ambient, _view, _fogColor, _fogRange, _emission;
-        float _lastEmission = -1;
-        long _frame = -1;
-
-        public readonly int ViewProjection, InstanceModel, InstanceColor, InstanceNormal;
-
-        internal Variant(VariantKey key)
-        {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex(key.Defines), Shaders.SceneFragment(key.Defines));
-            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
-            InstanceModel = Raylib.GetShaderLocationAttrib(Shader, "instanceModel");
-            InstanceColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
-            InstanceNormal = Raylib.GetShaderLocationAttrib(Shader, "instanceNormal");
-            int L(string n) => Raylib.GetShaderLocation(Shader, n);
-            _sunDir = L("sunDirection"); _sunColor = L("sunColor"); _ambient = L("ambientColor"); _view = L("viewPosition");
-            _fogColor = L("fogColor"); _fogRange = L("fogRange"); _emission = L("emission");
-            Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); Diffuse = L("colDiffuse");
-            Raylib.SetShaderValue(Shader, L("texture0"), 0, ShaderUniformDataType.Sampler2D);
-            // Instanced copies carry their colour with them.
-            if (key.Instanced) Raylib.SetShaderValue(Shader, Diffuse, Vector4.One, ShaderUniformDataType.Vec4);
-        }
-
-        /// <summary>Sets the frame's sun, fog and eye the first time the variant is used in a frame.</summary>
-        public void Frame(long frame, SceneEnvironment env, Vector3 camPos)
-        {
-            if (frame == _frame) return;
-            _frame = frame;
-            var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
-            SetVec3(Shader, _sunDir, Mirror.Vector(sun));
-            SetVec3(Shader, _sunColor, Rgb(env.SunColor));
-            SetVec3(Shader, _ambient, Rgb(env.Ambient));
-            SetVec3(Shader, _view, Mirror.Vector(camPos));
-            Raylib.SetShaderValue(Shader, _fogColor, env.FogColor, ShaderUniformDataType.Vec4);
-            var range = env.FogEnabled ? new Vector2(env.FogStart, 1f / MathF.Max(env.FogEnd - env.FogStart, 0.001f)) : new Vector2(1e30f, 0f);
-            Raylib.SetShaderValue(Shader, _fogRange, range, ShaderUniformDataType.Vec2);
-            _lastEmission = -1;
-        }
-
-        public void SetEmission(float emission)
-        {
-            if (emission != _lastEmission) { Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Float); _lastEmission = emission; }
-        }
-    }
-
-    readonly Dictionary<VariantKey, Variant> _variants = new();
+    readonly Dictionary<SceneVariantKey, SceneVariant> _variants = new();
     long _frameNo;
     SceneEnvironment? _env;
     Vector3 _camPos;
 
     /// <summary>The variant for a material (with its texture's holes, drawn from layers or not), ready for this frame.</summary>
-    Variant For(EngineMaterial m, bool holes, bool instanced, bool layered)
+    SceneVariant For(EngineMaterial m, bool holes, bool instanced, bool layered)
     {
         var key = m.Shader switch
         {
-            ShaderKind.Lit => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, holes, false, false, true, layered),
-            ShaderKind.Unlit => new VariantKey(instanced, Light.None, holes, false, false, true, layered),
-            ShaderKind.Transparent => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, false, true, false, true, layered),
-            _ => new VariantKey(instanced, Light.None, false, true, true, true, layered),
+            ShaderKind.Lit => new SceneVariantKey(instanced, m.DoubleSided ? VariantLight.Pixel : VariantLight.Vertex, holes, false, false, true, layered),
+            ShaderKind.Unlit => new SceneVariantKey(instanced, VariantLight.None, holes, false, false, true, layered),
+            ShaderKind.Transparent => new SceneVariantKey(instanced, m.DoubleSided ? VariantLight.Pixel : VariantLight.Vertex, false, true, false, true, layered),
+            _ => new SceneVariantKey(instanced, VariantLight.None, false, true, true, true, layered),
         };
         var v = Use(key);
         v.SetEmission(m.Shader is ShaderKind.Lit or ShaderKind.Transparent ? m.Emission : 0f);
         return v;
     }
 
-    Variant Use(VariantKey key)
+    SceneVariant Use(SceneVariantKey key)
     {
-        if (!_variants.TryGetValue(key, out var v)) _variants[key] = v = new Variant(key);
+        if (!_variants.TryGetValue(key, out var v)) _variants[key] = v = new SceneVariant(key);
         if (_env != null) v.Frame(_frameNo, _env, _camPos);
         return v;
     }
 
     /// <summary>The sky: unlit and unfogged.</summary>
-    static readonly VariantKey SkyKey = new(false, Light.None, false, false, false, false);
+    static readonly SceneVariantKey SkyKey = new(false, VariantLight.None, false, false, false, false);
 
     /// <summary>The sky's variant, ready for this frame.</summary>
-    internal Variant SkyVariant() => Use(SkyKey);
+    internal SceneVariant SkyVariant() => Use(SkyKey);
 
     public SceneRenderer(GpuCache cache)
     {
@@ -134,13 +79,13 @@ sealed unsafe class SceneRenderer : IDisposable
         // Every variant the game draws with is compiled now, before the first frame, not in the middle of a run.
         foreach (bool instanced in new[] { false, true })
         {
-            foreach (var light in new[] { Light.Vertex, Light.Pixel, Light.None })
+            foreach (var light in new[] { VariantLight.Vertex, VariantLight.Pixel, VariantLight.None })
                 foreach (bool cutout in new[] { false, true })
-                    Use(new VariantKey(instanced, light, cutout, false, false, true));
-            Use(new VariantKey(instanced, Light.Vertex, false, true, false, true));
-            Use(new VariantKey(instanced, Light.None, false, true, true, true));
+                    Use(new SceneVariantKey(instanced, light, cutout, false, false, true));
+            Use(new SceneVariantKey(instanced, VariantLight.Vertex, false, true, false, true));
+            Use(new SceneVariantKey(instanced, VariantLight.None, false, true, true, true));
             // The city's layered streets and buildings: solid, one-sided, lit per vertex.
-            Use(new VariantKey(instanced, Light.Vertex, false, false, false, true, true));
+            Use(new SceneVariantKey(instanced, VariantLight.Vertex, false, false, false, true, true));
         }
         Use(SkyKey);
         _instanceBuffer = Rlgl.LoadVertexBuffer(null, InstanceCapacity * InstanceFloats * sizeof(float), true);
@@ -577,7 +522,7 @@ sealed unsafe class SceneRenderer : IDisposable
     /// One draw call per mesh part with only the state that changes: the matrices, the colour and (when it differs
     /// from the last one) the texture. Much cheaper than the library's general mesh drawing on a software rasteriser.
     /// </summary>
-    internal void DrawParts(Variant v, RlMesh[] parts, Matrix4x4 model, Color32 color)
+    internal void DrawParts(SceneVariant v, RlMesh[] parts, Matrix4x4 model, Color32 color)
     {
         Rlgl.EnableShader(v.Shader.Id);
         Rlgl.SetUniformMatrix(v.Mvp, Matrix4x4.Transpose(model * _viewProjection));
@@ -605,8 +550,6 @@ sealed unsafe class SceneRenderer : IDisposable
         _boundTexture = _boundLayers = uint.MaxValue;
     }
 
-    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
-    static Vector3 Rgb(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     public static RlColor ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
