@@ -156,7 +156,7 @@ public sealed unsafe class GameWindow : IDisposable
 
         try
         {
-            _cache = new GpuCache();
+            _cache = new GpuCache(runtime);
             _scene = new SceneRenderer(_cache);
             _ui = new UiRenderer(_cache, runtime.Log);
             _audio = new RaylibAudio(runtime);
