@@ -194,14 +194,19 @@ public sealed class WindowTests : IDisposable
         // The run's first frames, after the holding screen: the truck switched on was uploaded behind it (it took 19
         // meshes in the first frame), and the time spent loading is no burst of physics steps (it came back as five).
         var frames = System.Text.RegularExpressions.Regex.Matches(run.Output,
-                @"^frame: (?<scene>[^\n]*?) dt .*?, (?<steps>\d+) steps, .*?, (?<meshes>\d+) mesh and (?<textures>\d+) texture uploads",
+                @"^frame: (?<scene>[^\n]*?) dt (?<dt>[\d.]+) ms \(game (?<game>[\d.]+) ms\), (?<steps>\d+) steps, .*?, (?<meshes>\d+) mesh and (?<textures>\d+) texture uploads",
                 System.Text.RegularExpressions.RegexOptions.Multiline)
             .Select(m => (scene: m.Groups["scene"].Value, steps: int.Parse(m.Groups["steps"].Value),
+                dt: double.Parse(m.Groups["dt"].Value, System.Globalization.CultureInfo.InvariantCulture),
+                game: double.Parse(m.Groups["game"].Value, System.Globalization.CultureInfo.InvariantCulture),
                 meshes: int.Parse(m.Groups["meshes"].Value), textures: int.Parse(m.Groups["textures"].Value))).ToList();
         int built = frames.FindIndex(f => f.scene == "Main");
         Assert.True(built > 0 && built + 4 < frames.Count, "no frame statistics for the run");
         var first = frames.GetRange(built + 1, 3);
-        Assert.All(first, f => Assert.InRange(f.steps, 0, 3));
+        // A frame's steps follow its own game time, and that is never the loading's: a frame that really took long on
+        // a busy machine may take its steps, but the time spent building the run is not paid back in steps.
+        Assert.All(first, f => Assert.InRange(f.steps, 0, (int)Math.Ceiling(f.game / 20.0) + 1));
+        Assert.All(first, f => Assert.True(f.game <= Math.Max(f.dt, 16.7) + 1.0, $"a frame of {f.dt} ms counted {f.game} ms of game time"));
         // The sky may be filled in once its colours are chosen; nothing else goes up.
         Assert.InRange(first[^1].meshes - frames[built].meshes, 0, 2);
         Assert.Equal(frames[built].textures, first[^1].textures);
