@@ -167,7 +167,8 @@ public class AdLoadRetryTests
             if (!line.StartsWith(AdsManager.LogBanner, StringComparison.Ordinal) && !line.StartsWith("Handle", StringComparison.Ordinal)) return;
             lock (offMain) { handled++; if (Environment.CurrentManagedThreadId != main) offMain.Add(line); }
         };
-        Assert.True(g.Host.StepUntil(() => AdsManager.InterstitialRequestsTry == 3 && AdsManager.RewardedRequestsTry == 3, 300));
+        Assert.True(g.Host.StepUntil(() => AdsManager.InterstitialRequestsTry == 3 && AdsManager.RewardedRequestsTry == 3, TimeSpan.FromSeconds(30)),
+            $"retries: {AdsManager.InterstitialRequestsTry} interstitial, {AdsManager.RewardedRequestsTry} rewarded");
         Assert.True(handled >= 6, $"only {handled} ad lines");
         Assert.True(offMain.Count == 0, "written off the main thread: " + string.Join(" | ", offMain));
     }
