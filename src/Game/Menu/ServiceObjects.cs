@@ -29,7 +29,7 @@ public static class ServiceObjects
             a.Clip = clip; a.Loop = loop; a.Volume = volume; a.SpatialBlend = 0f;
             return a;
         }
-        s.playAreaMusic1 = Channel("playAreaMusic1", bank.Music, true, 0.55f);
+        s.playAreaMusic1 = Channel("playAreaMusic1", bank.Music, true, 0.7f);
         s.playAreaMusic1.Group = AudioGroup.Music;
         s.BTSound = Channel("BTSound", bank.Click, false, 0.8f);
         s.AccidentSound = Channel("AccidentSound", bank.Crash, false, 1f);

@@ -77,6 +77,26 @@ public class EffectLevelsTests(ITestOutputHelper output)
                 $"the engine jumps {Db(levels[i].rms, levels[i - 1].rms):0.0} dB from {levels[i - 1].speed} to {levels[i].speed} km/h");
     }
 
+    [Fact]
+    public void TheMenuMusic_IsAsLoudAsADriveAt40To60()
+    {
+        double power = 0;
+        foreach (float speed in new[] { 40f, 50f, 60f })
+        {
+            using var drive = new Rig(speed);
+            drive.Frames(100);
+            power += Math.Pow(drive.Rms(drive.Heard.Count - 2 * Rate, 2 * Rate), 2) / 3;
+        }
+        float road = (float)Math.Sqrt(power);
+        using var menu = new Rig(0f);
+        menu.Sound.EngineStopEfect();
+        menu.Sound.playAreaPlay();
+        menu.Frames(500); // the whole loop and more
+        float music = menu.Rms(menu.Heard.Count - 9 * Rate, 9 * Rate);
+        output.WriteLine($"menu music {20 * MathF.Log10(music):0.0} dBFS, a drive at 40 to 60 km/h {20 * MathF.Log10(road):0.0} dBFS");
+        Assert.True(Math.Abs(Db(music, road)) <= 3f, $"the music is {Db(music, road):0.0} dB from the drive");
+    }
+
     /// <summary>An effect's level over the engine alone: its first <paramref name="window"/> seconds against as long just before.</summary>
     float OverEngine(Rig rig, Action start, float window, string what)
     {
