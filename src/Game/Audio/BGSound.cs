@@ -200,7 +200,15 @@ public sealed class BGSound : Component
     public void WindStop() { windAsk = -1f; WindSound?.Stop(); }
 
     public void CheckPoinPlay() { if (SoundOn) CheckPoint?.Play(); }
-    public void BTEffect() { if (SoundOn) BTSound?.Play(); }
+    public void BTEffect() => BTEffectIn(AudioGroup.Effects);
+
+    /// <summary>The click, heard through the given group's volume (a music volume button clicks at the music's level).</summary>
+    public void BTEffectIn(AudioGroup group)
+    {
+        if (!SoundOn || BTSound == null) return;
+        BTSound.Group = group;
+        BTSound.Play();
+    }
     public void Accident() { if (SoundOn) AccidentSound?.Play(); }
 
     static void PlayIfIdle(AudioSource? channel)
