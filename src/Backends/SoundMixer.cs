@@ -31,7 +31,7 @@ public sealed class SoundMixer
         public float Fade;
         /// <summary>Below 1: the level this channel turns the others down to while its clip's first moment plays.</summary>
         public float DuckTo = 1f;
-        public bool DuckHold;
+        public bool DuckHold, Duckable = true;
         public bool Seen;
         /// <summary>Just started: its fade brings it in, so its volume needs no ramp of its own.</summary>
         public bool Fresh;
@@ -157,6 +157,7 @@ public sealed class SoundMixer
                 if (v.Fresh) { v.CurrentGain = v.Gain; v.Fresh = false; }
                 v.DuckTo = float.IsFinite(s.DuckOthersTo) ? Math.Clamp(s.DuckOthersTo, 0f, 1f) : 1f;
                 v.DuckHold = s.DuckWhilePlaying;
+                v.Duckable = s.Duckable;
             }
             foreach (var dead in _voices.Where(p => !p.Value.Seen).ToList())
             {
@@ -240,13 +241,13 @@ public sealed class SoundMixer
                 }
                 float gFrom = v.CurrentGain * masterFrom, gTo = v.Gain * masterTo;
                 v.CurrentGain = v.Gain;
-                Render(v, output, gFrom, gTo, v.DuckTo < 1f ? null : _duck);
+                Render(v, output, gFrom, gTo, v.DuckTo < 1f || !v.Duckable ? null : _duck);
             }
             for (int t = _tails.Count - 1; t >= 0; t--)
             {
                 var v = _tails[t];
                 float g = v.Gain * masterFrom;
-                Render(v, output, g, v.Gain * masterTo, v.DuckTo < 1f ? null : _duck);
+                Render(v, output, g, v.Gain * masterTo, v.DuckTo < 1f || !v.Duckable ? null : _duck);
                 if (v.Fade <= 0 || v.Clip == null) _tails.RemoveAt(t);
             }
             Finish(output);

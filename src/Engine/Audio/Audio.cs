@@ -45,6 +45,8 @@ public sealed class AudioSource : Component
     /// is heard over a steady sound at once; 1 (the default) ducks nothing.
     /// </summary>
     public float DuckOthersTo { get; set; } = 1f;
+    /// <summary>False: no other channel's ducking turns this one down (a squeal or a knock that must stand out under a roar).</summary>
+    public bool Duckable { get; set; } = true;
     /// <summary>True: the others stay turned down (<see cref="DuckOthersTo"/>) for as long as this channel plays, not only at its start.</summary>
     public bool DuckWhilePlaying { get; set; }
     public bool IsPlaying { get; private set; }

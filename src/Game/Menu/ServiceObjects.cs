@@ -38,9 +38,11 @@ public static class ServiceObjects
         s.CheckPoint = Channel("CheckPoint", bank.CheckPoint, false, 0.8f);
         s.Booster = Channel("Booster", bank.Booster, true, 1f);
         // The booster's roar sits over the engine for as long as it lasts.
-        s.Booster.DuckOthersTo = 0.6f;
+        s.Booster.DuckOthersTo = 0.5f;
         s.Booster.DuckWhilePlaying = true;
         s.SkidSound = Channel("SkidSound", bank.Skid, true, 0.8f);
+        // The booster's roar turns the engine down, never the squeal of a skid under it.
+        s.SkidSound.Duckable = false;
         // The engine layers' volumes come from the per-step mix.
         s.HighAcc = Channel("HighAcc", bank.HighAcc, true, 0f);
         s.LowAcc = Channel("LowAcc", bank.LowAcc, true, 0f);
