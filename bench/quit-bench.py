@@ -2,24 +2,22 @@
 """How long the game takes to be gone after it is told to quit, over many starts.
 
 Each round starts the built game on a fresh data folder with a script that waits a moment in a scene and quits
-(the script's "quit" step, which the game answers like the menu's Exit), or, with --close, closes the window from
-outside (a polite close request to the window, as the window manager's close button sends). It times from the
-moment the game says the quit was taken ("script: ok", or the close request sent) to the process's exit, and
-prints each round, the slowest and the median.
+(the script's "quit" step, which ends the window's loop as the window's close button does), and times from the
+moment the game says the quit was taken ("script: ok") to the process's exit. It prints each round, the slowest
+and the median.
 
-    bench/quit-bench.py [ROUNDS] [--scene NAME] [--wait SECONDS] [--close]
+    bench/quit-bench.py [ROUNDS] [--scene NAME] [--wait SECONDS]
 
 Needs a display (DISPLAY) and the game built in Release (dotnet build -c Release). The sound goes to the silent
 ALSA device of asound.conf unless ALSA_CONFIG_PATH says otherwise.
 """
-import os, subprocess, sys, tempfile, time, shutil, statistics, threading
+import os, subprocess, sys, tempfile, time, shutil, statistics
 
 root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 args = sys.argv[1:]
 rounds = int(args[0]) if args and args[0].isdigit() else 50
 scene = args[args.index("--scene") + 1] if "--scene" in args else "Splash"
 wait = float(args[args.index("--wait") + 1]) if "--wait" in args else 1.5
-close = "--close" in args
 dll = os.path.join(root, "src", "Game", "bin", "Release", "net10.0", "Skyhauler.dll")
 if not os.path.exists(dll):
     sys.exit(f"not built: {dll}")
@@ -32,24 +30,16 @@ for r in range(rounds):
     try:
         script = os.path.join(work, "quit.script")
         with open(script, "w") as f:
-            f.write(f"wait {wait}\n" + ("wait 60\n" if close else "quit\n"))
+            f.write(f"wait {wait}\nquit\n")
         p = subprocess.Popen(["dotnet", dll, "--data-dir", os.path.join(work, "data"), "--script", script,
                               "--scene", scene, "--seed", str(r + 1)],
                              stdout=subprocess.PIPE, stderr=subprocess.STDOUT, env=env, text=True)
         told = None
         lines = []
-        if close:
-            # The window is up and playing once its first frames are out: then ask it to close.
-            time.sleep(wait + 2.5)
-            told = time.monotonic()
-            subprocess.run(["xdotool", "search", "--pid", str(p.pid), "windowclose"], capture_output=True)
-            for line in p.stdout:
-                lines.append(line)
-        else:
-            for line in p.stdout:
-                lines.append(line)
-                if told is None and line.startswith("script: ok"):
-                    told = time.monotonic()
+        for line in p.stdout:
+            lines.append(line)
+            if told is None and line.startswith("script: ok"):
+                told = time.monotonic()
         try:
             p.wait(timeout=60)
         except subprocess.TimeoutExpired:

@@ -48,8 +48,8 @@ public sealed class SoundMixer
     float _master, _currentMaster = -1f; // below zero until the first buffer
     bool _paused, _closing;
     long _frameTicks;
-    float[] _duck = Array.Empty<float>();
-    float _duckLevel = 1f;
+    float[] _duck = Array.Empty<float>(), _hitDuck = Array.Empty<float>();
+    float _duckLevel = 1f, _hitDuckLevel = 1f;
 
     // The output stage: a fourth-order high-pass (two biquads) and the limiter's envelope.
     readonly HighPass _low1, _low2;
@@ -221,15 +221,22 @@ public sealed class SoundMixer
             if ((_paused || _closing) && masterFrom <= 0f) { Finish(output); return; }
             long first = Interlocked.Read(ref _mixed) - n;
 
-            if (_duck.Length < n) _duck = new float[n];
-            float duckTarget = 1f;
+            if (_duck.Length < n) { _duck = new float[n]; _hitDuck = new float[n]; }
+            // Every channel is turned down by the ducking channels; one that ducks for as long as it plays (a roar)
+            // is itself turned down by those that duck for a moment (a hit), so the hit is heard over it too.
+            float duckTarget = 1f, hitTarget = 1f;
             foreach (var v in _voices.Values)
                 if (v.DuckTo < 1f && v.Playing && v.Clip != null && (v.DuckHold || v.Position < DuckSeconds * v.Clip.SampleRate))
+                {
                     duckTarget = MathF.Min(duckTarget, v.DuckTo);
+                    if (!v.DuckHold) hitTarget = MathF.Min(hitTarget, v.DuckTo);
+                }
             for (int i = 0; i < n; i++)
             {
-                _duckLevel = _duckLevel > duckTarget ? MathF.Max(duckTarget, _duckLevel - _duckAttack) : MathF.Min(duckTarget, _duckLevel + _duckRelease);
+                _duckLevel = Toward(_duckLevel, duckTarget);
                 _duck[i] = _duckLevel;
+                _hitDuckLevel = Toward(_hitDuckLevel, hitTarget);
+                _hitDuck[i] = _hitDuckLevel;
             }
 
             foreach (var v in _voices.Values)
@@ -241,18 +248,24 @@ public sealed class SoundMixer
                 }
                 float gFrom = v.CurrentGain * masterFrom, gTo = v.Gain * masterTo;
                 v.CurrentGain = v.Gain;
-                Render(v, output, gFrom, gTo, v.DuckTo < 1f || !v.Duckable ? null : _duck);
+                Render(v, output, gFrom, gTo, DuckOf(v));
             }
             for (int t = _tails.Count - 1; t >= 0; t--)
             {
                 var v = _tails[t];
                 float g = v.Gain * masterFrom;
-                Render(v, output, g, v.Gain * masterTo, v.DuckTo < 1f || !v.Duckable ? null : _duck);
+                Render(v, output, g, v.Gain * masterTo, DuckOf(v));
                 if (v.Fade <= 0 || v.Clip == null) _tails.RemoveAt(t);
             }
             Finish(output);
         }
     }
+
+    float Toward(float level, float target) =>
+        level > target ? MathF.Max(target, level - _duckAttack) : MathF.Min(target, level + _duckRelease);
+
+    /// <summary>The ducking a channel gets: none for a channel that cannot be ducked or ducks for a moment itself.</summary>
+    float[]? DuckOf(Voice v) => !v.Duckable ? null : v.DuckTo >= 1f ? _duck : v.DuckHold ? _hitDuck : null;
 
     /// <summary>Adds one channel's samples to the buffer, with its volume ramped across it and its fade applied.</summary>
     void Render(Voice v, Span<float> output, float gFrom, float gTo, float[]? duck)

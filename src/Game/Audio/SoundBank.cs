@@ -323,8 +323,8 @@ public sealed class SoundBank
                 buf[at + i] += amp * Noise(rng) * MathF.Exp(-t * 400);
             }
         }
-        Densify(buf, 1.6f);
-        Normalize(buf, 0.85f);
+        Densify(buf, 2.6f);
+        Normalize(buf, 0.9f);
         return buf;
     }
 
