@@ -235,13 +235,14 @@ public sealed partial class choosecar
     }
 
     /// <summary>Takes back the last stroke, erase or reset.</summary>
-    public void Undo_Click() => Paint?.Undo();
+    public void Undo_Click() { BTSound(); Paint?.Undo(); }
 
-    public void Redo_Click() => Paint?.Redo();
+    public void Redo_Click() { BTSound(); Paint?.Redo(); }
 
     /// <summary>Mirror painting on or off.</summary>
     public void Mirror_Click()
     {
+        BTSound();
         if (Paint == null) return;
         Paint.Mirror = !Paint.Mirror;
         Mirror_On?.SetActive(Paint.Mirror);
@@ -336,6 +337,7 @@ public sealed partial class choosecar
     /// </summary>
     public void Reset_Click()
     {
+        BTSound();
         bool painted = Store.ReadInt(Keys.PainCar(_currentID)) == 1 || Paint is { checkPainted: true };
         if (painted && Reset_Alert != null) Reset_Alert.SetActive(true);
         else Reset();
@@ -343,11 +345,12 @@ public sealed partial class choosecar
 
     public void Reset_Yes()
     {
+        BTSound();
         Reset_Alert?.SetActive(false);
         Reset();
     }
 
-    public void Reset_No() => Reset_Alert?.SetActive(false);
+    public void Reset_No() { BTSound(); Reset_Alert?.SetActive(false); }
 
     public void Reset()
     {

@@ -203,6 +203,9 @@ public class RewardedVideoTests
         Assert.Contains(AdsManager.LogBanner + "USER HAS BEEN REWARDED! \n ", g.Runtime.Log.Lines);
         g.WatchAndClose(0.5f);
         Assert.False(g.OverlayShown);
+        // The game's sound is back as the video goes, not a second later.
+        g.Host.StepSeconds(0.2f);
+        Assert.False(g.Audio.Paused);
         g.Host.StepSeconds(1.05f);
         Assert.False(g.Audio.Paused);
         Assert.Equal(3100, g.Store.ReadInt(Keys.Total_Coin)); // paid once
