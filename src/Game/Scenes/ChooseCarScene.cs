@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Content;
@@ -287,12 +288,17 @@ public static class ChooseCarScene
         var play = UiKit.Button(ui, "Play", UiKit.BottomRight, new(-28, -28), new(246, 84), Palette.Primary, garage.getPlayHit,
             Icons.Play, "PLAY", FontScale.Heading, pivot: new(1, 1));
         garage.Play_btn = play;
+        play.Object.Add<FocusDefault>();
 
         BuildPanels(rt, garage, out var panels);
 
         var keys = ui.Add<GarageKeys>();
         keys.LeftButton = left; keys.RightButton = right; keys.PlayButton = play; keys.BackButton = back;
         keys.Panels = panels;
+        // Left and Right (on the d-pad too) turn the carousel; Up, Down and Tab reach the buttons.
+        var claims = ui.Add<FocusClaims>();
+        claims.Keys = k => k is Key.Left or Key.Right;
+        claims.DpadAsArrows = true;
         return ui;
     }
 
