@@ -16,8 +16,6 @@ public sealed class FocusClaims : Component
     public Func<Key, bool>? Keys;
     /// <summary>The gamepad buttons the screen uses.</summary>
     public Func<GamepadButton, bool>? Pad;
-    /// <summary>A d-pad direction whose arrow key the screen uses reaches the screen as a press of that key.</summary>
-    public bool DpadAsArrows;
     /// <summary>While true the focus reads nothing at all (a binding that waits for its key takes every key).</summary>
     public Func<bool>? TakesEverything;
 }
@@ -45,6 +43,12 @@ public sealed class FocusTabs : Component
     }
 }
 
+/// <summary>Two buttons the gamepad's left and right shoulder buttons press, as the garage's carousel arrows.</summary>
+public sealed class FocusShoulders : Component
+{
+    public Button? Previous, Next;
+}
+
 /// <summary>A list that shows only the items in its area; the focus may go to a hidden item and asks for it to show.</summary>
 public interface IFocusScroll
 {
@@ -65,6 +69,7 @@ public sealed class PadPointer : Component
     /// <summary>Where it points, in design units.</summary>
     public Vector2 Position;
     public bool InUse { get; internal set; }
+    internal bool Placed;
     /// <summary>What shows the pointer; it follows <see cref="Position"/> and shows while the pointer is in use.</summary>
     public Widget? Look;
 }
@@ -128,8 +133,7 @@ public sealed class FocusNavigator
         {
             if (input.RawKeyPressed(key) && !KeyClaimed(key)) dir = d;
             if (!input.RawPadPressed(pad) || PadClaimed(pad)) continue;
-            if (!KeyClaimed(key)) dir = d;
-            else if (_claims.Any(c => c.DpadAsArrows && c.Keys?.Invoke(key) == true)) input.InjectKeyPress(key);
+            dir = d;
         }
         Key? activateKey = input.RawKeyPressed(Key.Enter) && !KeyClaimed(Key.Enter) ? Key.Enter
             : input.RawKeyPressed(Key.Space) && !KeyClaimed(Key.Space) ? Key.Space : null;
@@ -142,7 +146,8 @@ public sealed class FocusNavigator
         bool activate = activateKey != null || activatePad;
         if (!tab && dir == null && !activate)
         {
-            if (Visible && Focused != null && !Reachable(rt, Focused)) Focused = Default(Targets(rt));
+            if (Visible && Focused != null && !Reachable(rt, Focused)) Focused = Replacement(rt, Targets(rt));
+            if (Focused?.GetComponent<Widget>() is { } fw && Focused.Object.ActiveInHierarchy) _lastRect = fw.ComputeRect(input.ScreenSize);
             return;
         }
         // Enter and Space keep what they did before the focus was shown (play, save, resume): the focus shows on a
@@ -155,7 +160,7 @@ public sealed class FocusNavigator
         {
             if (targets.Count == 0) return;
             Visible = true;
-            if (at < 0) Focused = Default(targets);
+            if (at < 0) Focused = Visible ? Replacement(rt, targets) : Default(targets);
             if (activatePad) input.TakePadPress(GamepadButton.South);
             if (activateKey is Key k) input.TakeKeyPress(k);
             Reveal(rt, Focused);
@@ -209,7 +214,9 @@ public sealed class FocusNavigator
         float tilt = stick.Length();
         if (input.GamepadConnected && tilt > StickZone)
         {
-            if (!pointer.InUse && !screen.Contains(pointer.Position)) pointer.Position = screen.Center;
+            // It starts in the middle of the screen, where the truck is.
+            if (!pointer.Placed || !screen.Contains(pointer.Position)) pointer.Position = screen.Center;
+            pointer.Placed = true;
             pointer.InUse = true;
             Visible = false;
             float speed = (MathF.Min(1f, tilt) - StickZone) / (1f - StickZone);
@@ -234,6 +241,12 @@ public sealed class FocusNavigator
 
     void StepTabs(Runtime rt, int step)
     {
+        foreach (var s in rt.FindComponents<FocusShoulders>())
+        {
+            if (Covered(rt, s.Object)) continue;
+            if ((step < 0 ? s.Previous : s.Next) is { Interactable: true, IsActiveAndEnabled: true } b) b.Click();
+            return;
+        }
         var row = rt.FindComponents<FocusTabs>().LastOrDefault(t => t.Tabs.Count > 0 && t.Tabs.Any(b => Reachable(rt, b)));
         if (row == null) return;
         int n = row.Tabs.Count;
@@ -254,6 +267,19 @@ public sealed class FocusNavigator
         if (b == null || b.Object.ActiveSelf) return;
         foreach (var s in rt.FindComponents<IFocusScroll>())
             if (s.ItemsParent == b.Object.Parent) { s.Reveal(b.Object); return; }
+    }
+
+    Rect? _lastRect;
+
+    /// <summary>
+    /// Where the focus goes when its button goes away: to the panel's first button when a panel came over it, else to
+    /// the nearest button to where it was (a bought item's "buy" turning into "paint").
+    /// </summary>
+    Button? Replacement(Runtime rt, List<FocusTarget> targets)
+    {
+        bool covered = Focused is { Removed: false, Interactable: true } f && f.Object.ActiveInHierarchy;
+        if (covered || _lastRect is not { } last || targets.Count == 0) return Default(targets);
+        return targets.MinBy(t => Vector2.DistanceSquared(t.Rect.Center, last.Center)).Button;
     }
 
     static Button? Default(List<FocusTarget> targets)
@@ -355,7 +381,7 @@ public sealed class FocusNavigator
         foreach (var e in layout)
         {
             var b = e.Obj.GetComponent<Button>();
-            if (b == null || !b.Enabled || !b.Interactable) continue;
+            if (b == null || !b.Enabled || !b.Interactable || !b.Focusable) continue;
             var c = e.Rect.Center;
             if (screen.Contains(c) && ButtonOf(TopAt(layout, c)) == b) result.Add(new FocusTarget(b, e.Rect, false));
         }

@@ -295,10 +295,11 @@ public static class ChooseCarScene
         var keys = ui.Add<GarageKeys>();
         keys.LeftButton = left; keys.RightButton = right; keys.PlayButton = play; keys.BackButton = back;
         keys.Panels = panels;
-        // Left and Right (on the d-pad too) turn the carousel; Up, Down and Tab reach the buttons.
-        var claims = ui.Add<FocusClaims>();
-        claims.Keys = k => k is Key.Left or Key.Right;
-        claims.DpadAsArrows = true;
+        // The arrow keys Left and Right and the gamepad's shoulder buttons turn the carousel; Up, Down, Tab and the
+        // d-pad reach the buttons.
+        ui.Add<FocusClaims>().Keys = k => k is Key.Left or Key.Right;
+        var shoulders = ui.Add<FocusShoulders>();
+        shoulders.Previous = left; shoulders.Next = right;
         return ui;
     }
 

@@ -364,7 +364,7 @@ public static class CustomizeInterface
         UiKit.Button(card, "SaveNo", UiKit.BottomCenter, new(-110, -26), new(190, 62), Palette.Neutral, garage.Paint_No,
             Icons.Close, "DISCARD", FontScale.Label, pivot: new(0.5f, 1));
         UiKit.Button(card, "SaveYes", UiKit.BottomCenter, new(110, -26), new(190, 62), Palette.Primary, garage.Save_Back,
-            GarageIcons.Save, "SAVE", FontScale.Label, pivot: new(0.5f, 1));
+            GarageIcons.Save, "SAVE", FontScale.Label, pivot: new(0.5f, 1)).Object.Add<FocusDefault>();
         UiKit.CloseButton(card, "SaveCancel", garage.Save_Cancel);
         alert.SetActive(false);
         garage.Save_Alert = alert;
