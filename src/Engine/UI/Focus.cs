@@ -159,8 +159,8 @@ public sealed class FocusNavigator
         if (!Visible || at < 0)
         {
             if (targets.Count == 0) return;
-            Visible = true;
             if (at < 0) Focused = Visible ? Replacement(rt, targets) : Default(targets);
+            Visible = true;
             if (activatePad) input.TakePadPress(GamepadButton.South);
             if (activateKey is Key k) input.TakeKeyPress(k);
             Reveal(rt, Focused);

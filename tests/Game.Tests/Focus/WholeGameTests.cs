@@ -24,8 +24,10 @@ public class WholeGameTests(ITestOutputHelper output)
 
         d.Press("Play");
         Assert.True(host.StepUntil(() => host.SceneName == SceneNames.ChooseCar, 30));
-        host.Step(3);
+        host.StepSeconds(1f);
         Log("garage");
+        d.Wake();
+        Assert.Equal("Play", d.Focused); // the garage starts on Play
 
         // The carousel by Right (the d-pad's too), then buy the next truck.
         var garage = choosecar.instans!;
