@@ -134,8 +134,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var t = cam.Transform;
         Vector3 pos = t.Position, forward = t.Forward, up = t.Up, right = t.Right;
         float aspect = width / MathF.Max(1f, height);
-        float fov = Math.Clamp(float.IsFinite(cam.FieldOfView) ? cam.FieldOfView : 60f, 1f, 179f);
-        float tanHalf = MathF.Tan(fov * MathF.PI / 360f);
+        float tanHalf = cam.TanHalfHeight(new Vector2(width, height));
+        float fov = 2f * MathF.Atan(tanHalf) * 180f / MathF.PI;
         float near = Math.Max(0.01f, cam.Near), far = Math.Max(near + 0.1f, cam.Far);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

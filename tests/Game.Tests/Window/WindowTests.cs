@@ -150,6 +150,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void TheKeysAlone_TakeTheMenuToARun_AndThePadPausesIt()
+    {
+        NeedDisplay();
+        // Tab shows the focus (on Play), Enter presses it; in the garage too; the gamepad's Start pauses the run.
+        var run = Game("wait 1\nkey TAB 0.1\nkey ENTER 0.1\nexpect-scene Choose Car\nwait 1\nkey TAB 0.1\nkey ENTER 0.1\n"
+            + "wait 8\nexpect-scene Main\nwait 1\npad Start 0.1\nwait 0.3\nprint pauseAlert_Title\nscreenshot paused.png\nquit\n", "Splash",
+            options: new[] { "--ads-fill", "0" });
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("pauseAlert_Title: PAUSED", run.Output);
+        Assert.True(File.Exists(Path.Combine(_dir, "paused.png")));
+    }
+
+    [SkippableFact]
     public void AFlight_UpForThreeSeconds_ThenLetGo_KeepsTheNoseWithin60_AndLevelsOut_ThenAHeldTurnCircles()
     {
         NeedDisplay();
