@@ -162,7 +162,7 @@ public static class SplashScene
     static void BuildBindings(Runtime rt, SceneObject card, SettingsPanel panel)
     {
         var bindings = rt.Get<PlayerSettings>()?.Bindings ?? GameActions.Defaults();
-        const float left = 450, top = 66, rowH = 34;
+        const float left = 450, top = 66, rowH = 31;
         string[] heads = { "KEY", "KEY 2", "GAMEPAD" };
         for (int i = 0; i < 3; i++)
             UiKit.Label(card, "BindHead" + i, heads[i], FontScale.Caption, UiKit.TopLeft, new(left + 178 + i * 112, top), new(108, 24),

@@ -12,6 +12,10 @@ public sealed record SessionHud(
     SceneObject MainCanvas, SceneObject Joystick, DrivingControls Controls, Button Booster, Image WingsIcon,
     Text CoinText, Image HealthFill, Text SpeedText, SceneObject PauseAlert, SceneObject LevelFail, Text MultiPlayText, Text TotalText)
 {
+    /// <summary>The button that puts the truck back on the road.</summary>
+    public Button? ResetButton { get; init; }
+
+
     public static SessionHud Build(Runtime rt, PlayArea screen)
     {
         var canvas = UiKit.Canvas(rt, "mainCanvas");
@@ -40,6 +44,10 @@ public sealed record SessionHud(
 
         // Pause, top right.
         UiKit.Button(canvas, "Pause", UiKit.TopRight, new(-18, UiKit.TopRow), new(64, 64), Palette.Neutral, screen.pauseClick, HudIcons.Pause);
+        // Back on the road, beside it.
+        var reset = UiKit.Button(canvas, "ResetTruck", UiKit.TopRight, new(-92, UiKit.TopRow), new(64, 64), Palette.Neutral,
+            screen.ResetTruckClick, HudIcons.BackOnRoad);
+        UiKit.Caption(reset.Object, "[R]");
 
         // Booster and wings, right side above the pedals.
         var booster = UiKit.Button(canvas, "Booster", UiKit.BottomRight, new(-26, -300), new(96, 96), Palette.Primary,
@@ -86,6 +94,6 @@ public sealed record SessionHud(
         screen.LevelFail = fail;
         screen.MultiPlay_text = multi;
         screen.Total_text = total;
-        return new SessionHud(canvas, joy, controls, booster, wingsIcon, coins, fill, speed, pause, fail, multi, total);
+        return new SessionHud(canvas, joy, controls, booster, wingsIcon, coins, fill, speed, pause, fail, multi, total) { ResetButton = reset };
     }
 }

@@ -11,7 +11,7 @@ namespace Skyhauler.Game.Shell;
 /// <summary>The game's own actions beside the engine's driving and flight ones, as the settings name them.</summary>
 public static class GameActions
 {
-    public const string Booster = "Booster", Wings = "Wings", Pause = "Pause";
+    public const string Booster = "Booster", Wings = "Wings", Pause = "Pause", ResetTruck = "ResetTruck";
 
     /// <summary>The bindings of a fresh install: the engine's, and the session's booster, wings and pause.</summary>
     public static InputBindings Defaults()
@@ -20,6 +20,7 @@ public static class GameActions
         b.Define(Booster, Key.B, Key.None, PadInput.Of(GamepadButton.West));
         b.Define(Wings, Key.F, Key.None, PadInput.Of(GamepadButton.North));
         b.Define(Pause, Key.Escape, Key.None, PadInput.Of(GamepadButton.Start));
+        b.Define(ResetTruck, Key.R, Key.None, PadInput.Of(GamepadButton.Select));
         return b;
     }
 
@@ -50,6 +51,7 @@ public static class GameActions
         Booster => "Booster",
         Wings => "Wings",
         Pause => "Pause",
+        ResetTruck => "Back on the road",
         _ => action,
     };
 }
