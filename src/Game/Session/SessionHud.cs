@@ -42,6 +42,14 @@ public sealed record SessionHud(
         // Speed, under the health bar.
         var speed = UiKit.Label(canvas, "Speed", "0 km/h", FontScale.Body, UiKit.TopCenter, new(0, UiKit.TopRow + 46), new(200, 30), Palette.TextDim, bold: true);
 
+        // The way to the next ring, under the speed; "+10" drops out of the coin counter when one is collected.
+        var pointer = canvas.Add<CheckpointPointer>();
+        pointer.Arrow = UiKit.Icon(canvas, "CheckpointArrow", CheckpointPointer.ArrowTexture(0), UiKit.TopCenter, new(0, UiKit.TopRow + 104), 58, Color32.White);
+        pointer.Distance = UiKit.Label(canvas, "CheckpointDistance", "", FontScale.Body, UiKit.TopCenter, new(0, UiKit.TopRow + 136), new(140, 28),
+            Palette.Gold, bold: true);
+        pointer.Pop = UiKit.Label(canvas, "CoinPop", "+10", FontScale.Label, UiKit.TopLeft, new(150, UiKit.TopRow + 76), new(110, 40),
+            Palette.Gold, bold: true);
+
         // Pause, top right.
         UiKit.Button(canvas, "Pause", UiKit.TopRight, new(-18, UiKit.TopRow), new(64, 64), Palette.Neutral, screen.pauseClick, HudIcons.Pause);
         // Back on the road, beside it.
