@@ -55,6 +55,11 @@ public sealed class Camera : Component
     /// scene leaves them out; none: everything in view is drawn.
     /// </summary>
     public IOccluder? Occluder { get; set; }
+    /// <summary>
+    /// Moves the drawn picture across the window without moving the camera, in halves of the window's width and
+    /// height (0.01 is 1 % of the half-width): a shake of the view that leaves where the camera stands alone.
+    /// </summary>
+    public Vector2 ScreenShift { get; set; }
 
     /// <summary>A ray from the camera through a window pixel.</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 pixel, Vector2 screenSize)

@@ -129,6 +129,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
             Runtime.Log.Write($"landed on {ground.Collider.Object.Tag}");
             if (ground.Collider.Object.Tag == "CITY" && down >= HardTouchDown)
             {
+                LastHitSpeed = down * 3.6f;
                 HardHit();
                 BGS?.Accident();
             }
@@ -387,7 +388,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
                 var fx = Runtime.Instantiate("Collide 1", contact.First.Point, Quaternion.Identity);
                 if (fx != null) Runtime.Destroy(fx, 0.5f);
             }
-            if (hard) HardHit();
+            if (hard) { LastHitSpeed = speed; HardHit(); }
             if (speed > CrashSoundSpeed) BGS?.Accident();
         }
     }
@@ -410,6 +411,9 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
             Runtime.Log.Write(v.Tag);
         }
     }
+
+    /// <summary>How hard the last hard hit was, km/h (the speed it was judged by).</summary>
+    public float LastHitSpeed { get; private set; }
 
     /// <summary>One hard hit: counted, the damage effects and the end of the run looked at, the health bar lowered.</summary>
     void HardHit()

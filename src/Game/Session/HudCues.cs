@@ -138,3 +138,77 @@ public sealed class CheckpointPointer : GameBehaviour
         }
     }
 }
+
+/// <summary>
+/// Hits you feel: each hard hit shakes the picture (not the camera, which keeps its place behind the truck) as hard
+/// as the truck hit, for half a second, unless the player's settings turn the shake off; the health bar flashes, and
+/// its five pips ("HitPips") show how many hits the truck has left.
+/// </summary>
+public sealed class HitFeel : GameBehaviour
+{
+    public const int Hits = 5;
+    public const float ShakeSeconds = 0.5f, FlashSeconds = 0.4f;
+    /// <summary>The largest slide of the picture, in halves of the window (a hit at 80 km/h or more).</summary>
+    public const float MostShake = 0.04f;
+
+    public Camera? view;
+    public Image? bar;
+    public Image[] pips = Array.Empty<Image>();
+
+    int _seen;
+    float _shakeAge = float.PositiveInfinity, _flashAge = float.PositiveInfinity, _strength;
+    Color32 _barColour;
+
+    static readonly Color32 PipLeft = Color32.Hex(0x5adc78), PipGone = Color32.Hex(0x3a4868), Flash = Color32.Hex(0xff5a4a);
+
+    /// <summary>How hard the last hit shook the view, 0 to 1 (0 with the shake off).</summary>
+    public float LastStrength { get; private set; }
+
+    protected override void Start()
+    {
+        if (bar != null) _barColour = bar.Color;
+        ShowPips(Hits);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        var drive = PlayArea.Instance?.DM;
+        int hits = drive?.collisionCount ?? 0;
+        if (hits > _seen)
+        {
+            float kmh = drive!.LastHitSpeed;
+            _strength = Math.Clamp((kmh - 20f) / 60f, 0.3f, 1f);
+            bool shake = Runtime.Get<PlayerSettings>()?.CameraShake ?? true;
+            LastStrength = shake ? _strength : 0f;
+            if (shake) _shakeAge = 0f;
+            _flashAge = 0f;
+            ShowPips(Hits - hits);
+        }
+        _seen = hits;
+
+        if (view != null)
+        {
+            _shakeAge += dt;
+            if (_shakeAge < ShakeSeconds)
+            {
+                float t = _shakeAge, fade = 1f - t / ShakeSeconds;
+                float a = MostShake * _strength * fade * fade;
+                view.ScreenShift = new Vector2(MathF.Sin(t * 53f) + 0.5f * MathF.Sin(t * 97f), 0.8f * MathF.Cos(t * 61f)) * a;
+            }
+            else if (view.ScreenShift != Vector2.Zero) view.ScreenShift = Vector2.Zero;
+        }
+        if (bar != null)
+        {
+            _flashAge += dt;
+            bar.Color = _flashAge < FlashSeconds
+                ? ((int)(_flashAge / 0.1f) % 2 == 0 ? Color32.White : Flash)
+                : _barColour;
+        }
+    }
+
+    void ShowPips(int left)
+    {
+        for (int i = 0; i < pips.Length; i++) pips[i].Color = i < left ? PipLeft : PipGone;
+    }
+}

@@ -14,6 +14,8 @@ public sealed record SessionHud(
 {
     /// <summary>The button that puts the truck back on the road.</summary>
     public Button? ResetButton { get; init; }
+    /// <summary>The five marks of the hits left, first to last.</summary>
+    public Image[] HitPips { get; init; } = Array.Empty<Image>();
 
 
     public static SessionHud Build(Runtime rt, PlayArea screen)
@@ -38,6 +40,16 @@ public sealed record SessionHud(
         fill.Color = new Color32(90, 220, 120); fill.CornerRadius = 11; fill.FillMethod = ImageFill.Horizontal; fill.FillAmount = 1f;
         fill.RaycastTarget = false;
         UiKit.Icon(bar, "HealthIcon", Icons.Heart, new(0, 0.5f), new(-22, 0), 38, Palette.Danger);
+
+        // The hits the truck has left, right of the bar.
+        var pipRow = UiKit.Node(canvas, "HitPips", UiKit.TopCenter, new(196, UiKit.TopRow + 6), new(86, 34));
+        var pips = new Image[HitFeel.Hits];
+        for (int i = 0; i < pips.Length; i++)
+        {
+            var pip = UiKit.Node(pipRow, "HitPip" + (i + 1), new(0, 0.5f), new(9 + i * 17, 0), new(13, 22));
+            pips[i] = pip.Add<Image>();
+            pips[i].CornerRadius = 4; pips[i].Outline = 2; pips[i].OutlineColor = Palette.Outline; pips[i].RaycastTarget = false;
+        }
 
         // Speed, under the health bar.
         var speed = UiKit.Label(canvas, "Speed", "0 km/h", FontScale.Body, UiKit.TopCenter, new(0, UiKit.TopRow + 46), new(200, 30), Palette.TextDim, bold: true);
@@ -102,6 +114,6 @@ public sealed record SessionHud(
         screen.LevelFail = fail;
         screen.MultiPlay_text = multi;
         screen.Total_text = total;
-        return new SessionHud(canvas, joy, controls, booster, wingsIcon, coins, fill, speed, pause, fail, multi, total) { ResetButton = reset };
+        return new SessionHud(canvas, joy, controls, booster, wingsIcon, coins, fill, speed, pause, fail, multi, total) { ResetButton = reset, HitPips = pips };
     }
 }

@@ -81,6 +81,8 @@ public sealed class PlayerSettings : IEngineSystem
     public bool Fullscreen { get; private set; }
     public int FrameCap { get; private set; } = 60;
     public bool VSync { get; private set; } = true;
+    /// <summary>A hard hit shakes the view.</summary>
+    public bool CameraShake { get; private set; } = true;
     public InputBindings Bindings { get; } = GameActions.Defaults();
     /// <summary>Where F12 puts its screenshots.</summary>
     public string PicturesDir { get; set; }
@@ -116,13 +118,14 @@ public sealed class PlayerSettings : IEngineSystem
     public void SetFrameCap(int cap) { FrameCap = Math.Max(0, cap); Changed(); }
     public void SetVSync(bool on) { VSync = on; Changed(); }
     public void SetInvertPitch(bool on) { Bindings.InvertPitch = on; Changed(); }
+    public void SetCameraShake(bool on) { CameraShake = on; Changed(); }
     public void Bind(string action, Binding binding) { Bindings.Set(action, binding); Changed(); }
 
     /// <summary>Everything back as a fresh install has it.</summary>
     public void ResetToDefaults()
     {
         MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects;
-        Fullscreen = false; FrameCap = 60; VSync = true;
+        Fullscreen = false; FrameCap = 60; VSync = true; CameraShake = true;
         Bindings.Reset();
         Changed();
     }
@@ -209,7 +212,7 @@ public sealed class PlayerSettings : IEngineSystem
         string? why = bytes == null ? $"cannot be read ({unreadable})" : Read(Text(bytes));
         if (why == null) { ResolveClashes(); return; }
         // Not ours, or damaged: out of the way, and a fresh start on the defaults.
-        MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true;
+        MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true; CameraShake = true;
         Bindings.Reset();
         try
         {
@@ -279,6 +282,7 @@ public sealed class PlayerSettings : IEngineSystem
             int cap = (int?)root["frameCap"] ?? 60;
             FrameCap = Array.IndexOf(DisplaySettings.FrameCaps, cap) >= 0 ? cap : 60;
             VSync = (bool?)root["vsync"] ?? true;
+            CameraShake = (bool?)root["cameraShake"] ?? true;
             Bindings.InvertPitch = (bool?)root["invertPitch"] ?? false;
             if (root["bindings"] is JsonObject keys)
                 foreach (var (action, node) in keys)
@@ -318,7 +322,7 @@ public sealed class PlayerSettings : IEngineSystem
         {
             ["file"] = Marker, ["version"] = Version,
             ["musicVolume"] = MusicVolume, ["effectsVolume"] = EffectsVolume,
-            ["fullscreen"] = Fullscreen, ["frameCap"] = FrameCap, ["vsync"] = VSync,
+            ["fullscreen"] = Fullscreen, ["frameCap"] = FrameCap, ["vsync"] = VSync, ["cameraShake"] = CameraShake,
             ["invertPitch"] = Bindings.InvertPitch, ["bindings"] = bindings,
         };
         return root.ToJsonString(new JsonSerializerOptions

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Game.Session;
+using Skyhauler.Game.Shell;
 
 namespace Skyhauler.Game.Tests.Session;
 
@@ -60,5 +61,53 @@ public class CheckpointPointerTests
         Assert.Equal("+10", g.Host.Text("CoinPop"));
         g.Host.StepSeconds(CheckpointPointer.PopSeconds + 0.1f);
         Assert.False(g.Host.IsShown("CoinPop"));
+    }
+}
+
+public class HitFeelTests
+{
+    static HitFeel Feel(SessionGame g) => g.Runtime.FindComponents<HitFeel>().Single();
+
+    [Fact]
+    public void AHardHit_ShakesThePictureByItsStrength_NotTheCamera_AndOffInTheSettingsItIsStill()
+    {
+        using var on = new SessionGame();
+        using var off = new SessionGame(beforeRun: g => g.Runtime.Require<PlayerSettings>().SetCameraShake(false));
+        float strongest = 0f;
+        foreach (var (g, kmh) in new[] { (on, 35f), (off, 35f) })
+        {
+            g.Hit("CITY", kmh);
+            Assert.Equal(1, g.Drive.collisionCount);
+        }
+        Assert.NotEqual(Vector2.Zero, on.Camera.ScreenShift);
+        Assert.Equal(Vector2.Zero, off.Camera.ScreenShift);
+        Assert.Equal(0f, Feel(off).LastStrength);
+        // The camera stands where it would without the shake.
+        Assert.Equal(off.Camera.Transform.Position, on.Camera.Transform.Position);
+        float weak = Feel(on).LastStrength;
+        on.Host.StepSeconds(HitFeel.ShakeSeconds);
+        Assert.Equal(Vector2.Zero, on.Camera.ScreenShift);
+        on.Hit("CITY", 80f);
+        strongest = Feel(on).LastStrength;
+        Assert.True(strongest > weak * 2, $"a hit at 80 km/h shook {strongest}, one at 35 {weak}");
+    }
+
+    [Fact]
+    public void ThePips_CountTheHitsLeft_AndTheBarFlashesAtEachHit()
+    {
+        using var g = new SessionGame();
+        var pips = Enumerable.Range(1, 5).Select(i => g.Runtime.Find("HitPip" + i)!.GetComponent<Engine.UI.Image>()!).ToList();
+        Assert.True(g.Host.IsShown("HitPips"));
+        var left = pips[0].Color;
+        Assert.All(pips, p => Assert.Equal(left, p.Color));
+        var bar = g.Runtime.Find("Fill_Bar")!.GetComponent<Engine.UI.Image>()!;
+        var normal = bar.Color;
+        g.Hit("CITY", 40f);
+        g.Hit("CITY", 40f);
+        Assert.NotEqual(normal, bar.Color);
+        Assert.Equal(3, pips.Count(p => p.Color == left));
+        Assert.Equal(new[] { true, true, true, false, false }, pips.Select(p => p.Color == left));
+        g.Host.StepSeconds(HitFeel.FlashSeconds);
+        Assert.Equal(normal, bar.Color);
     }
 }
