@@ -103,6 +103,9 @@ public sealed record SessionHud(
         var total = UiKit.Label(failCard, "Total_text", "0", FontScale.Title, UiKit.TopCenter, new(44, 126), new(180, 70),
             Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0));
         UiKit.Paragraph(failCard, "CoinsNote", "The checkpoints' coins are already yours.", 206, 30);
+        var best = UiKit.Paragraph(failCard, "BestRun_text", "", 240, 34, Palette.Gold);
+        // The run's score against the best, kept by the session camera (it outlives the HUD).
+        screen.Object.Add<RunRecords>().BestRun_text = best;
         UiKit.Button(failCard, "GameOverRestart", UiKit.TopCenter, new(-125, 290), new(220, 70), Palette.Primary, screen.restartClick, HudIcons.Restart, "AGAIN");
         UiKit.Button(failCard, "GameOverHome", UiKit.TopCenter, new(125, 290), new(220, 70), Palette.Neutral, screen.homeClick, HudIcons.Home, "HOME");
 
