@@ -146,6 +146,14 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         var camera = new Camera3D(Mirror.Vector(pos), Mirror.Vector(pos + forward), Mirror.Vector(up), fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
+        if (cam.ScreenShift is var shift && shift != Vector2.Zero && float.IsFinite(shift.X) && float.IsFinite(shift.Y))
+        {
+            // The shake: the whole picture (meshes, sky, particles) slides in clip space.
+            var projection = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+            var slide = Matrix4x4.Identity;
+            slide.M41 = shift.X; slide.M42 = shift.Y;
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection * slide));
+        }
         try
         {
             Rlgl.DrawRenderBatchActive();

@@ -55,6 +55,11 @@ public sealed class Camera : Component
     /// scene leaves them out; none: everything in view is drawn.
     /// </summary>
     public IOccluder? Occluder { get; set; }
+    /// <summary>
+    /// Moves the drawn picture across the window without moving the camera, in halves of the window's width and
+    /// height (0.01 is 1 % of the half-width): a shake of the view that leaves where the camera stands alone.
+    /// </summary>
+    public Vector2 ScreenShift { get; set; }
 
     /// <summary>
     /// The tangent of half the vertical view in a window of this size: the field of view, opened up on a window

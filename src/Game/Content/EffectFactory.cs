@@ -19,7 +19,7 @@ public static class EffectFactory
     {
         [TirePop] = BuildTirePop,
         [Collide] = BuildSparks,
-        [BombBlast] = rt => Explosion(rt, BombBlast, Color32.Hex(0xffc34a), Color32.Hex(0xd2300c), Color32.Hex(0x2e2b29), 1f, 0),
+        [BombBlast] = rt => Wreck(Explosion(rt, BombBlast, Color32.Hex(0xffc34a), Color32.Hex(0xd2300c), Color32.Hex(0x2e2b29), 2f, 0)),
         [MonsterBlast(1)] = rt => Explosion(rt, MonsterBlast(1), Color32.Hex(0xc8ff5a), Color32.Hex(0x2f9a18), Color32.Hex(0x34402c), 0.9f, 1),
         [MonsterBlast(2)] = rt => Explosion(rt, MonsterBlast(2), Color32.Hex(0xa8e8ff), Color32.Hex(0x1f5fe0), Color32.Hex(0x2a3038), 1.1f, 2),
         [MonsterBlast(3)] = rt => Explosion(rt, MonsterBlast(3), Color32.Hex(0xffe27a), Color32.Hex(0xff3d12), Color32.Hex(0x1e1a18), 1.35f, 3),
@@ -84,6 +84,28 @@ public static class EffectFactory
     /// An explosion: a fireball, a dark smoke column that rises and spreads, flying embers, and a burst of dust.
     /// <paramref name="style"/> gives each of the five its own shape (how tall, how wide, how many embers).
     /// </summary>
+    /// <summary>
+    /// The wreck's blast, seen from the chase camera 12 m off: a white flash that fills a good part of the view for a
+    /// moment, then a column of fire rising out of the fireball for a second and a half, all of it gone into smoke by
+    /// the time the game-over panel comes up two seconds on.
+    /// </summary>
+    static SceneObject Wreck(SceneObject root)
+    {
+        var rt = root.Runtime;
+        Emitter(rt, root, "Flash", p =>
+        {
+            p.Burst = 4; p.Rate = 0; p.Lifetime = 0.35f; p.StartSize = 9f; p.EndSize = 15f; p.Speed = 0.5f; p.Spread = 1f;
+            p.Additive = true; p.StartColor = Color32.Hex(0xfff6d8); p.EndColor = Color32.Hex(0xffb040, 0);
+        }, new Vector3(0, 1.2f, 0));
+        Emitter(rt, root, "FireColumn", p =>
+        {
+            p.Burst = 10; p.Rate = 36; p.Duration = 1.5f; p.Lifetime = 0.8f; p.StartSize = 2.4f; p.EndSize = 4.5f; p.Speed = 6f;
+            p.Spread = 0.25f; p.Additive = true; p.StartColor = Color32.Hex(0xffd060); p.EndColor = Color32.Hex(0xe03a10, 0);
+            p.Gravity = new Vector3(0, 4f, 0);
+        }, new Vector3(0, 0.8f, 0));
+        return root;
+    }
+
     static SceneObject Explosion(Runtime rt, string name, Color32 core, Color32 fire, Color32 smoke, float scale, int style)
     {
         var root = rt.Create(name);

@@ -17,7 +17,7 @@ namespace Skyhauler.Game.Menu;
 /// </summary>
 public sealed class SettingsPanel : GameBehaviour
 {
-    public Text? MusicValue, EffectsValue, FullscreenValue, FrameCapValue, VSyncValue, InvertValue;
+    public Text? MusicValue, EffectsValue, FullscreenValue, FrameCapValue, VSyncValue, InvertValue, ShakeValue;
     /// <summary>The caption of each binding button, by the button's object name ("Key1_Gas", "Pad_Wings"…).</summary>
     public readonly Dictionary<string, Text> BindCaptions = new(StringComparer.Ordinal);
 
@@ -40,6 +40,7 @@ public sealed class SettingsPanel : GameBehaviour
     public void ToggleFullscreen() { BTSound(); S?.SetFullscreen(!(S?.Fullscreen ?? false)); }
     public void ToggleVSync() { BTSound(); S?.SetVSync(!(S?.VSync ?? true)); }
     public void ToggleInvert() { BTSound(); S?.SetInvertPitch(!(S?.Bindings.InvertPitch ?? false)); }
+    public void ToggleShake() { BTSound(); S?.SetCameraShake(!(S?.CameraShake ?? true)); }
 
     /// <summary>30, 60, then no cap, and round again.</summary>
     public void NextFrameCap()
@@ -151,6 +152,7 @@ public sealed class SettingsPanel : GameBehaviour
         Set(FrameCapValue, s.FrameCap == 0 ? "UNCAPPED" : s.FrameCap + " FPS");
         Set(VSyncValue, s.VSync ? "ON" : "OFF");
         Set(InvertValue, s.Bindings.InvertPitch ? "ON" : "OFF");
+        Set(ShakeValue, s.CameraShake ? "ON" : "OFF");
         foreach (var action in s.Bindings.Actions)
         {
             var b = s.Bindings[action];

@@ -46,6 +46,11 @@ public static class MainScene
         chase.DefaultFOV = ChaseFieldOfView;
 
         var hud = SessionHud.Build(rt, screen);
+        // On the camera, not the HUD: the shake of the last hit goes on while the HUD is hidden.
+        var feel = camObj.Add<HitFeel>();
+        feel.view = cam;
+        feel.bar = hud.HealthFill;
+        feel.pips = hud.HitPips;
         hud.SpeedText.Object.Add<SpeedReadout>().Label = hud.SpeedText;
 
         var skid = new Material { Name = "skid", MainTexture = TextureFactory.SkidMark(), Shader = ShaderKind.Transparent, Color = new Color32(255, 255, 255, 210) };

@@ -137,7 +137,7 @@ public static class SplashScene
             UiKit.Button(card, name + "Down", UiKit.TopLeft, new(232, y), new(48, 40), Palette.Neutral, down, caption: "–");
             var value = UiKit.Label(card, name + "Value", "", FontScale.Body, UiKit.TopLeft, new(284, y), new(84, 40), bold: true);
             UiKit.Button(card, name + "Up", UiKit.TopLeft, new(372, y), new(48, 40), Palette.Neutral, up, caption: "+");
-            y += 48;
+            y += 46;
             return value;
         }
         Text Toggle(string name, string label, Action click)
@@ -145,7 +145,7 @@ public static class SplashScene
             Row(label);
             var b = UiKit.Button(card, name, UiKit.TopLeft, new(232, y), new(188, 40), Palette.Secondary, click, caption: "",
                 fontSize: FontScale.Body);
-            y += 48;
+            y += 46;
             return b.Object.GetComponentInChildren<Text>()!;
         }
         panel.MusicValue = Stepper("Music", "Music", panel.MusicDown, panel.MusicUp);
@@ -154,6 +154,7 @@ public static class SplashScene
         panel.FrameCapValue = Toggle("FrameCap", "Frame cap", panel.NextFrameCap);
         panel.VSyncValue = Toggle("VSync", "Vertical sync", panel.ToggleVSync);
         panel.InvertValue = Toggle("InvertPitch", "Invert flight pitch", panel.ToggleInvert);
+        panel.ShakeValue = Toggle("CameraShake", "Camera shake", panel.ToggleShake);
         UiKit.Button(card, "ResetDefaults", UiKit.TopLeft, new(36, y + 4), new(384, 46), Palette.Primary, panel.ResetDefaults,
             caption: "RESET TO DEFAULTS", fontSize: FontScale.Body);
         UiKit.Label(card, "SettingsNote", "F12 saves a screenshot to your Pictures folder. Progress is saved as you play.",
@@ -164,7 +165,7 @@ public static class SplashScene
     static void BuildBindings(Runtime rt, SceneObject card, SettingsPanel panel)
     {
         var bindings = rt.Get<PlayerSettings>()?.Bindings ?? GameActions.Defaults();
-        const float left = 450, top = 66, rowH = 34;
+        const float left = 450, top = 66, rowH = 31;
         string[] heads = { "KEY", "KEY 2", "GAMEPAD" };
         for (int i = 0; i < 3; i++)
             UiKit.Label(card, "BindHead" + i, heads[i], FontScale.Caption, UiKit.TopLeft, new(left + 178 + i * 112, top), new(108, 24),

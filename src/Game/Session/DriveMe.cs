@@ -130,6 +130,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
             Runtime.Log.Write($"landed on {ground.Collider.Object.Tag}");
             if (ground.Collider.Object.Tag == "CITY" && down >= HardTouchDown)
             {
+                LastHitSpeed = down * 3.6f;
                 HardHit();
                 BGS?.Accident();
             }
@@ -181,11 +182,18 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
         var flat = new Vector3(nose.X, 0f, nose.Z);
         if (flat.LengthSquared() < 0.01f) flat = new Vector3(-up.X, 0f, -up.Z) * MathF.Sign(nose.Y);
         float heading = flat.LengthSquared() < 1e-6f ? MathX.ToEuler(Transform.Rotation).Y : MathF.Atan2(flat.X, flat.Z) * MathX.Rad2Deg;
-        Transform.Position += new Vector3(0f, 1.5f, 0f);
+        PutBack(Transform.Position + new Vector3(0f, 1.5f, 0f), heading, "put back on its wheels");
+    }
+
+    /// <summary>Sets the truck down at <paramref name="position"/> on its wheels, still, its nose along <paramref name="heading"/>.</summary>
+    public void PutBack(Vector3 position, float heading, string why)
+    {
+        var body = Body;
+        _overturned = 0f;
+        Transform.Position = position;
         Transform.Rotation = MathX.Euler(0f, heading, 0f);
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
-        Runtime.Log.Write("truck: put back on its wheels");
+        if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+        Runtime.Log.Write("truck: " + why);
     }
 
     /// <summary>The steepest the stick banks the truck into a turn, degrees.</summary>
@@ -411,7 +419,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
                 var fx = Runtime.Instantiate("Collide 1", contact.First.Point, Quaternion.Identity);
                 if (fx != null) Runtime.Destroy(fx, 0.5f);
             }
-            if (hard) HardHit();
+            if (hard) { LastHitSpeed = speed; HardHit(); }
             if (speed > CrashSoundSpeed) BGS?.Accident();
         }
     }
@@ -434,6 +442,9 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
             Runtime.Log.Write(v.Tag);
         }
     }
+
+    /// <summary>How hard the last hard hit was, km/h (the speed it was judged by).</summary>
+    public float LastHitSpeed { get; private set; }
 
     /// <summary>One hard hit: counted, the damage effects and the end of the run looked at, the health bar lowered.</summary>
     void HardHit()

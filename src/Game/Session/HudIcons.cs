@@ -67,4 +67,12 @@ public static class HudIcons
     {
         for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) c.Rect(24 + x * 44, 24 + y * 44, 60 + x * 44, 60 + y * 44, W, 8);
     });
+
+    /// <summary>Back on the road: a lane between its two edges, an arrow up it.</summary>
+    public static Texture2D BackOnRoad => Get("back on road", c =>
+    {
+        c.Polygon(new Vector2[] { new(30, 112), new(44, 112), new(54, 16), new(48, 16) }, W);
+        c.Polygon(new Vector2[] { new(84, 112), new(98, 112), new(80, 16), new(74, 16) }, W);
+        c.Polygon(new Vector2[] { new(64, 22), new(84, 52), new(70, 52), new(70, 100), new(58, 100), new(58, 52), new(44, 52) }, Color32.Hex(0xffc83d));
+    });
 }

@@ -97,6 +97,7 @@ public sealed class PlayArea : GameBehaviour
         {
             if (keys.Pressed(input, GameActions.Booster) && booster is { Interactable: true }) BoosterClick();
             if (keys.Pressed(input, GameActions.Wings)) FlyingClick();
+            if (keys.Pressed(input, GameActions.ResetTruck)) ResetTruckClick();
         }
     }
 
@@ -134,6 +135,9 @@ public sealed class PlayArea : GameBehaviour
     public void BoosterClick() => DM?.BusterStart();
 
     public void FlyingClick() => DM?.PlaneTakeClick();
+
+    /// <summary>Puts the truck back on the road (at most every 5 s).</summary>
+    public void ResetTruckClick() => DM?.GetComponent<TruckRescue>()?.ResetTruck();
 
     public void pauseClick()
     {

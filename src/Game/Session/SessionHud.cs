@@ -14,6 +14,12 @@ public sealed record SessionHud(
     SceneObject MainCanvas, SceneObject Joystick, DrivingControls Controls, Button Booster, Image WingsIcon,
     Text CoinText, Image HealthFill, Text SpeedText, SceneObject PauseAlert, SceneObject LevelFail, Text MultiPlayText, Text TotalText)
 {
+    /// <summary>The button that puts the truck back on the road.</summary>
+    public Button? ResetButton { get; init; }
+    /// <summary>The five marks of the hits left, first to last.</summary>
+    public Image[] HitPips { get; init; } = Array.Empty<Image>();
+
+
     public static SessionHud Build(Runtime rt, PlayArea screen)
     {
         var canvas = UiKit.Canvas(rt, "mainCanvas");
@@ -37,11 +43,33 @@ public sealed record SessionHud(
         fill.RaycastTarget = false;
         UiKit.Icon(bar, "HealthIcon", Icons.Heart, new(0, 0.5f), new(-22, 0), 38, Palette.Danger);
 
+        // The hits the truck has left, right of the bar.
+        var pipRow = UiKit.Node(canvas, "HitPips", UiKit.TopCenter, new(196, UiKit.TopRow + 6), new(86, 34));
+        var pips = new Image[HitFeel.Hits];
+        for (int i = 0; i < pips.Length; i++)
+        {
+            var pip = UiKit.Node(pipRow, "HitPip" + (i + 1), new(0, 0.5f), new(9 + i * 17, 0), new(13, 22));
+            pips[i] = pip.Add<Image>();
+            pips[i].CornerRadius = 4; pips[i].Outline = 2; pips[i].OutlineColor = Palette.Outline; pips[i].RaycastTarget = false;
+        }
+
         // Speed, under the health bar.
         var speed = UiKit.Label(canvas, "Speed", "0 km/h", FontScale.Body, UiKit.TopCenter, new(0, UiKit.TopRow + 46), new(200, 30), Palette.TextDim, bold: true);
 
+        // The way to the next ring, under the speed; "+10" drops out of the coin counter when one is collected.
+        var pointer = canvas.Add<CheckpointPointer>();
+        pointer.Arrow = UiKit.Icon(canvas, "CheckpointArrow", CheckpointPointer.ArrowTexture(0), UiKit.TopCenter, new(0, UiKit.TopRow + 104), 58, Color32.White);
+        pointer.Distance = UiKit.Label(canvas, "CheckpointDistance", "", FontScale.Body, UiKit.TopCenter, new(0, UiKit.TopRow + 136), new(140, 28),
+            Palette.Gold, bold: true);
+        pointer.Pop = UiKit.Label(canvas, "CoinPop", "+10", FontScale.Label, UiKit.TopLeft, new(150, UiKit.TopRow + 76), new(110, 40),
+            Palette.Gold, bold: true);
+
         // Pause, top right.
         UiKit.Button(canvas, "Pause", UiKit.TopRight, new(-18, UiKit.TopRow), new(64, 64), Palette.Neutral, screen.pauseClick, HudIcons.Pause);
+        // Back on the road, beside it.
+        var reset = UiKit.Button(canvas, "ResetTruck", UiKit.TopRight, new(-92, UiKit.TopRow), new(64, 64), Palette.Neutral,
+            screen.ResetTruckClick, HudIcons.BackOnRoad);
+        UiKit.Caption(reset.Object, "[R]");
 
         // Booster and wings, right side above the pedals.
         var booster = UiKit.Button(canvas, "Booster", UiKit.BottomRight, new(-26, -300), new(96, 96), Palette.Primary,
@@ -82,6 +110,9 @@ public sealed record SessionHud(
         var total = UiKit.Label(failCard, "Total_text", "0", FontScale.Title, UiKit.TopCenter, new(44, 126), new(180, 70),
             Palette.Gold, bold: true, align: TextAlign.Left, pivot: new(0, 0));
         UiKit.Paragraph(failCard, "CoinsNote", "The checkpoints' coins are already yours.", 206, 30);
+        var best = UiKit.Paragraph(failCard, "BestRun_text", "", 240, 34, Palette.Gold);
+        // The run's score against the best, kept by the session camera (it outlives the HUD).
+        screen.Object.Add<RunRecords>().BestRun_text = best;
         UiKit.Button(failCard, "GameOverRestart", UiKit.TopCenter, new(-125, 290), new(220, 70), Palette.Primary, screen.restartClick, HudIcons.Restart, "AGAIN");
         UiKit.Button(failCard, "GameOverHome", UiKit.TopCenter, new(125, 290), new(220, 70), Palette.Neutral, screen.homeClick, HudIcons.Home, "HOME");
 
@@ -93,6 +124,6 @@ public sealed record SessionHud(
         screen.LevelFail = fail;
         screen.MultiPlay_text = multi;
         screen.Total_text = total;
-        return new SessionHud(canvas, joy, controls, booster, wingsIcon, coins, fill, speed, pause, fail, multi, total);
+        return new SessionHud(canvas, joy, controls, booster, wingsIcon, coins, fill, speed, pause, fail, multi, total) { ResetButton = reset, HitPips = pips };
     }
 }

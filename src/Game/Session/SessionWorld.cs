@@ -94,6 +94,12 @@ public static class SessionWorld
         box.Center = prop.Box.Center;
         box.Size = prop.Box.Size;
         if (prop.Kind == "car") prop.Root.Add<ParkedCar>().mass = prop.Mass;
+        else if (City.Thin.Props.TryGetValue(prop.Kind, out var thin))
+        {
+            var give = prop.Root.Add<City.GiveWay>();
+            give.mass = thin.Mass;
+            give.height = prop.Box.Size.Y;
+        }
         if (!lively) return;
         var carBody = prop.Root.Add<RigidBody>();
         carBody.Mass = prop.Mass;

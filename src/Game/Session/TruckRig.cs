@@ -26,6 +26,7 @@ public static class TruckRig
         box.Size = parts.BoxSize;
 
         var drive = root.Add<DriveMe>();
+        root.Add<TruckRescue>().button = hud.ResetButton;
         foreach (var fan in parts.Fans)
         {
             var col = fan.Add<BoxCollider>();

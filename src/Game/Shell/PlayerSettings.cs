@@ -11,7 +11,7 @@ namespace Skyhauler.Game.Shell;
 /// <summary>The game's own actions beside the engine's driving and flight ones, as the settings name them.</summary>
 public static class GameActions
 {
-    public const string Booster = "Booster", Wings = "Wings", Pause = "Pause";
+    public const string Booster = "Booster", Wings = "Wings", Pause = "Pause", ResetTruck = "ResetTruck";
 
     /// <summary>The bindings of a fresh install: the engine's, and the session's booster, wings and pause.</summary>
     public static InputBindings Defaults()
@@ -20,6 +20,7 @@ public static class GameActions
         b.Define(Booster, Key.B, Key.None, PadInput.Of(GamepadButton.West));
         b.Define(Wings, Key.F, Key.None, PadInput.Of(GamepadButton.North));
         b.Define(Pause, Key.Escape, Key.None, PadInput.Of(GamepadButton.Start));
+        b.Define(ResetTruck, Key.R, Key.None, PadInput.Of(GamepadButton.Select));
         return b;
     }
 
@@ -50,6 +51,7 @@ public static class GameActions
         Booster => "Booster",
         Wings => "Wings",
         Pause => "Pause",
+        ResetTruck => "Back on the road",
         _ => action,
     };
 }
@@ -79,6 +81,8 @@ public sealed class PlayerSettings : IEngineSystem
     public bool Fullscreen { get; private set; }
     public int FrameCap { get; private set; } = 60;
     public bool VSync { get; private set; } = true;
+    /// <summary>A hard hit shakes the view.</summary>
+    public bool CameraShake { get; private set; } = true;
     public InputBindings Bindings { get; } = GameActions.Defaults();
     /// <summary>Where F12 puts its screenshots.</summary>
     public string PicturesDir { get; set; }
@@ -114,13 +118,14 @@ public sealed class PlayerSettings : IEngineSystem
     public void SetFrameCap(int cap) { FrameCap = Math.Max(0, cap); Changed(); }
     public void SetVSync(bool on) { VSync = on; Changed(); }
     public void SetInvertPitch(bool on) { Bindings.InvertPitch = on; Changed(); }
+    public void SetCameraShake(bool on) { CameraShake = on; Changed(); }
     public void Bind(string action, Binding binding) { Bindings.Set(action, binding); Changed(); }
 
     /// <summary>Everything back as a fresh install has it.</summary>
     public void ResetToDefaults()
     {
         MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects;
-        Fullscreen = false; FrameCap = 60; VSync = true;
+        Fullscreen = false; FrameCap = 60; VSync = true; CameraShake = true;
         Bindings.Reset();
         Changed();
     }
@@ -207,7 +212,7 @@ public sealed class PlayerSettings : IEngineSystem
         string? why = bytes == null ? $"cannot be read ({unreadable})" : Read(Text(bytes));
         if (why == null) { ResolveClashes(); return; }
         // Not ours, or damaged: out of the way, and a fresh start on the defaults.
-        MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true;
+        MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true; CameraShake = true;
         Bindings.Reset();
         try
         {
@@ -277,6 +282,7 @@ public sealed class PlayerSettings : IEngineSystem
             int cap = (int?)root["frameCap"] ?? 60;
             FrameCap = Array.IndexOf(DisplaySettings.FrameCaps, cap) >= 0 ? cap : 60;
             VSync = (bool?)root["vsync"] ?? true;
+            CameraShake = (bool?)root["cameraShake"] ?? true;
             Bindings.InvertPitch = (bool?)root["invertPitch"] ?? false;
             if (root["bindings"] is JsonObject keys)
                 foreach (var (action, node) in keys)
@@ -316,7 +322,7 @@ public sealed class PlayerSettings : IEngineSystem
         {
             ["file"] = Marker, ["version"] = Version,
             ["musicVolume"] = MusicVolume, ["effectsVolume"] = EffectsVolume,
-            ["fullscreen"] = Fullscreen, ["frameCap"] = FrameCap, ["vsync"] = VSync,
+            ["fullscreen"] = Fullscreen, ["frameCap"] = FrameCap, ["vsync"] = VSync, ["cameraShake"] = CameraShake,
             ["invertPitch"] = Bindings.InvertPitch, ["bindings"] = bindings,
         };
         return root.ToJsonString(new JsonSerializerOptions

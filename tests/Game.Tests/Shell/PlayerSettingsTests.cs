@@ -54,6 +54,7 @@ public class PlayerSettingsTests
         host.Press("FrameCap"); // 60 → no cap
         host.Press("VSync");
         host.Press("InvertPitch");
+        host.Press("CameraShake");
         // The booster on N instead of B: the box waits for the key.
         host.Press("Key1_Booster");
         host.Step();
@@ -95,6 +96,8 @@ public class PlayerSettingsTests
         host.Step();
         Assert.Equal("N", host.Text("Key1_Booster_Label"));
         Assert.Equal("ON", host.Text("InvertPitch_Label"));
+        Assert.False(Settings(game).CameraShake);
+        Assert.Equal("OFF", host.Text("CameraShake_Label"));
 
         // The new key boosts in a run; the old one does nothing.
         host.LoadScene(SceneNames.Main);
@@ -113,6 +116,7 @@ public class PlayerSettingsTests
         game.Restart();
         Assert.Equal(Key.B, Settings(game).Bindings[GameActions.Booster].Primary);
         Assert.False(Settings(game).Bindings.InvertPitch);
+        Assert.True(Settings(game).CameraShake);
         Assert.Equal(1f, game.Runtime.Require<AudioSettings>().MusicVolume);
         Assert.Equal(60, game.Runtime.Require<DisplaySettings>().FrameCap);
     }
