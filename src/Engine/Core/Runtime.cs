@@ -564,7 +564,9 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _services.Values)
+        // A copy: a service's closing may still make a state object of the game (a first use), which would change
+        // the table under the loop and leave everything after it (the folder's lock among them) never let go.
+        foreach (var s in _services.Values.ToArray())
             if (s is IDisposable d && !ReferenceEquals(d, this))
             {
                 try { d.Dispose(); }

@@ -71,4 +71,23 @@ public class RuntimeThreadsTests
         rt.Frame(1f / 60f);
         Assert.Equal(first.Append("later"), log);
     }
+
+    sealed class LateState { }
+
+    /// <summary>A service that, closing, still makes a state object of its game (its first use).</summary>
+    sealed class ClosesLate(Runtime rt) : IDisposable
+    {
+        public void Dispose() => rt.State<LateState>();
+    }
+
+    [Fact]
+    public void A_service_that_makes_state_while_closing_still_lets_the_game_finish_closing()
+    {
+        var rt = new Runtime(new Log { Echo = false });
+        rt.Set(new ClosesLate(rt));
+        bool closed = false;
+        rt.Disposed += () => closed = true; // what the folder's lock hangs on
+        rt.Dispose();
+        Assert.True(closed, "the game's closing handlers never ran");
+    }
 }
