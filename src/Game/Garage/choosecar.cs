@@ -5,6 +5,7 @@ using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Shell;
 using AdSteps = Skyhauler.Game.Ads.Ads;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Garage;
 

@@ -8,6 +8,7 @@ using Skyhauler.Game.Catalogue;
 using Skyhauler.Game.Content;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.UI;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Scenes;
 

@@ -3,6 +3,7 @@ using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.Testing;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Tests.Garage;
 

@@ -3,8 +3,9 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Input;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
+using Skyhauler.Game.Garage;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.PaintShop;
 
 /// <summary>
 /// The customization screens from the keyboard: Escape goes back one screen (or closes the notice, the prompt or the

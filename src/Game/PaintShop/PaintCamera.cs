@@ -5,8 +5,9 @@ using Skyhauler.Engine.Painting;
 using Skyhauler.Engine.Physics;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
+using Skyhauler.Game.Garage;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.PaintShop;
 
 /// <summary>
 /// Moves the garage camera between the showroom orbit and paint mode, as the garage animator's "isPaint" says.
