@@ -56,7 +56,7 @@ public static class CustomizeInterface
         BuildCustomizeBar(rt, ui, garage, panels, animator);
         BuildStickerBar(rt, ui, garage, panels, animator);
         BuildPaintPanel(rt, ui, garage, panels, animator);
-        CatalogueUi.Build(garage, panels);
+        CatalogueUi.Build(garage.Catalogue, panels);
 
         BuildSavePrompt(rt, garage);
         BuildResetPrompt(rt, garage);
