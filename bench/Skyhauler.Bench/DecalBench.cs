@@ -74,7 +74,7 @@ public class DecalBench
                 throw new InvalidOperationException("the upload benchmarks need a display; run them under xvfb-run");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(320, 200, "decal bench");
-            _cache = new GpuCache();
+            _cache = new GpuCache(_rt);
         }
         // The first draw makes the render target; upload it whole once, as the garage does on its first frame.
         Draw();

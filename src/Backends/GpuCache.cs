@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using EngineMesh = Skyhauler.Engine.Rendering.Mesh;
 using EngineTexture = Skyhauler.Engine.Rendering.Texture2D;
@@ -11,15 +12,18 @@ namespace Skyhauler.Backends;
 
 /// <summary>
 /// The GPU copies of meshes and textures, keyed by the engine object itself: uploaded on first use and again only
-/// when its version changes. A copy stays as long as its engine object lives, however long it goes undrawn (the
-/// city behind the truck is static scene data: uploading it again when it comes back into view is a hitch); once
-/// the object is gone (its scene unloaded) the copy is released, always here on the main thread.
+/// when its version changes. A copy stays up while an owner claims it (<see cref="GpuOwnership"/>: the scene open
+/// when it was uploaded, every later scene that holds it, or a part of the renderer), however long it goes undrawn
+/// (the city behind the truck is static scene data: uploading it again when it comes back into view is a hitch),
+/// and is freed as soon as its last owner lets go: when a scene closes, not when the collector gets round to it.
+/// Always here on the main thread.
 /// </summary>
-sealed unsafe class GpuCache : IDisposable
+sealed unsafe class GpuCache : IGpuCopies, IDisposable
 {
-    sealed class MeshEntry { public int Version; public RlMesh[] Parts = Array.Empty<RlMesh>(); }
-    sealed class TextureEntry { public int Version; public RlTexture Texture; public bool HasHoles; public TextureMips? Mips; }
-    sealed class LayersEntry { public int Version; public uint Id; public int Width, Height, Count; public bool HasHoles; }
+    abstract class Entry { public int Version; public bool Gone; public string Name = ""; }
+    sealed class MeshEntry : Entry { public RlMesh[] Parts = Array.Empty<RlMesh>(); }
+    sealed class TextureEntry : Entry { public RlTexture Texture; public bool HasHoles; public TextureMips? Mips; }
+    sealed class LayersEntry : Entry { public uint Id; public int Width, Height, Count; public bool HasHoles; }
 
     // Found through tables that do not keep their keys alive; the lists notice when a key has gone.
     readonly ConditionalWeakTable<EngineMesh, MeshEntry> _meshes = new();
@@ -29,12 +33,16 @@ sealed unsafe class GpuCache : IDisposable
     readonly ConditionalWeakTable<TextureArray, LayersEntry> _layers = new();
     readonly List<(WeakReference<TextureArray> key, LayersEntry entry)> _layersList = new();
     long _frame;
-    /// <summary>Frames between looks for copies whose engine object has gone.</summary>
+    int _gone;
+    readonly Log _log;
+    /// <summary>Frames between looks for copies whose engine object has gone without an owner letting go of it.</summary>
     const int SweepFrames = 120;
     const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601, LinearMipNearest = 0x2701;
 
-    public GpuCache()
+    public GpuCache(Runtime runtime)
     {
+        _log = runtime.Log;
+        Ownership = new GpuOwnership(runtime, this);
         var white = new Color32[] { Color32.White, Color32.White, Color32.White, Color32.White };
         fixed (Color32* p = white)
             White = new RlTexture { Id = Rlgl.LoadTexture(p, 2, 2, PixelFormat.UncompressedR8G8B8A8, 1), Width = 2, Height = 2, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -42,25 +50,32 @@ sealed unsafe class GpuCache : IDisposable
 
     /// <summary>A plain white texture for untextured drawing.</summary>
     public RlTexture White { get; }
-    public int MeshCount => _meshList.Count;
+    /// <summary>Who keeps the copies up.</summary>
+    public GpuOwnership Ownership { get; }
+
+    /// <summary>The renderer's own content, kept up for the cache's life.</summary>
+    public T Hold<T>(T content) where T : class => Ownership.Hold(this, content);
+
+    public int MeshCount { get { Compact(); return _meshList.Count; } }
     public int MeshUploads, TextureUploads;
-    public int TextureCount => _textureList.Count;
+    public int TextureCount { get { Compact(); return _textureList.Count; } }
 
     /// <summary>Bytes the uploaded textures take on the graphics side (with their mipmaps); for the memory figures.</summary>
-    public long TextureBytes => _textureList.Sum(p => p.entry.Texture.Id == 0 ? 0L
+    public long TextureBytes => Compacted(_textureList).Sum(p => p.entry.Texture.Id == 0 ? 0L
         : (long)p.entry.Texture.Width * p.entry.Texture.Height * 4 * (p.entry.Texture.Mipmaps > 1 ? 4 : 3) / 3)
-        + _layersList.Sum(p => p.entry.Id == 0 ? 0L : (long)p.entry.Width * p.entry.Height * p.entry.Count * 4 * 4 / 3);
+        + Compacted(_layersList).Sum(p => p.entry.Id == 0 ? 0L : (long)p.entry.Width * p.entry.Height * p.entry.Count * 4 * 4 / 3);
 
     /// <summary>Bytes the uploaded meshes take on the graphics side (positions, normals, texture coordinates, colours, indices).</summary>
-    public long MeshBytes => _meshList.Sum(p => p.entry.Parts.Sum(m => (long)m.VertexCount * (m.VboId != null && m.VboId[5] != 0 ? 44 : 36) + (long)m.TriangleCount * 6));
+    public long MeshBytes => Compacted(_meshList).Sum(p => p.entry.Parts.Sum(m => (long)m.VertexCount * (m.VboId != null && m.VboId[5] != 0 ? 44 : 36) + (long)m.TriangleCount * 6));
 
     public RlMesh[] Mesh(EngineMesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
-            e = new MeshEntry { Version = mesh.Version - 1 };
+            e = new MeshEntry { Version = mesh.Version - 1, Name = mesh.Name };
             _meshes.Add(mesh, e);
             _meshList.Add((new WeakReference<EngineMesh>(mesh), e));
+            Ownership.Uploaded(mesh);
         }
         if (e.Version != mesh.Version)
         {
@@ -122,9 +137,10 @@ sealed unsafe class GpuCache : IDisposable
         if (texture == null) return White;
         if (!_textures.TryGetValue(texture, out var e))
         {
-            e = new TextureEntry { Version = texture.Version - 1 };
+            e = new TextureEntry { Version = texture.Version - 1, Name = texture.Name };
             _textures.Add(texture, e);
             _textureList.Add((new WeakReference<EngineTexture>(texture), e));
+            Ownership.Uploaded(texture);
         }
         if (e.Version != texture.Version)
         {
@@ -191,9 +207,10 @@ sealed unsafe class GpuCache : IDisposable
         if (!GlLayers.Available) return 0;
         if (!_layers.TryGetValue(layers, out var e))
         {
-            e = new LayersEntry { Version = layers.Version - 1 };
+            e = new LayersEntry { Version = layers.Version - 1, Name = layers.Name };
             _layers.Add(layers, e);
             _layersList.Add((new WeakReference<TextureArray>(layers), e));
+            Ownership.Uploaded(layers);
         }
         if (e.Version != layers.Version || e.Id == 0)
         {
@@ -247,29 +264,72 @@ sealed unsafe class GpuCache : IDisposable
 
     public int RectUploads;
 
-    /// <summary>Ends a frame: now and then releases the copies of meshes and textures that no longer exist.</summary>
+    public bool Has(object content) => content switch
+    {
+        EngineMesh m => _meshes.TryGetValue(m, out var e) && !e.Gone,
+        EngineTexture t => _textures.TryGetValue(t, out var e) && !e.Gone,
+        TextureArray a => _layers.TryGetValue(a, out var e) && !e.Gone,
+        _ => false,
+    };
+
+    /// <summary>Frees the copy of a mesh, texture or layer set whose last owner let go; drawing it again uploads it again.</summary>
+    public void Release(object content)
+    {
+        switch (content)
+        {
+            case EngineMesh m when _meshes.TryGetValue(m, out var e): _meshes.Remove(m); Free(e); break;
+            case EngineTexture t when _textures.TryGetValue(t, out var e): _textures.Remove(t); Free(e); break;
+            case TextureArray a when _layers.TryGetValue(a, out var e): _layers.Remove(a); Free(e); break;
+        }
+    }
+
+    void Free(Entry entry)
+    {
+        if (entry.Gone) return;
+        entry.Gone = true;
+        _gone++;
+        switch (entry)
+        {
+            case MeshEntry m: Unload(m.Parts); m.Parts = Array.Empty<RlMesh>(); break;
+            case TextureEntry t: if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture); t.Texture = default; break;
+            case LayersEntry l: GlLayers.Delete(l.Id); l.Id = 0; break;
+        }
+    }
+
+    /// <summary>Drops the freed entries from the lists.</summary>
+    void Compact()
+    {
+        if (_gone == 0) return;
+        _gone = 0;
+        _meshList.RemoveAll(p => p.entry.Gone);
+        _textureList.RemoveAll(p => p.entry.Gone);
+        _layersList.RemoveAll(p => p.entry.Gone);
+    }
+
+    List<T> Compacted<T>(List<T> list) { Compact(); return list; }
+
+    /// <summary>
+    /// Ends a frame. Every copy has an owner that frees it; now and then this looks for one whose engine object
+    /// has gone all the same (a path round the owners), frees it and says so.
+    /// </summary>
     public void EndFrame()
     {
         _frame++;
         if (_frame % SweepFrames != 0) return;
-        _meshList.RemoveAll(p =>
+        Sweep(_meshList);
+        Sweep(_textureList);
+        Sweep(_layersList);
+        Compact();
+    }
+
+    void Sweep<TKey, TEntry>(List<(WeakReference<TKey> key, TEntry entry)> list) where TKey : class where TEntry : Entry
+    {
+        foreach (var (key, entry) in list)
         {
-            if (p.key.TryGetTarget(out _)) return false;
-            Unload(p.entry.Parts);
-            return true;
-        });
-        _textureList.RemoveAll(p =>
-        {
-            if (p.key.TryGetTarget(out _)) return false;
-            if (p.entry.Texture.Id != 0) Raylib.UnloadTexture(p.entry.Texture);
-            return true;
-        });
-        _layersList.RemoveAll(p =>
-        {
-            if (p.key.TryGetTarget(out _)) return false;
-            GlLayers.Delete(p.entry.Id);
-            return true;
-        });
+            if (entry.Gone || key.TryGetTarget(out _)) continue;
+            _log.Write($"gpu: freed the copy of '{entry.Name}' after its {(entry is MeshEntry ? "mesh" : "texture")} was collected: no owner let go of it");
+            Free(entry);
+        }
     }
 
     static RlMesh Upload(MeshChunk c) => UploadArrays(c.Positions, c.Normals, c.TexCoords, c.Colors, c.Indices, c.TexCoords2);
@@ -307,6 +367,7 @@ sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
+        Compact();
         foreach (var (_, e) in _meshList) Unload(e.Parts);
         foreach (var (_, e) in _textureList) if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
         foreach (var (_, e) in _layersList) GlLayers.Delete(e.Id);

@@ -8,8 +8,11 @@ using Skyhauler.Engine.Core;
 namespace Skyhauler.Backends;
 
 /// <summary>
-/// Plays the game's audio channels on the sound device through one stream that <see cref="SoundMixer"/> fills on
-/// the device's own thread. Without a device it plays silently: the channels keep their state as always and
+/// Plays the game's audio channels on the sound device: <see cref="SoundMixer"/> mixes them and an output hands the
+/// mix to the device, on Linux straight to ALSA from a thread of its own (<see cref="AlsaOutput"/>), elsewhere
+/// through the drawing library's audio stream, which the sound card's thread fills. Neither ever waits on the game,
+/// nor the game on them: the mixer's lock is held only while a few milliseconds of samples are mixed or the
+/// channels' state is copied in. Without a device it plays silently: the channels keep their state as always and
 /// <see cref="AudioSettings.DeviceAvailable"/> is false.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
@@ -17,9 +20,12 @@ public sealed unsafe class RaylibAudio : IDisposable
     // The rate most sound cards run at, so the device takes the mix as it is.
     const int SampleRate = 48000;
     static SoundMixer? s_mixer;
+    readonly AlsaOutput? _alsa;
     readonly AudioStream _stream;
-    readonly bool _device;
+    readonly bool _device, _raylib;
     readonly Log _log;
+    /// <summary>SKYHAULER_SOUNDSTATS set: each sound's start is logged with how long after its frame it is written and heard.</summary>
+    static readonly bool SoundStats = Environment.GetEnvironmentVariable("SKYHAULER_SOUNDSTATS") != null;
 
     public RaylibAudio(Runtime runtime)
     {
@@ -27,25 +33,39 @@ public sealed unsafe class RaylibAudio : IDisposable
         var settings = runtime.Get<AudioSettings>();
         if (settings == null) { settings = new AudioSettings(); runtime.Set(settings); }
         Settings = settings;
-        // Without a sound card the sound libraries would each say so in many lines of their own; the one line below
-        // says it for them.
-        QuietAlsa();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _device = Raylib.IsAudioDeviceReady();
-        if (_device)
+        string? why = null;
+        if (OperatingSystem.IsLinux())
         {
-            Mixer = new SoundMixer(SampleRate);
-            _stream = Raylib.LoadAudioStream(SampleRate, 32, 1);
-            if (_stream.Buffer == IntPtr.Zero) { Raylib.CloseAudioDevice(); _device = false; Mixer = null; }
+            // Without a sound card ALSA would say so in many lines of its own; the one line below says it for it.
+            QuietAlsa();
+            var mixer = new SoundMixer(SampleRate) { ReportStarts = SoundStats };
+            _alsa = AlsaOutput.Open(mixer, SampleRate, out why);
+            if (_alsa != null) { Mixer = mixer; _device = true; }
+        }
+        else
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // A short stream buffer: what the game starts is written to the card within a couple of frames.
+            Raylib.SetAudioStreamBufferSizeDefault(1024);
+            _device = Raylib.IsAudioDeviceReady();
+            if (_device)
+            {
+                Mixer = new SoundMixer(SampleRate) { ReportStarts = SoundStats };
+                _stream = Raylib.LoadAudioStream(SampleRate, 32, 1);
+                if (_stream.Buffer == IntPtr.Zero) { Raylib.CloseAudioDevice(); _device = false; Mixer = null; }
+                else
+                {
+                    _raylib = true;
+                    s_mixer = Mixer;
+                    Raylib.SetAudioStreamCallback(_stream, &Fill);
+                    Raylib.PlayAudioStream(_stream);
+                }
+            }
         }
         Settings.DeviceAvailable = _device;
-        if (!_device) { runtime.Log.Write("sound: no audio device, playing silently"); return; }
-        s_mixer = Mixer;
-        s_anchorTicks = 0;
-        Raylib.SetAudioStreamCallback(_stream, &Fill);
-        Raylib.PlayAudioStream(_stream);
+        if (!_device) runtime.Log.Write("sound: no audio device, playing silently" + (SoundStats && why != null ? $" ({why})" : ""));
     }
 
     [DllImport("libasound.so.2")]
@@ -55,10 +75,9 @@ public sealed unsafe class RaylibAudio : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
 
-    /// <summary>Sends ALSA's own error lines nowhere (Linux; elsewhere, or without ALSA, nothing to do).</summary>
+    /// <summary>Sends ALSA's own error lines nowhere (without ALSA, nothing to do).</summary>
     static void QuietAlsa()
     {
-        if (!OperatingSystem.IsLinux()) return;
         try { snd_lib_error_set_handler(&IgnoreAlsa); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
@@ -69,9 +88,25 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>The mixer feeding the device, or null when playing silently.</summary>
     public SoundMixer? Mixer { get; }
 
-    /// <summary>Hands the channels' state to the mixer; once a frame, after the game's frame.</summary>
-    public void Update(Runtime runtime) => Mixer?.Sync(runtime);
+    /// <summary>
+    /// Hands the channels' state to the mixer; once a frame, as soon as the game's frame has run (before it is
+    /// drawn), so a sound started by this frame's input is in the next few milliseconds of the mix.
+    /// </summary>
+    /// <param name="frameStarted">when the frame read its input (a Stopwatch timestamp)</param>
+    public void Update(Runtime runtime, long frameStarted = 0)
+    {
+        if (Mixer == null) return;
+        Mixer.Sync(runtime, frameStarted);
+        if (!SoundStats) return;
+        while (Mixer.TryTakeStart(out var s))
+        {
+            double mixed = Stopwatch.GetElapsedTime(s.frameTicks, s.mixedTicks).TotalMilliseconds;
+            string heard = _alsa == null ? "" : $", heard {Stopwatch.GetElapsedTime(s.frameTicks, _alsa.PlayedAt(s.sample)).TotalMilliseconds:0} ms";
+            _log.Write($"sound: {s.name} from sample {s.sample}, mixed {mixed:0} ms after its frame began{heard}");
+        }
+    }
 
+    // The sound card's thread asks for the next samples: mixing them never waits, sleeps or blocks.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void Fill(void* buffer, uint frames)
     {
@@ -80,37 +115,29 @@ public sealed unsafe class RaylibAudio : IDisposable
         {
             if (s_mixer != null) s_mixer.Mix(span);
             else span.Clear();
-            Pace((int)frames);
         }
         catch { span.Clear(); }
-    }
-
-    static long s_anchorTicks, s_anchorSamples, s_samples;
-    const double MaxAhead = 0.3;
-
-    /// <summary>
-    /// Keeps the device's thread at real-time speed. A sound card takes samples at its own pace; a null device
-    /// (the test machines' ALSA "type null") takes them as fast as they come, which would spin a core and run
-    /// every sound ahead. A card that drifts slow re-anchors the clock, so it never sleeps on real hardware.
-    /// </summary>
-    static void Pace(int frames)
-    {
-        long now = Stopwatch.GetTimestamp();
-        if (s_anchorTicks == 0) { s_anchorTicks = now; s_anchorSamples = s_samples; }
-        s_samples += frames;
-        double elapsed = (now - s_anchorTicks) / (double)Stopwatch.Frequency;
-        double ahead = (s_samples - s_anchorSamples) / (double)SampleRate - elapsed;
-        if (ahead < -0.05) { s_anchorTicks = now; s_anchorSamples = s_samples; }
-        else if (ahead > MaxAhead) Thread.Sleep((int)((ahead - MaxAhead) * 1000) + 1);
     }
 
     public void Dispose()
     {
         if (!_device) return;
-        Raylib.StopAudioStream(_stream);
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
-        s_mixer = null;
-        _log.Write($"sound: closed after {Mixer!.SamplesMixed / (double)Mixer.SampleRate:0.0} s of mixed sound");
+        string extra = "";
+        if (_alsa != null)
+        {
+            _alsa.Dispose();
+            extra = $", {_alsa.LateBlocks} late blocks, {_alsa.Underruns} underruns";
+        }
+        if (_raylib)
+        {
+            // A few milliseconds of fade before the stream stops, so the speaker is not cut off mid-swing.
+            Mixer!.FadeOut();
+            Thread.Sleep(30);
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            Raylib.CloseAudioDevice();
+            s_mixer = null;
+        }
+        _log.Write($"sound: closed after {Mixer!.SamplesMixed / (double)Mixer.SampleRate:0.0} s of mixed sound{extra}");
     }
 }

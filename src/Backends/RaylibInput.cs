@@ -60,7 +60,9 @@ sealed class RaylibInput
         }
 
         bool left = _buttons[0];
-        script?.ContributeInput(_keys, ref mouse, ref left, size);
+        script?.ContributeInput(_keys, ref mouse, ref left, size, _pad, _axes);
+        // A scripted gamepad input counts as a gamepad plugged in.
+        if (script?.HoldsPad == true) input.GamepadConnected = true;
         _buttons[0] = left;
         input.BeginFrame(_keys, mouse, _buttons, wheel, _axes, _pad);
     }

@@ -12,8 +12,11 @@ using BoundingBox = Skyhauler.Engine.Rendering.BoundingBox;
 namespace Skyhauler.Backends;
 
 /// <summary>
-/// Draws the active scene through its camera: the sky, every visible mesh (opaque first, then transparent from
-/// far to near, then additive), a soft blob shadow under each renderer that casts one, and particles.
+/// Draws the active scene through its camera, in this order: the solid meshes near to far (copies of one mesh in
+/// one instanced draw), the sky (<see cref="SkyPass"/>) in the pixels they leave, a soft blob shadow under each
+/// renderer that casts one (<see cref="ShadowPass"/>), the transparent meshes far to near, the additive ones, and
+/// the particles (<see cref="ParticlePass"/>). Here too: culling, the scene shader's variants, and the pacing of
+/// uploads over a scene's first frames.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
@@ -22,132 +25,70 @@ sealed unsafe class SceneRenderer : IDisposable
     const int InstanceCapacity = 1024, InstanceFloats = 29;
     readonly float[] _instanceData = new float[InstanceCapacity * InstanceFloats];
     readonly Dictionary<BatchKey, int> _batchIndex = new();
-    readonly List<List<Item>> _batches = new();
+    readonly List<List<SceneItem>> _batches = new();
     int _batchesUsed;
 
     /// <summary>Solid renderers that can share one draw: same mesh, texture and look.</summary>
     readonly record struct BatchKey(EngineMesh Mesh, Skyhauler.Engine.Rendering.Texture2D? Texture, TextureArray? Layers, ShaderKind Kind, float Emission, bool DoubleSided);
     Matrix4x4 _viewProjection;
     uint _boundTexture, _boundLayers;
-    readonly EngineMesh _skyDome;
-    readonly EngineMesh[] _skyFaces = SkyFaces();
-    Color32 _domeTop, _domeHorizon, _domeBottom;
-    readonly Skyhauler.Engine.Rendering.Texture2D _particleDot = SoftDot("particle", 0f), _shadowBlob = SoftDot("blob shadow", 0.5f);
-    readonly List<Item> _opaque = new(), _blended = new(), _additive = new(), _shadows = new();
+    readonly SkyPass _sky;
+    readonly ShadowPass _shadows;
+    readonly ParticlePass _particles;
+    readonly List<SceneItem> _opaque = new(), _blended = new(), _additive = new();
 
-    struct Item
-    {
-        public MeshRenderer Renderer;
-        public EngineMesh Mesh;
-        public Matrix4x4 World;
-        public float Distance;
-    }
-
-    /// <summary>How a variant of the scene shader lights, blends and fogs.</summary>
-    enum Light { None, Vertex, Pixel }
-    readonly record struct VariantKey(bool Instanced, Light Light, bool Cutout, bool Blended, bool Additive, bool Fog, bool Layered = false)
-    {
-        public string Defines =>
-            (Instanced ? "#define INSTANCED\n" : "") + (Layered ? "#define LAYERED\n" : "") + (Light == Light.Vertex ? "#define LIGHT_VERTEX\n" : Light == Light.Pixel ? "#define LIGHT_PIXEL\n" : "")
-            + (Cutout ? "#define CUTOUT\n" : "") + (Blended ? "#define BLENDED\n" : "") + (Additive ? "#define ADDITIVE\n" : "") + (Fog ? "#define FOG\n" : "");
-    }
-
-    /// <summary>One build of the scene shader, its uniform locations and the values last set.</summary>
-    sealed class Variant
-    {
-        public readonly Shader Shader;
-        public readonly int Mvp, Model, Normal, Diffuse;
-        readonly int _sunDir, _sunColor, _ambient, _view, _fogColor, _fogRange, _emission;
-        float _lastEmission = -1;
-        long _frame = -1;
-
-        public readonly int ViewProjection, InstanceModel, InstanceColor, InstanceNormal;
-
-        public Variant(VariantKey key)
-        {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex(key.Defines), Shaders.SceneFragment(key.Defines));
-            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
-            InstanceModel = Raylib.GetShaderLocationAttrib(Shader, "instanceModel");
-            InstanceColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
-            InstanceNormal = Raylib.GetShaderLocationAttrib(Shader, "instanceNormal");
-            int L(string n) => Raylib.GetShaderLocation(Shader, n);
-            _sunDir = L("sunDirection"); _sunColor = L("sunColor"); _ambient = L("ambientColor"); _view = L("viewPosition");
-            _fogColor = L("fogColor"); _fogRange = L("fogRange"); _emission = L("emission");
-            Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); Diffuse = L("colDiffuse");
-            Raylib.SetShaderValue(Shader, L("texture0"), 0, ShaderUniformDataType.Sampler2D);
-            // Instanced copies carry their colour with them.
-            if (key.Instanced) Raylib.SetShaderValue(Shader, Diffuse, Vector4.One, ShaderUniformDataType.Vec4);
-        }
-
-        /// <summary>Sets the frame's sun, fog and eye the first time the variant is used in a frame.</summary>
-        public void Frame(long frame, SceneEnvironment env, Vector3 camPos)
-        {
-            if (frame == _frame) return;
-            _frame = frame;
-            var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
-            SetVec3(Shader, _sunDir, Mirror.Vector(sun));
-            SetVec3(Shader, _sunColor, Rgb(env.SunColor));
-            SetVec3(Shader, _ambient, Rgb(env.Ambient));
-            SetVec3(Shader, _view, Mirror.Vector(camPos));
-            Raylib.SetShaderValue(Shader, _fogColor, env.FogColor, ShaderUniformDataType.Vec4);
-            var range = env.FogEnabled ? new Vector2(env.FogStart, 1f / MathF.Max(env.FogEnd - env.FogStart, 0.001f)) : new Vector2(1e30f, 0f);
-            Raylib.SetShaderValue(Shader, _fogRange, range, ShaderUniformDataType.Vec2);
-            _lastEmission = -1;
-        }
-
-        public void SetEmission(float emission)
-        {
-            if (emission != _lastEmission) { Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Float); _lastEmission = emission; }
-        }
-    }
-
-    readonly Dictionary<VariantKey, Variant> _variants = new();
+    readonly Dictionary<SceneVariantKey, SceneVariant> _variants = new();
     long _frameNo;
     SceneEnvironment? _env;
     Vector3 _camPos;
 
     /// <summary>The variant for a material (with its texture's holes, drawn from layers or not), ready for this frame.</summary>
-    Variant For(EngineMaterial m, bool holes, bool instanced, bool layered)
+    SceneVariant For(EngineMaterial m, bool holes, bool instanced, bool layered)
     {
         var key = m.Shader switch
         {
-            ShaderKind.Lit => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, holes, false, false, true, layered),
-            ShaderKind.Unlit => new VariantKey(instanced, Light.None, holes, false, false, true, layered),
-            ShaderKind.Transparent => new VariantKey(instanced, m.DoubleSided ? Light.Pixel : Light.Vertex, false, true, false, true, layered),
-            _ => new VariantKey(instanced, Light.None, false, true, true, true, layered),
+            ShaderKind.Lit => new SceneVariantKey(instanced, m.DoubleSided ? VariantLight.Pixel : VariantLight.Vertex, holes, false, false, true, layered),
+            ShaderKind.Unlit => new SceneVariantKey(instanced, VariantLight.None, holes, false, false, true, layered),
+            ShaderKind.Transparent => new SceneVariantKey(instanced, m.DoubleSided ? VariantLight.Pixel : VariantLight.Vertex, false, true, false, true, layered),
+            _ => new SceneVariantKey(instanced, VariantLight.None, false, true, true, true, layered),
         };
         var v = Use(key);
         v.SetEmission(m.Shader is ShaderKind.Lit or ShaderKind.Transparent ? m.Emission : 0f);
         return v;
     }
 
-    Variant Use(VariantKey key)
+    SceneVariant Use(SceneVariantKey key)
     {
-        if (!_variants.TryGetValue(key, out var v)) _variants[key] = v = new Variant(key);
+        if (!_variants.TryGetValue(key, out var v)) _variants[key] = v = new SceneVariant(key);
         if (_env != null) v.Frame(_frameNo, _env, _camPos);
         return v;
     }
 
     /// <summary>The sky: unlit and unfogged.</summary>
-    static readonly VariantKey SkyKey = new(false, Light.None, false, false, false, false);
+    static readonly SceneVariantKey SkyKey = new(false, VariantLight.None, false, false, false, false);
+
+    /// <summary>The sky's variant, ready for this frame.</summary>
+    internal SceneVariant SkyVariant() => Use(SkyKey);
 
     public SceneRenderer(GpuCache cache)
     {
         _cache = cache;
+        _sky = new SkyPass(cache);
+        _shadows = new ShadowPass(cache);
+        _particles = new ParticlePass(cache);
         // Every variant the game draws with is compiled now, before the first frame, not in the middle of a run.
         foreach (bool instanced in new[] { false, true })
         {
-            foreach (var light in new[] { Light.Vertex, Light.Pixel, Light.None })
+            foreach (var light in new[] { VariantLight.Vertex, VariantLight.Pixel, VariantLight.None })
                 foreach (bool cutout in new[] { false, true })
-                    Use(new VariantKey(instanced, light, cutout, false, false, true));
-            Use(new VariantKey(instanced, Light.Vertex, false, true, false, true));
-            Use(new VariantKey(instanced, Light.None, false, true, true, true));
+                    Use(new SceneVariantKey(instanced, light, cutout, false, false, true));
+            Use(new SceneVariantKey(instanced, VariantLight.Vertex, false, true, false, true));
+            Use(new SceneVariantKey(instanced, VariantLight.None, false, true, true, true));
             // The city's layered streets and buildings: solid, one-sided, lit per vertex.
-            Use(new VariantKey(instanced, Light.Vertex, false, false, false, true, true));
+            Use(new SceneVariantKey(instanced, VariantLight.Vertex, false, false, false, true, true));
         }
         Use(SkyKey);
         _instanceBuffer = Rlgl.LoadVertexBuffer(null, InstanceCapacity * InstanceFloats * sizeof(float), true);
-        _skyDome = new EngineMesh { Name = "sky dome" };
     }
 
     /// <summary>Objects drawn in the last frame (for the frame statistics).</summary>
@@ -193,8 +134,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var t = cam.Transform;
         Vector3 pos = t.Position, forward = t.Forward, up = t.Up, right = t.Right;
         float aspect = width / MathF.Max(1f, height);
-        float fov = Math.Clamp(float.IsFinite(cam.FieldOfView) ? cam.FieldOfView : 60f, 1f, 179f);
-        float tanHalf = MathF.Tan(fov * MathF.PI / 360f);
+        float tanHalf = cam.TanHalfHeight(new Vector2(width, height));
+        float fov = 2f * MathF.Atan(tanHalf) * 180f / MathF.PI;
         float near = Math.Max(0.01f, cam.Near), far = Math.Max(near + 0.1f, cam.Far);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -217,11 +158,11 @@ sealed unsafe class SceneRenderer : IDisposable
             DrawGrouped(_opaque);
             OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // The sky goes in after the solid things, just inside the far plane, so only the pixels they leave are shaded.
-            if (env.Sky != null) DrawSky(env.Sky, pos, far * 0.95f);
+            if (env.Sky != null) _sky.Draw(this, env.Sky, pos, far * 0.95f);
             EndMeshes();
             Rlgl.EnableColorBlend();
 
-            if (_shadows.Count > 0) DrawShadows();
+            if (_shadows.Count > 0) _shadows.Draw();
 
             Rlgl.DisableDepthMask();
             foreach (var item in _blended) DrawItem(item);
@@ -234,7 +175,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 EndMeshes();
             }
             Rlgl.SetBlendMode(BlendMode.Alpha);
-            DrawParticles(rt, right, up);
+            _particles.Draw(rt, right, up);
             // The scene's last draws are shaded while the interface goes in.
             Rlgl.DrawRenderBatchActive();
             GlFlush.Now();
@@ -271,7 +212,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (filter == null || mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
             var world = renderer.Transform.WorldMatrix;
             var bounds = LocalBounds(mesh).Transformed(world);
-            var item = new Item { Renderer = renderer, Mesh = mesh, World = world };
+            var item = new SceneItem { Renderer = renderer, Mesh = mesh, World = world };
 
             // Sphere against the view frustum, in the game's frame.
             var c = bounds.Center - camPos;
@@ -308,10 +249,10 @@ sealed unsafe class SceneRenderer : IDisposable
         _blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
     }
 
-    readonly List<Item> _hidden = new();
+    readonly List<SceneItem> _hidden = new();
     readonly Dictionary<BatchKey, int> _shown = new();
 
-    static BatchKey KeyOf(in Item item)
+    static BatchKey KeyOf(in SceneItem item)
     {
         var m = item.Renderer.SharedMaterial;
         return new BatchKey(item.Mesh, m.MainTexture, m.Layers, m.Shader, m.Shader == ShaderKind.Lit ? m.Emission : 0, m.DoubleSided);
@@ -337,7 +278,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _hidden.Clear();
         _shown.Clear();
 
-        void Count(List<Item> shown)
+        void Count(List<SceneItem> shown)
         {
             foreach (var item in shown)
             {
@@ -371,23 +312,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _uploadedWorld = true;
         _later.Clear();
         bool all = rt.ActiveScene?.UploadAllFirst == true;
-        foreach (var renderer in rt.FindComponents<MeshRenderer>(includeInactive: true))
-        {
-            // A renderer a merged mesh draws for it is never drawn itself.
-            if (!renderer.Visible) continue;
-            var filter = renderer.Object.GetComponent<MeshFilter>();
-            var mesh = filter?.SharedMesh;
-            if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
-            bool now = all || renderer.IsActiveAndEnabled;
-            Upload(mesh, now);
-            if (filter!.FarMesh is { Triangles.Length: >= 3 } far) Upload(far, now);
-            if (renderer.SharedMaterial.MainTexture is { } texture) Upload(texture, now);
-            if (renderer.SharedMaterial.Layers is { } layers) Upload(layers, now);
-        }
-        foreach (var image in rt.FindComponents<Skyhauler.Engine.UI.Image>(includeInactive: true))
-            if (image.Texture != null) Upload(image.Texture, all || image.IsActiveAndEnabled);
-        foreach (var raw in rt.FindComponents<Skyhauler.Engine.UI.RawImage>(includeInactive: true))
-            if (raw.Texture != null) Upload(raw.Texture, all || raw.IsActiveAndEnabled);
+        SceneContent.Visit(rt, (item, shown) => Upload(item, all || shown));
     }
 
     // What a scene holds switched off, to go up a little each frame; dropped when the scene goes.
@@ -407,6 +332,8 @@ sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void UploadSome(double milliseconds, UploadRequests? asked)
     {
+        // What a scene left behind switched off is not worth uploading once another has opened.
+        if (_uploadedScene != null && _uploadedScene.Runtime.ActiveScene != _uploadedScene) _later.Clear();
         if (_later.Count == 0 && (asked == null || asked.Count == 0)) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         do
@@ -418,7 +345,7 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The mesh's own bounds, or ones worked out here when the mesh never had them computed.</summary>
-    static BoundingBox LocalBounds(EngineMesh mesh)
+    internal static BoundingBox LocalBounds(EngineMesh mesh)
     {
         var b = mesh.Bounds;
         if (b.Size != Vector3.Zero || mesh.Vertices.Length <= 1) return b;
@@ -427,7 +354,7 @@ sealed unsafe class SceneRenderer : IDisposable
         return new BoundingBox(min, max);
     }
 
-    void DrawItem(in Item item)
+    void DrawItem(in SceneItem item)
     {
         var m = item.Renderer.SharedMaterial;
         var parts = _cache.Mesh(item.Mesh);
@@ -462,7 +389,7 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Binds a texture or a texture array on unit 0, unless it is bound already.</summary>
-    void Bind(uint id, bool layered)
+    internal void Bind(uint id, bool layered)
     {
         if (layered ? id == _boundLayers : id == _boundTexture) return;
         Rlgl.ActiveTextureSlot(0);
@@ -475,7 +402,7 @@ sealed unsafe class SceneRenderer : IDisposable
     /// together in one instanced draw (a street of the same lamp posts is one draw call), each with its own
     /// matrix and colour.
     /// </summary>
-    void DrawGrouped(List<Item> items)
+    void DrawGrouped(List<SceneItem> items)
     {
         for (int i = 0; i < _batchesUsed; i++) _batches[i].Clear();
         _batchIndex.Clear();
@@ -486,7 +413,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (!_batchIndex.TryGetValue(key, out int i))
             {
                 i = _batchesUsed++;
-                if (i == _batches.Count) _batches.Add(new List<Item>());
+                if (i == _batches.Count) _batches.Add(new List<SceneItem>());
                 _batches[i].Clear();
                 _batchIndex[key] = i;
             }
@@ -500,7 +427,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawInstanced(List<Item> batch)
+    void DrawInstanced(List<SceneItem> batch)
     {
         var first = batch[0];
         var m = first.Renderer.SharedMaterial;
@@ -595,7 +522,7 @@ sealed unsafe class SceneRenderer : IDisposable
     /// One draw call per mesh part with only the state that changes: the matrices, the colour and (when it differs
     /// from the last one) the texture. Much cheaper than the library's general mesh drawing on a software rasteriser.
     /// </summary>
-    void DrawParts(Variant v, RlMesh[] parts, Matrix4x4 model, Color32 color)
+    internal void DrawParts(SceneVariant v, RlMesh[] parts, Matrix4x4 model, Color32 color)
     {
         Rlgl.EnableShader(v.Shader.Id);
         Rlgl.SetUniformMatrix(v.Mvp, Matrix4x4.Transpose(model * _viewProjection));
@@ -623,181 +550,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _boundTexture = _boundLayers = uint.MaxValue;
     }
 
-    /// <summary>All blob shadows as flat soft quads in one batch, lying on the ground under each caster.</summary>
-    void DrawShadows()
-    {
-        var tex = _cache.Texture(_shadowBlob);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(0, 0, 0, 175);
-        foreach (var s in _shadows)
-        {
-            var local = LocalBounds(s.Mesh);
-            var world = local.Transformed(s.World);
-            var scale = s.Renderer.Transform.LossyScale;
-            float hx = MathF.Abs(local.Size.X * scale.X) * 0.7f + 0.25f, hz = MathF.Abs(local.Size.Z * scale.Z) * 0.7f + 0.25f;
-            var fwd = s.Renderer.Transform.Forward;
-            var f = new Vector3(fwd.X, 0, fwd.Z);
-            f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
-            var r = new Vector3(f.Z, 0, -f.X);
-            var at = new Vector3(world.Center.X, world.Min.Y + 0.04f, world.Center.Z);
-            var dx = r * hx; var dz = f * hz;
-            Quad(Mirror.Vector(at - dx + dz), Mirror.Vector(at - dx - dz), Mirror.Vector(at + dx - dz), Mirror.Vector(at + dx + dz));
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    void DrawParticles(Runtime rt, Vector3 right, Vector3 up)
-    {
-        var tex = _cache.Texture(_particleDot);
-        var r = Mirror.Vector(right); var u = Mirror.Vector(up);
-        Rlgl.DisableBackfaceCulling();
-        foreach (var fx in rt.FindComponents<ParticleEffect>())
-        {
-            var list = fx.Particles;
-            if (list.Count == 0) continue;
-            Rlgl.SetBlendMode(fx.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = 0; i < list.Count; i++)
-            {
-                var p = list[i];
-                var c = Mirror.Vector(p.Position);
-                var hr = r * (p.Size * 0.5f); var hu = u * (p.Size * 0.5f);
-                Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
-                Quad(c - hr + hu, c - hr - hu, c + hr - hu, c + hr + hu);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-    }
-
-    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-    {
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-    }
-
-    /// <summary>
-    /// The sky around the camera, behind everything: a dome coloured by height (top, horizon, bottom), or six
-    /// textured faces, at the given distance. Drawn unlit, without fog, depth-tested but not written.
-    /// </summary>
-    void DrawSky(SkyMaterial sky, Vector3 camPos, float distance)
-    {
-        var v = Use(SkyKey);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        // The six faces are a cube: its corners must stay inside the far plane too.
-        bool six = sky.Faces is { Length: 6 } fs && fs.All(f => f != null);
-        float size = six ? distance / MathF.Sqrt(3f) : distance;
-        var model = Mirror.Matrix(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(camPos));
-        if (six)
-        {
-            for (int i = 0; i < 6; i++)
-            {
-                Bind(_cache.Texture(sky.Faces![i]).Id, false);
-                DrawParts(v, _cache.Mesh(_skyFaces[i]), model, Color32.White);
-            }
-        }
-        else
-        {
-            if (_skyDome.Vertices.Length == 0 || sky.Top != _domeTop || sky.Horizon != _domeHorizon || sky.Bottom != _domeBottom)
-            {
-                _domeTop = sky.Top; _domeHorizon = sky.Horizon; _domeBottom = sky.Bottom;
-                FillDome(_skyDome, sky);
-            }
-            Bind(_cache.White.Id, false);
-            DrawParts(v, _cache.Mesh(_skyDome), model, Color32.White);
-        }
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    /// <summary>A unit sphere whose vertex colours run from the bottom colour through the horizon to the top.</summary>
-    static void FillDome(EngineMesh dome, SkyMaterial sky)
-    {
-        const int Rings = 24, Segments = 24;
-        var verts = new List<Vector3>(); var cols = new List<Color32>(); var tris = new List<int>();
-        for (int r = 0; r <= Rings; r++)
-        {
-            float lat = -MathF.PI / 2 + MathF.PI * r / Rings;
-            float y = MathF.Sin(lat), rad = MathF.Cos(lat);
-            var c = y >= 0 ? Color32.Lerp(sky.Horizon, sky.Top, MathF.Pow(y, 0.55f)) : Color32.Lerp(sky.Horizon, sky.Bottom, MathF.Pow(-y, 0.45f));
-            for (int s = 0; s <= Segments; s++)
-            {
-                float lon = MathF.Tau * s / Segments;
-                verts.Add(new Vector3(MathF.Cos(lon) * rad, y, MathF.Sin(lon) * rad));
-                cols.Add(c with { A = 255 });
-            }
-        }
-        for (int r = 0; r < Rings; r++)
-            for (int s = 0; s < Segments; s++)
-            {
-                int a = r * (Segments + 1) + s, b = a + Segments + 1;
-                tris.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
-            }
-        dome.Vertices = verts.ToArray();
-        dome.Colors = cols.ToArray();
-        dome.Normals = verts.ToArray();
-        dome.UV = new Vector2[verts.Count];
-        dome.Triangles = tris.ToArray();
-        dome.RecalculateBounds();
-    }
-
-    /// <summary>The six faces of a unit cube seen from inside: front, back, left, right, up, down; row 0 of each texture at its top.</summary>
-    static EngineMesh[] SkyFaces()
-    {
-        // Each face: its centre direction, the direction of the picture's right, and of its top.
-        (Vector3 n, Vector3 right, Vector3 up)[] faces =
-        {
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY), (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-        };
-        return faces.Select(f =>
-        {
-            var m = new EngineMesh
-            {
-                Name = "sky face",
-                Vertices = new[] { f.n - f.right + f.up, f.n + f.right + f.up, f.n + f.right - f.up, f.n - f.right - f.up },
-                UV = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
-                Normals = Enumerable.Repeat(-f.n, 4).ToArray(),
-                Triangles = new[] { 0, 1, 2, 0, 2, 3 },
-            };
-            m.RecalculateBounds();
-            return m;
-        }).ToArray();
-    }
-
-    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
-    static Vector3 Rgb(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     public static RlColor ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
-
-    /// <summary>A soft round dot, solid out to <paramref name="core"/> of its radius and fading to clear at the rim.</summary>
-    static Skyhauler.Engine.Rendering.Texture2D SoftDot(string name, float core)
-    {
-        const int S = 64;
-        var t = new Skyhauler.Engine.Rendering.Texture2D(S, S, name) { Repeat = false };
-        for (int y = 0; y < S; y++)
-            for (int x = 0; x < S; x++)
-            {
-                float dx = (x + 0.5f) / S * 2 - 1, dy = (y + 0.5f) / S * 2 - 1;
-                float a = Math.Clamp((1f - MathF.Sqrt(dx * dx + dy * dy)) / (1f - core), 0f, 1f);
-                t[x, y] = new Color32(255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255));
-            }
-        t.Apply();
-        return t;
-    }
 
     public void Dispose()
     {
@@ -805,4 +558,13 @@ sealed unsafe class SceneRenderer : IDisposable
         _variants.Clear();
         Rlgl.UnloadVertexBuffer(_instanceBuffer);
     }
+}
+
+/// <summary>A renderer seen this frame: the mesh it draws (its far version, maybe), where, and how far off (squared).</summary>
+struct SceneItem
+{
+    public MeshRenderer Renderer;
+    public EngineMesh Mesh;
+    public Matrix4x4 World;
+    public float Distance;
 }

@@ -15,15 +15,13 @@ public static unsafe class SceneSnapshot
     /// <exception cref="InvalidOperationException">when no window can be opened (no display)</exception>
     public static Color32[] Draw(Runtime runtime, int side, int frames = 3)
     {
-        if (OperatingSystem.IsLinux() && DisplayCheck.Problem() is string why)
-            throw new InvalidOperationException("could not open a window: " + why);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "Skyhauler");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        if (WindowStart.Open(64, 64, "Skyhauler", TraceLogLevel.Warning,
+                why => Console.Error.WriteLine("could not open a window: " + why)) is string why)
+            throw new InvalidOperationException("could not open a window: " + why);
         try
         {
-            using var cache = new GpuCache();
+            using var cache = new GpuCache(runtime);
             using var renderer = new SceneRenderer(cache);
             runtime.ApplyPendingScene();
             for (int i = 0; i < frames; i++) runtime.Frame(1f / 60f);

@@ -7,15 +7,15 @@ using Skyhauler.Engine.UI;
 
 namespace Skyhauler.Backends;
 
-public enum ScriptOp { Click, Key, Drag, Wait, Screenshot, ExpectScene, Print, Pose, Quit }
+public enum ScriptOp { Click, Key, Pad, PadAxis, Drag, Wait, Screenshot, ExpectScene, Print, Pose, Quit }
 
 /// <summary>One line of a scripted run.</summary>
 public sealed record ScriptStep(int Line, ScriptOp Op, string Argument = "", Key Key = Key.None, float Seconds = 0f,
-    Vector2 From = default, Vector2 To = default);
+    Vector2 From = default, Vector2 To = default, GamepadButton Button = default, GamepadAxis Axis = default, float Value = 0f);
 
 /// <summary>
 /// Reads a scripted run: one step a line, blank lines and lines starting with # ignored.
-/// <c>click NAME</c>, <c>key KEY SECONDS</c>, <c>drag X1 Y1 X2 Y2 SECONDS</c> (design-screen units), <c>wait SECONDS</c>,
+/// <c>click NAME</c>, <c>key KEY SECONDS</c>, <c>pad BUTTON SECONDS</c>, <c>pad-axis AXIS VALUE SECONDS</c>, <c>drag X1 Y1 X2 Y2 SECONDS</c> (design-screen units), <c>wait SECONDS</c>,
 /// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>print NAME</c>, <c>pose</c>, <c>quit</c>.
 /// </summary>
 public static class ScriptParser
@@ -154,6 +154,21 @@ public static class ScriptParser
                 if (!Seconds(words[1], out float k)) { why = "key needs a number of seconds"; return null; }
                 if (k > MaxSeconds) { why = TooLong("key", words[1]); return null; }
                 return new ScriptStep(n, ScriptOp.Key, words[0], key, k);
+            case "pad":
+                if (words.Length != 2) { why = "pad needs a gamepad button and a number of seconds"; return null; }
+                if (!TryEnum(words[0], out GamepadButton button))
+                { why = $"unknown gamepad button {Quote(words[0])} (one of {string.Join(", ", Enum.GetNames<GamepadButton>())})"; return null; }
+                if (!Seconds(words[1], out float p)) { why = "pad needs a number of seconds"; return null; }
+                if (p > MaxSeconds) { why = TooLong("pad", words[1]); return null; }
+                return new ScriptStep(n, ScriptOp.Pad, words[0], Seconds: p, Button: button);
+            case "pad-axis":
+                if (words.Length != 3) { why = "pad-axis needs an axis, a value from -1 to 1 and a number of seconds"; return null; }
+                if (!TryEnum(words[0], out GamepadAxis axis))
+                { why = $"unknown gamepad axis {Quote(words[0])} (one of {string.Join(", ", Enum.GetNames<GamepadAxis>())})"; return null; }
+                if (!Number(words[1], out float value) || value < -1 || value > 1) { why = "pad-axis needs a value from -1 to 1"; return null; }
+                if (!Seconds(words[2], out float a)) { why = "pad-axis needs a number of seconds"; return null; }
+                if (a > MaxSeconds) { why = TooLong("pad-axis", words[2]); return null; }
+                return new ScriptStep(n, ScriptOp.PadAxis, words[0], Seconds: a, Axis: axis, Value: value);
             case "drag":
                 var v = new float[5];
                 if (words.Length != 5 || !words.Select((s, j) => Number(s, out v[j])).All(ok => ok) || v[4] < 0)
@@ -176,6 +191,9 @@ public static class ScriptParser
 
     static string TooLong(string verb, string said) =>
         $"{verb} of {Quote(said)} seconds is longer than a day (at most {MaxSeconds:0} s)";
+
+    static bool TryEnum<T>(string s, out T value) where T : struct, Enum =>
+        Enum.TryParse(s, ignoreCase: true, out value) && Enum.IsDefined(value) && !char.IsAsciiDigit(s[0]) && s[0] != '-';
 
     /// <summary>A key by its name as the drawing library spells it without prefix (W, SPACE, LEFT_SHIFT, ESCAPE, 0..9).</summary>
     public static bool TryKey(string name, out Key key)
@@ -228,12 +246,15 @@ public sealed class ScriptRunner
     public int Frames => _frames;
     public double Seconds => _seconds;
 
-    /// <summary>Adds what the current step holds (a key, the finger) to this frame's input.</summary>
-    public void ContributeInput(HashSet<Key> keys, ref Vector2 mouse, ref bool leftButton, Vector2 window)
+    /// <summary>Adds what the current step holds (a key, a gamepad input, the finger) to this frame's input.</summary>
+    public void ContributeInput(HashSet<Key> keys, ref Vector2 mouse, ref bool leftButton, Vector2 window,
+        List<GamepadButton>? pad = null, float[]? axes = null)
     {
         if (_current == null) return;
         // The frame after a key step is let go, so the next step's key is a press of its own.
         if (_current.Op == ScriptOp.Key) { if (!_releasing) keys.Add(_current.Key); }
+        else if (_current.Op == ScriptOp.Pad) { if (!_releasing && pad != null && !pad.Contains(_current.Button)) pad.Add(_current.Button); }
+        else if (_current.Op == ScriptOp.PadAxis) { if (!_releasing && axes != null) axes[(int)_current.Axis] = _current.Value; }
         else if (_current.Op == ScriptOp.Drag)
         {
             float t = _current.Seconds <= 0 ? 1f : Math.Clamp(_elapsed / _current.Seconds, 0f, 1f);
@@ -241,6 +262,9 @@ public sealed class ScriptRunner
             leftButton = !_releasing;
         }
     }
+
+    /// <summary>Whether the current step holds a gamepad input.</summary>
+    public bool HoldsPad => _current is { Op: ScriptOp.Pad or ScriptOp.PadAxis };
 
     /// <summary>The longest a frame advances a timed step, as the engine clamps its own frames.</summary>
     public const float MaxStepTime = 0.1f;
@@ -265,7 +289,7 @@ public sealed class ScriptRunner
             // A stall (a scene load) counts as no more than the engine lets a frame advance.
             _elapsed += MathF.Min(dt, MaxStepTime);
             if (_elapsed + 1e-4f < _current.Seconds) return State;
-            if (_current.Op is ScriptOp.Drag or ScriptOp.Key && !_releasing) { _releasing = true; return State; }
+            if (_current.Op is ScriptOp.Drag or ScriptOp.Key or ScriptOp.Pad or ScriptOp.PadAxis && !_releasing) { _releasing = true; return State; }
             _current = null;
             _releasing = false;
         }
@@ -280,7 +304,7 @@ public sealed class ScriptRunner
         var step = _steps[_next];
         switch (step.Op)
         {
-            case ScriptOp.Wait: case ScriptOp.Key: case ScriptOp.Drag:
+            case ScriptOp.Wait: case ScriptOp.Key: case ScriptOp.Pad: case ScriptOp.PadAxis: case ScriptOp.Drag:
                 _current = step; _elapsed = 0; _next++;
                 return State;
             case ScriptOp.ExpectScene when _runtime.PendingScene != null && _pendingWaits == 0:

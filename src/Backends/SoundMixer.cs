@@ -31,9 +31,13 @@ public sealed class SoundMixer
         public float Fade;
         /// <summary>Below 1: the level this channel turns the others down to while its clip's first moment plays.</summary>
         public float DuckTo = 1f;
+        public bool DuckHold, Duckable = true;
         public bool Seen;
         /// <summary>Just started: its fade brings it in, so its volume needs no ramp of its own.</summary>
         public bool Fresh;
+        /// <summary>Started this frame and not yet heard: where its first sample goes is reported (<see cref="ReportStarts"/>).</summary>
+        public string? StartName;
+        public long StartFrameTicks;
     }
 
     readonly object _lock = new();
@@ -42,9 +46,10 @@ public sealed class SoundMixer
     /// <summary>Playbacks that were cut short by a restart and fade out on their own.</summary>
     readonly List<Voice> _tails = new();
     float _master, _currentMaster = -1f; // below zero until the first buffer
-    bool _paused;
-    float[] _duck = Array.Empty<float>();
-    float _duckLevel = 1f;
+    bool _paused, _closing;
+    long _frameTicks;
+    float[] _duck = Array.Empty<float>(), _hitDuck = Array.Empty<float>();
+    float _duckLevel = 1f, _hitDuckLevel = 1f;
 
     // The output stage: a fourth-order high-pass (two biquads) and the limiter's envelope.
     readonly HighPass _low1, _low2;
@@ -94,8 +99,24 @@ public sealed class SoundMixer
         return t * t * (3 - 2 * t);
     }
 
+    /// <summary>The effective pitch of a channel: its own, raised smoothly toward its floor.</summary>
+    public static float FlooredPitch(float pitch, float floor) =>
+        floor > 0 && float.IsFinite(floor) ? MathF.Sqrt(pitch * pitch + floor * floor) : pitch;
+
+    /// <summary>
+    /// When set, every channel start is reported once its first sample is mixed: the channel's name, the index of
+    /// that sample in the output, the timestamp the frame that started it gave <see cref="Sync"/>, and when it was mixed.
+    /// </summary>
+    public bool ReportStarts { get; set; }
+    readonly System.Collections.Concurrent.ConcurrentQueue<(string name, long sample, long frameTicks, long mixedTicks)> _starts = new();
+    public bool TryTakeStart(out (string name, long sample, long frameTicks, long mixedTicks) start) => _starts.TryDequeue(out start);
+
+    /// <summary>From the next buffer on the mix fades out over that buffer and stays silent: the device is about to close.</summary>
+    public void FadeOut() { lock (_lock) _closing = true; }
+
     /// <summary>Takes over the channels' state: what plays, from where, how loud and how fast. Main thread only.</summary>
-    public void Sync(Runtime rt)
+    /// <param name="frameTicks">when the frame that set this state began (its input read), a <see cref="System.Diagnostics.Stopwatch"/> timestamp; for <see cref="ReportStarts"/></param>
+    public void Sync(Runtime rt, long frameTicks = 0)
     {
         var settings = rt.Get<AudioSettings>();
         SceneObject? listener = null;
@@ -107,6 +128,7 @@ public sealed class SoundMixer
 
         lock (_lock)
         {
+            _frameTicks = frameTicks;
             _paused = settings?.Paused ?? false;
             _master = listener == null ? 0f : Math.Clamp(settings?.MasterVolume ?? 1f, 0f, 1f);
             foreach (var v in _voices.Values) v.Seen = false;
@@ -127,13 +149,15 @@ public sealed class SoundMixer
                 if (!s.IsPlaying || s.Clip == null) v.Playing = false;
                 else if (!ReferenceEquals(s.Clip, v.Clip)) Restart(v, s, s.PlaybackTime);
                 v.Loop = s.Loop;
-                float pitch = float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0f, MaxPitch) : 1f;
+                float pitch = float.IsFinite(s.Pitch) ? Math.Clamp(FlooredPitch(s.Pitch, s.PitchFloor), 0f, MaxPitch) : 1f;
                 v.Step = v.Clip == null ? 0 : pitch * v.Clip.SampleRate / SampleRate;
                 float volume = float.IsFinite(s.Volume) ? Math.Clamp(s.Volume, 0f, 1f) : 0f;
                 float group = settings?.GroupVolume(s.Group) ?? 1f;
                 v.Gain = volume * group * PitchGate(pitch) * Attenuation(s, ear, listener != null);
                 if (v.Fresh) { v.CurrentGain = v.Gain; v.Fresh = false; }
                 v.DuckTo = float.IsFinite(s.DuckOthersTo) ? Math.Clamp(s.DuckOthersTo, 0f, 1f) : 1f;
+                v.DuckHold = s.DuckWhilePlaying;
+                v.Duckable = s.Duckable;
             }
             foreach (var dead in _voices.Where(p => !p.Value.Seen).ToList())
             {
@@ -145,9 +169,10 @@ public sealed class SoundMixer
     }
 
     /// <summary>Starts a channel from a point of its clip, fading in.</summary>
-    static void Start(Voice v, AudioSource s, float seconds)
+    void Start(Voice v, AudioSource s, float seconds)
     {
         var clip = s.Clip!;
+        if (ReportStarts) { v.StartName = s.Object.Name; v.StartFrameTicks = _frameTicks; }
         v.Clip = clip;
         v.Playing = true;
         v.Fresh = true;
@@ -191,37 +216,56 @@ public sealed class SoundMixer
         lock (_lock)
         {
             // Pausing fades the whole mix out over one buffer, then holds every play head where it is.
-            float masterTo = _paused ? 0f : _master, masterFrom = _currentMaster < 0 ? masterTo : _currentMaster;
+            float masterTo = _paused || _closing ? 0f : _master, masterFrom = _currentMaster < 0 ? masterTo : _currentMaster;
             _currentMaster = masterTo;
-            if (_paused && masterFrom <= 0f) { Finish(output); return; }
+            if ((_paused || _closing) && masterFrom <= 0f) { Finish(output); return; }
+            long first = Interlocked.Read(ref _mixed) - n;
 
-            if (_duck.Length < n) _duck = new float[n];
-            float duckTarget = 1f;
+            if (_duck.Length < n) { _duck = new float[n]; _hitDuck = new float[n]; }
+            // Every channel is turned down by the ducking channels; one that ducks for as long as it plays (a roar)
+            // is itself turned down by those that duck for a moment (a hit), so the hit is heard over it too.
+            float duckTarget = 1f, hitTarget = 1f;
             foreach (var v in _voices.Values)
-                if (v.DuckTo < 1f && v.Playing && v.Clip != null && v.Position < DuckSeconds * v.Clip.SampleRate)
+                if (v.DuckTo < 1f && v.Playing && v.Clip != null && (v.DuckHold || v.Position < DuckSeconds * v.Clip.SampleRate))
+                {
                     duckTarget = MathF.Min(duckTarget, v.DuckTo);
+                    if (!v.DuckHold) hitTarget = MathF.Min(hitTarget, v.DuckTo);
+                }
             for (int i = 0; i < n; i++)
             {
-                _duckLevel = _duckLevel > duckTarget ? MathF.Max(duckTarget, _duckLevel - _duckAttack) : MathF.Min(duckTarget, _duckLevel + _duckRelease);
+                _duckLevel = Toward(_duckLevel, duckTarget);
                 _duck[i] = _duckLevel;
+                _hitDuckLevel = Toward(_hitDuckLevel, hitTarget);
+                _hitDuck[i] = _hitDuckLevel;
             }
 
             foreach (var v in _voices.Values)
             {
+                if (v.StartName != null && v.Playing)
+                {
+                    _starts.Enqueue((v.StartName, first, v.StartFrameTicks, System.Diagnostics.Stopwatch.GetTimestamp()));
+                    v.StartName = null;
+                }
                 float gFrom = v.CurrentGain * masterFrom, gTo = v.Gain * masterTo;
                 v.CurrentGain = v.Gain;
-                Render(v, output, gFrom, gTo, v.DuckTo < 1f ? null : _duck);
+                Render(v, output, gFrom, gTo, DuckOf(v));
             }
             for (int t = _tails.Count - 1; t >= 0; t--)
             {
                 var v = _tails[t];
                 float g = v.Gain * masterFrom;
-                Render(v, output, g, v.Gain * masterTo, v.DuckTo < 1f ? null : _duck);
+                Render(v, output, g, v.Gain * masterTo, DuckOf(v));
                 if (v.Fade <= 0 || v.Clip == null) _tails.RemoveAt(t);
             }
             Finish(output);
         }
     }
+
+    float Toward(float level, float target) =>
+        level > target ? MathF.Max(target, level - _duckAttack) : MathF.Min(target, level + _duckRelease);
+
+    /// <summary>The ducking a channel gets: none for a channel that cannot be ducked or ducks for a moment itself.</summary>
+    float[]? DuckOf(Voice v) => !v.Duckable ? null : v.DuckTo >= 1f ? _duck : v.DuckHold ? _hitDuck : null;
 
     /// <summary>Adds one channel's samples to the buffer, with its volume ramped across it and its fade applied.</summary>
     void Render(Voice v, Span<float> output, float gFrom, float gTo, float[]? duck)

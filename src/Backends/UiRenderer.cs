@@ -117,8 +117,23 @@ sealed unsafe class UiRenderer : IDisposable
                 }
             }
         }
+        if (rt.Get<UiSystem>()?.Focus.Shown?.GetComponent<Widget>() is { } focused) DrawFocusRing(focused.ComputeRect(window), scale);
         // Sent now rather than at the buffer swap, so the frame figures count the interface's drawing as its own.
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The keyboard's focus: a gold ring with a dark edge a little outside the button, in design units.</summary>
+    static void DrawFocusRing(Rect r, float scale)
+    {
+        const float Gap = 5f, Ring = 4f, Edge = 2f, Corner = 16f;
+        foreach (var (grow, thick, color) in new[] { (Gap + Ring + Edge, Ring + 2 * Edge, new RlColor(12, 16, 28, 230)), (Gap + Ring, Ring, new RlColor(255, 200, 61, 255)) })
+        {
+            var px = new Rectangle((r.X - grow) * scale, (r.Y - grow) * scale, (r.Width + 2 * grow) * scale, (r.Height + 2 * grow) * scale);
+            float small = MathF.Min(px.Width, px.Height);
+            if (small <= 0) continue;
+            float roundness = Math.Clamp(2f * (Corner + grow) * scale / small, 0f, 1f);
+            Raylib.DrawRectangleRoundedLinesEx(px, roundness, 12, thick * scale, color);
+        }
     }
 
     public static Color32 ButtonTint(Button b) =>

@@ -156,7 +156,7 @@ public sealed unsafe class GameWindow : IDisposable
 
         try
         {
-            _cache = new GpuCache();
+            _cache = new GpuCache(runtime);
             _scene = new SceneRenderer(_cache);
             _ui = new UiRenderer(_cache, runtime.Log);
             _audio = new RaylibAudio(runtime);
@@ -185,7 +185,7 @@ public sealed unsafe class GameWindow : IDisposable
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _input.Read(_runtime.Input, Script);
         Guard("frame", () => _runtime.Frame(dt));
-        _audio.Update(_runtime);
+        _audio.Update(_runtime, started);
         double tFrame = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         Raylib.BeginDrawing();

@@ -89,6 +89,8 @@ sealed class AdsView
         bg.Color = Look.Panel; bg.Outline = 2; bg.OutlineColor = Look.Accent.WithAlpha(200);
         bg.CornerRadius = size.IsFullWidth ? 0 : 14;
         var button = o.Add<Button>();
+        // A banner takes clicks, but the keyboard's and the gamepad's focus pass it by.
+        button.Focusable = false;
         button.AddListener(b.Pressed);
 
         if (size.IsFullWidth || size.Height < 120)

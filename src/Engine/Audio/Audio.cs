@@ -28,6 +28,12 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
     public float Pitch { get; set; } = 1f;
+    /// <summary>
+    /// The lowest speed the channel is heard at: a pitch below it is raised smoothly toward it (√(pitch² + floor²)),
+    /// so a loop that a mix slows to a standstill (an engine at rest) holds a low note instead of falling silent.
+    /// 0 (the default) plays every pitch as it is, and a channel near pitch 0 is not heard.
+    /// </summary>
+    public float PitchFloor { get; set; }
     public float DopplerLevel { get; set; } = 1f;
     public float MinDistance { get; set; } = 1f;
     /// <summary>0 plays the same everywhere; 1 fades with distance from the listener.</summary>
@@ -39,6 +45,10 @@ public sealed class AudioSource : Component
     /// is heard over a steady sound at once; 1 (the default) ducks nothing.
     /// </summary>
     public float DuckOthersTo { get; set; } = 1f;
+    /// <summary>False: no other channel's ducking turns this one down (a squeal or a knock that must stand out under a roar).</summary>
+    public bool Duckable { get; set; } = true;
+    /// <summary>True: the others stay turned down (<see cref="DuckOthersTo"/>) for as long as this channel plays, not only at its start.</summary>
+    public bool DuckWhilePlaying { get; set; }
     public bool IsPlaying { get; private set; }
     /// <summary>Bumped at every start from the beginning, so the backend restarts its stream.</summary>
     public int PlayCount { get; private set; }

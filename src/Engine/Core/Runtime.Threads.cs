@@ -23,8 +23,21 @@ public sealed partial class Runtime
 
     readonly ConcurrentQueue<Action> _posted = new();
 
-    /// <summary>The managed id of the thread that made this runtime: the only one that may change its scene.</summary>
-    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+    /// <summary>
+    /// The managed id of the game's main thread, the only one that may change its scene: the thread that made the
+    /// runtime, until <see cref="TakeOverOnThisThread"/> moves it.
+    /// </summary>
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// Makes the calling thread the game's main thread from now on: for a game built on a loader thread (one that may
+    /// be abandoned if the build waits too long) and then run on another. Only while no frame of it is running.
+    /// </summary>
+    public void TakeOverOnThisThread()
+    {
+        if (_entered > 0) throw new InvalidOperationException("a game's main thread cannot move while one of its frames runs");
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
 
     /// <summary>True on the game's main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;

@@ -70,6 +70,46 @@ public sealed class InputState
     /// </summary>
     public bool TakeKeyPress(Key k) => _pressed.Remove(k);
 
+    /// <summary>As <see cref="TakeKeyPress"/>, for a gamepad button.</summary>
+    public bool TakePadPress(GamepadButton b) => _padPressed.Remove(b);
+
+    /// <summary>Adds a press of a key to this frame, as the gamepad's east button hands Escape to the screens.</summary>
+    public void InjectKeyPress(Key k) => _pressed.Add(k);
+
+    // What the player did, also while the game input is suspended: the interface's focus still moves over an advert.
+    internal bool RawKeyPressed(Key k) => _pressed.Contains(k);
+    internal bool RawKeyHeld(Key k) => _held.Contains(k);
+    internal bool RawPadPressed(GamepadButton b) => _padPressed.Contains(b);
+    internal bool RawPadHeld(GamepadButton b) => _padHeld.Contains(b);
+    internal float RawAxis(GamepadAxis a) => _axes[(int)a];
+    /// <summary>Whether anything was pressed this frame: a key or a gamepad button.</summary>
+    internal bool AnyRawPress => _pressed.Count > 0 || _padPressed.Count > 0;
+
+    bool _pointerDown;
+    Vector2 _pointerAt;
+
+    /// <summary>
+    /// Puts a pointer other than the mouse (the gamepad's) in the place of the mouse's finger for this frame: the
+    /// finger is where the pointer is and down while <paramref name="down"/> holds. There is still one finger.
+    /// </summary>
+    public void ReplaceFinger(Vector2 position, bool down)
+    {
+        _touches.RemoveAll(t => t.Id == 0);
+        var delta = _pointerDown ? position - _pointerAt : Vector2.Zero;
+        if (down)
+            _touches.Add(new Touch(0, position, delta, !_pointerDown ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+        else if (_pointerDown) _touches.Add(new Touch(0, position, delta, TouchPhase.Ended));
+        _pointerDown = down;
+        _pointerAt = position;
+        _fingerDown = false;
+    }
+
+    /// <summary>Lets a pointer put in with <see cref="ReplaceFinger"/> go, ending its touch, so the mouse has the finger again.</summary>
+    public void ReleaseReplacedFinger(Vector2 position)
+    {
+        if (_pointerDown) ReplaceFinger(position, false);
+    }
+
     /// <summary>
     /// Sets the whole state for the next frame. Key and button edges are worked out against the last frame.
     /// </summary>

@@ -56,11 +56,25 @@ public sealed class Camera : Component
     /// </summary>
     public IOccluder? Occluder { get; set; }
 
+    /// <summary>
+    /// The tangent of half the vertical view in a window of this size: the field of view, opened up on a window
+    /// narrower than the 1032 × 600 design screen so that it still shows as much across as the design screen does
+    /// (a tall window keeps the truck in view instead of cutting its sides off).
+    /// </summary>
+    public float TanHalfHeight(Vector2 screenSize)
+    {
+        float aspect = screenSize.X / MathF.Max(1, screenSize.Y);
+        float fov = Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 1f, 179f);
+        return MathF.Tan(fov * MathX.Deg2Rad / 2f) * MathF.Max(1f, DesignAspect / MathF.Max(0.01f, aspect));
+    }
+
+    const float DesignAspect = 1032f / 600f;
+
     /// <summary>A ray from the camera through a window pixel.</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 pixel, Vector2 screenSize)
     {
         float aspect = screenSize.X / MathF.Max(1, screenSize.Y);
-        float tan = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
+        float tan = TanHalfHeight(screenSize);
         float nx = (pixel.X / screenSize.X * 2f - 1f) * tan * aspect;
         float ny = (1f - pixel.Y / screenSize.Y * 2f) * tan;
         var dir = Vector3.Normalize(Transform.TransformDirection(new Vector3(nx, ny, 1f)));
@@ -73,7 +87,7 @@ public sealed class Camera : Component
         var local = Transform.InverseTransformPoint(world);
         if (local.Z <= Near) return null;
         float aspect = screenSize.X / MathF.Max(1, screenSize.Y);
-        float tan = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
+        float tan = TanHalfHeight(screenSize);
         float nx = local.X / (local.Z * tan * aspect), ny = local.Y / (local.Z * tan);
         return new Vector2((nx + 1f) / 2f * screenSize.X, (1f - ny) / 2f * screenSize.Y);
     }

@@ -56,6 +56,22 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds or <paramref name="wallTime"/> has passed: for a condition
+    /// that waits on another thread (the ad network's), which a busy machine may keep behind any fixed count of frames.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan wallTime)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < wallTime)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Yield();
+        }
+        return condition();
+    }
+
     public void LoadScene(string name)
     {
         Runtime.LoadScene(name);

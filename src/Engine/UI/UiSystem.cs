@@ -9,6 +9,9 @@ public sealed class UiSystem : IEngineSystem
 {
     Button? _pressed;
 
+    /// <summary>The keyboard's and the gamepad's focus over the buttons.</summary>
+    public FocusNavigator Focus { get; } = new();
+
     /// <summary>Widgets in drawing order: canvases by sort order, then each tree in hierarchy order.</summary>
     public static List<(SceneObject obj, Widget widget)> DrawOrder(Runtime rt)
     {
@@ -55,6 +58,7 @@ public sealed class UiSystem : IEngineSystem
     public void BeforeUpdate(Runtime rt)
     {
         var input = rt.Input;
+        Focus.Step(rt);
         var design = DesignScreen.ToDesign(input.MousePosition, input.ScreenSize);
         var hover = ButtonAt(rt, design);
         foreach (var b in rt.FindComponents<Button>()) { b.Hovered = b == hover; b.Pressed = b == _pressed && b == hover; }

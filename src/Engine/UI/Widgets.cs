@@ -115,6 +115,8 @@ public sealed class Button : Component
 {
     readonly List<Action> _onClick = new();
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether the keyboard's and the gamepad's focus stop on it (an advert's banner does not).</summary>
+    public bool Focusable { get; set; } = true;
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
     /// <summary>Tint of the button's image in each look.</summary>

@@ -369,6 +369,8 @@ public sealed class AdsManager : GameBehaviour
     public void RewardedAdClose(object? sender, EventArgs args) => OnMain(() =>
     {
         LogWithBanner("Rewarded Ad Close");
+        // The player chose to watch: the game's sound is back the moment the video goes (an interstitial's after its second).
+        instance?.SoundBack();
         instance?.StartAfterClose(nameof(RewardedDone), instance.RewardedDone());
     });
 

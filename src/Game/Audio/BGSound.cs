@@ -24,6 +24,14 @@ public sealed class BGSound : Component
     public AudioSource? LowAcc;
     public AudioSource? HighDicc;
     public AudioSource? LowDicc;
+    /// <summary>A knock against anything but a building: parked cars, lamps, props, the ground after a fall.</summary>
+    public AudioSource? ImpactSound;
+    /// <summary>The thump of a touchdown on a road or a roof.</summary>
+    public AudioSource? LandingSound;
+    /// <summary>The wind over the wings, looped, louder and higher the faster the truck goes with its wings out.</summary>
+    public AudioSource? WindSound;
+    /// <summary>The wings unfolding or folding.</summary>
+    public AudioSource? WingsSound;
     private bool IsRun;
     public float CurentSpeedEngine;
     private float MAXSPEED = 80f;
@@ -108,6 +116,7 @@ public sealed class BGSound : Component
             if (skidHold <= 0) SkidmarkStop();
         }
         skidAsks = 0;
+        SettleWind();
     }
 
     public void SkidmarkStop()
@@ -120,8 +129,87 @@ public sealed class BGSound : Component
     public void playAreaStop() => playAreaMusic1?.Stop();
     public void BoosterPlay() { if (SoundOn) PlayIfIdle(Booster); }
     public void BoosterStop() => Booster?.Stop();
+    /// <summary>Below this closing speed, km/h, a touch makes no knock.</summary>
+    public const float ImpactThreshold = 4f;
+
+    /// <summary>How loud a knock of this closing speed is (km/h): a light one quiet, from 50 km/h on at full.</summary>
+    public static float ImpactVolume(float kmh) =>
+        !(kmh >= ImpactThreshold) ? 0f : 0.12f + 0.88f * MathF.Min(1f, (kmh - ImpactThreshold) / (50f - ImpactThreshold));
+
+    /// <summary>How loud a touchdown coming down at this speed is (m/s straight down): a soft thud at the gentlest.</summary>
+    public static float LandingVolume(float down) =>
+        0.1f + 0.9f * Math.Clamp(float.IsFinite(down) ? down / 8f : 0f, 0f, 1f);
+
+    /// <summary>
+    /// A knock at <paramref name="kmh"/> (the closing speed) against anything that is not a building; the crash
+    /// (<see cref="Accident"/>) is the buildings' own. Its level follows the speed, and a hard one turns the rest of
+    /// the mix down for a moment, so it is heard over the engine at once.
+    /// </summary>
+    public void Impact(float kmh)
+    {
+        float volume = ImpactVolume(kmh);
+        if (!SoundOn || ImpactSound == null || volume <= 0) return;
+        ImpactSound.Volume = volume;
+        ImpactSound.DuckOthersTo = kmh >= 25f ? 0.4f : 1f;
+        ImpactSound.Play();
+    }
+
+    /// <summary>A touchdown on a road or a roof, coming down at <paramref name="down"/> m/s: a thump as hard as the landing.</summary>
+    public void Landing(float down)
+    {
+        if (!SoundOn || LandingSound == null) return;
+        LandingSound.Volume = LandingVolume(down);
+        LandingSound.DuckOthersTo = down >= 5f ? 0.5f : 1f;
+        LandingSound.Play();
+    }
+
+    /// <summary>The wings unfold or fold.</summary>
+    public void WingsPlay() { if (SoundOn) WingsSound?.Play(); }
+
+    float windAsk = -1f;
+
+    /// <summary>
+    /// The truck's word on the wind for this frame: with its wings out (or flying), at <paramref name="kmh"/>. The
+    /// wind comes in and grows with the speed while it is asked for, and dies away once it is not (wings folded,
+    /// the truck gone, the run paused).
+    /// </summary>
+    public void Flight(float kmh) { if (float.IsFinite(kmh)) windAsk = MathF.Max(windAsk, kmh); }
+
+    /// <summary>The wind's level at this speed with the wings out, km/h.</summary>
+    public static float WindVolume(float kmh) => 0.15f + 0.85f * MathF.Pow(Math.Clamp(kmh / 70f, 0f, 1f), 1.5f);
+
+    void SettleWind()
+    {
+        if (WindSound == null) return;
+        bool wanted = windAsk >= 0 && Time.TimeScale > 0;
+        float target = wanted ? WindVolume(windAsk) : 0f;
+        windAsk = -1f;
+        if (wanted && !WindSound.IsPlaying)
+        {
+            if (!SoundOn) return;
+            WindSound.Volume = 0f;
+            WindSound.Play();
+        }
+        if (!WindSound.IsPlaying) return;
+        // Half a second from silence to full, either way.
+        float step = 2f * Time.UnscaledDeltaTime;
+        WindSound.Volume = WindSound.Volume < target ? MathF.Min(target, WindSound.Volume + step) : MathF.Max(target, WindSound.Volume - step);
+        WindSound.Pitch = 0.8f + 0.5f * Math.Clamp(float.IsFinite(target) ? target : 0f, 0f, 1f);
+        if (!wanted && WindSound.Volume <= 0f) WindSound.Stop();
+    }
+
+    public void WindStop() { windAsk = -1f; WindSound?.Stop(); }
+
     public void CheckPoinPlay() { if (SoundOn) CheckPoint?.Play(); }
-    public void BTEffect() { if (SoundOn) BTSound?.Play(); }
+    public void BTEffect() => BTEffectIn(AudioGroup.Effects);
+
+    /// <summary>The click, heard through the given group's volume (a music volume button clicks at the music's level).</summary>
+    public void BTEffectIn(AudioGroup group)
+    {
+        if (!SoundOn || BTSound == null) return;
+        BTSound.Group = group;
+        BTSound.Play();
+    }
     public void Accident() { if (SoundOn) AccidentSound?.Play(); }
 
     static void PlayIfIdle(AudioSource? channel)

@@ -35,6 +35,10 @@ public sealed class SoundBank
     public AudioClip LowAcc { get; }
     public AudioClip HighDicc { get; }
     public AudioClip LowDicc { get; }
+    public AudioClip Impact { get; }
+    public AudioClip Landing { get; }
+    public AudioClip Wind { get; }
+    public AudioClip Wings { get; }
 
     public SoundBank(int seed)
     {
@@ -50,6 +54,10 @@ public sealed class SoundBank
         LowDicc = new AudioClip("engine low decelerating", EngineLayer(rng, 90, brightness: 0.45f, burble: 0.45f));
         HighAcc = new AudioClip("engine high accelerating", EngineLayer(rng, 220, brightness: 0.9f, burble: 0.05f));
         HighDicc = new AudioClip("engine high decelerating", EngineLayer(rng, 220, brightness: 0.5f, burble: 0.35f));
+        Impact = new AudioClip("impact", ImpactKnock(rng));
+        Landing = new AudioClip("landing", LandingThump(rng));
+        Wind = new AudioClip("wind", WindLoop(rng));
+        Wings = new AudioClip("wings", WingsWhirr(rng));
     }
 
     public IEnumerable<(AudioClip clip, bool loops)> All()
@@ -64,6 +72,10 @@ public sealed class SoundBank
         yield return (LowAcc, true);
         yield return (HighDicc, true);
         yield return (LowDicc, true);
+        yield return (Impact, false);
+        yield return (Landing, false);
+        yield return (Wind, true);
+        yield return (Wings, false);
     }
 
     // ---- music ----------------------------------------------------------------------------------
@@ -280,23 +292,39 @@ public sealed class SoundBank
         return buf;
     }
 
-    /// <summary>The booster: a deep rumble under a rushing jet of air, two seconds round.</summary>
+    /// <summary>
+    /// The booster: a throaty roar, two seconds round: a deep rumble that throbs, a thick band of burning air over
+    /// it, and the crackle of the flame; driven into a soft curve so it is dense and loud, not a hiss.
+    /// </summary>
     static float[] BoosterRoar(Random rng)
     {
         float len = 2f;
         int n = (int)(len * Rate);
-        var noise = LoopedNoise(rng, n, 0.25f, lowpass: 0.08f);
-        var hiss = LoopedNoise(rng, n, 0.25f, lowpass: 0.5f);
+        var noise = LoopedNoise(rng, n, 0.25f, lowpass: 0.05f);
+        var hiss = LoopedNoise(rng, n, 0.25f, lowpass: 0.35f);
         var buf = new float[n];
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Rate;
             // Whole cycles per loop for every tone and wobble.
-            float wob = 1 + 0.25f * MathF.Sin(2 * MathF.PI * 3 * t / len);
-            float rumble = MathF.Sin(2 * MathF.PI * 55 * t) + 0.5f * MathF.Sin(2 * MathF.PI * 110 * t) + 0.3f * MathF.Sin(2 * MathF.PI * 82.5f * t);
-            buf[i] = 0.35f * rumble * wob + 2.2f * noise[i] * wob + 0.35f * hiss[i];
+            float wob = 1 + 0.2f * MathF.Sin(2 * MathF.PI * 3 * t / len) + 0.12f * MathF.Sin(2 * MathF.PI * 22 * t / len);
+            float rumble = MathF.Sin(2 * MathF.PI * 55 * t) + 0.6f * MathF.Sin(2 * MathF.PI * 110 * t + 0.5f)
+                + 0.4f * MathF.Sin(2 * MathF.PI * 82.5f * t) + 0.25f * MathF.Sin(2 * MathF.PI * 165 * t + 1f);
+            buf[i] = 0.5f * rumble * wob + 3.2f * noise[i] * wob + 0.25f * hiss[i];
         }
-        Normalize(buf, 0.8f);
+        // Crackle: short pops of the flame, placed so each falls whole inside the loop.
+        for (int c = 0; c < 40; c++)
+        {
+            int at = (int)(rng.NextDouble() * (n - Rate / 50));
+            float amp = 0.3f + 0.4f * (float)rng.NextDouble();
+            for (int i = 0; i < Rate / 50; i++)
+            {
+                float t = i / (float)Rate;
+                buf[at + i] += amp * Noise(rng) * MathF.Exp(-t * 400);
+            }
+        }
+        Densify(buf, 2.6f);
+        Normalize(buf, 0.9f);
         return buf;
     }
 
@@ -350,6 +378,108 @@ public sealed class SoundBank
         // Two or three layers sound at once: each sits low enough that the hits and the squeal stand out over them.
         Normalize(buf, 0.4f);
         return buf;
+    }
+
+    /// <summary>A knock against something smaller than a building: a dull body thump, a short crunch and a clank.</summary>
+    static float[] ImpactKnock(Random rng)
+    {
+        int n = (int)(0.55f * Rate);
+        var buf = new float[n];
+        var lp = new OnePole(0.18f);
+        float ph = 0;
+        float[] clank = { 410, 690, 1130, 1720 };
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float attack = MathF.Min(1f, t / 0.0015f);
+            ph += 2 * MathF.PI * (60 + 90 * MathF.Exp(-t * 25)) / Rate;
+            float thump = MathF.Sin(ph) * MathF.Exp(-t * 11);
+            float crunch = lp.Low(Noise(rng)) * 2.5f * MathF.Exp(-t * 16);
+            float ring = 0;
+            for (int k = 0; k < clank.Length; k++) ring += MathF.Sin(2 * MathF.PI * clank[k] * t + 0.7f * k) * MathF.Exp(-t * (14 + 6 * k)) / (k + 1);
+            buf[i] = attack * (thump + 0.9f * crunch + 0.5f * ring);
+        }
+        Densify(buf, 2.2f);
+        FadeOut(buf, 0.15f);
+        Normalize(buf, 0.95f);
+        return buf;
+    }
+
+    /// <summary>A touchdown: a deep thump of the body on its springs and the knock of the suspension.</summary>
+    static float[] LandingThump(Random rng)
+    {
+        int n = (int)(0.5f * Rate);
+        var buf = new float[n];
+        var lp = new OnePole(0.06f);
+        float ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float attack = MathF.Min(1f, t / 0.003f);
+            ph += 2 * MathF.PI * (48 + 60 * MathF.Exp(-t * 20)) / Rate;
+            float thump = MathF.Sin(ph) * MathF.Exp(-t * 9);
+            float knock = lp.Low(Noise(rng)) * 3f * MathF.Exp(-t * 28);
+            // The springs settle: a second, softer bump a tenth of a second later.
+            float t2 = t - 0.11f;
+            float rebound = t2 > 0 ? 0.35f * MathF.Sin(2 * MathF.PI * 70 * t2) * MathF.Exp(-t2 * 18) * MathF.Min(1f, t2 / 0.004f) : 0f;
+            buf[i] = attack * (thump + 0.6f * knock) + rebound;
+        }
+        Densify(buf, 1.8f);
+        FadeOut(buf, 0.15f);
+        Normalize(buf, 0.95f);
+        return buf;
+    }
+
+    /// <summary>Wind over the wings, two seconds round: a band of rushing air in slow gusts, and the propellers' buzz.</summary>
+    static float[] WindLoop(Random rng)
+    {
+        float len = 2f;
+        int n = (int)(len * Rate);
+        var air = LoopedNoise(rng, n, 0.3f, lowpass: 0.12f);
+        var low = LoopedNoise(rng, n, 0.3f, lowpass: 0.015f);
+        var buf = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            // Whole cycles per loop for every gust and tone.
+            float gust = 1 + 0.3f * MathF.Sin(2 * MathF.PI * 1.5f * t / len * 2) + 0.15f * MathF.Sin(2 * MathF.PI * 5 * t / len + 1);
+            float band = air[i] - low[i];
+            float buzz = 0;
+            for (int k = 1; k <= 5; k++) buzz += MathF.Sin(2 * MathF.PI * 45 * k * t + k) / (k * k);
+            buf[i] = 2.5f * band * gust + 0.12f * buzz * (1 + 0.3f * MathF.Sin(2 * MathF.PI * 4 * t / len));
+        }
+        Normalize(buf, 0.7f);
+        return buf;
+    }
+
+    /// <summary>The wings swinging out or in: a small motor's whine that rises, then the clunk of the stop.</summary>
+    static float[] WingsWhirr(Random rng)
+    {
+        int n = (int)(0.9f * Rate);
+        var buf = new float[n];
+        var lp = new OnePole(0.1f);
+        float ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float env = MathF.Min(1f, t / 0.03f) * (t < 0.65f ? 1f : MathF.Exp(-(t - 0.65f) * 30));
+            ph += 2 * MathF.PI * (260 + 260 * MathF.Min(1f, t / 0.6f)) / Rate;
+            float whine = MathF.Sin(ph) + 0.4f * MathF.Sin(2 * ph) + 0.2f * MathF.Sin(3 * ph);
+            float t2 = t - 0.65f;
+            float clunk = t2 > 0 ? (MathF.Sin(2 * MathF.PI * 140 * t2) + lp.Low(Noise(rng)) * 2f) * MathF.Exp(-t2 * 35) * MathF.Min(1f, t2 / 0.002f) : 0f;
+            buf[i] = 0.5f * whine * env + clunk;
+        }
+        FadeOut(buf, 0.05f);
+        Normalize(buf, 0.7f);
+        return buf;
+    }
+
+    /// <summary>Drives a sound into a soft curve: a denser, louder body for the same peak.</summary>
+    static void Densify(float[] buf, float drive)
+    {
+        Normalize(buf, 1f);
+        float k = MathF.Tanh(drive);
+        for (int i = 0; i < buf.Length; i++) buf[i] = MathF.Tanh(drive * buf[i]) / k;
     }
 
     // ---- helpers --------------------------------------------------------------------------------

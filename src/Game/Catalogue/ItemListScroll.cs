@@ -8,8 +8,16 @@ namespace Skyhauler.Game.Catalogue;
 /// Scrolls an item list inside its area with the mouse wheel while the pointer is over the area, a row a wheel step,
 /// and shows only the items that lie inside the area.
 /// </summary>
-public sealed class ItemListScroll : Component
+public sealed class ItemListScroll : Component, IFocusScroll
 {
+    SceneObject? IFocusScroll.ItemsParent => List?.Object;
+
+    void IFocusScroll.Reveal(SceneObject item)
+    {
+        for (int i = 0; i < (List?.Object.ChildCount ?? 0); i++)
+            if (List!.Object.GetChild(i) == item) { ShowItem(i); return; }
+    }
+
     /// <summary>The list, anchored at the top of this area; its children are the items.</summary>
     public Widget? List;
     /// <summary>How far one wheel step moves the list (a row), in design units.</summary>

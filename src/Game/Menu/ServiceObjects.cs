@@ -14,6 +14,9 @@ namespace Skyhauler.Game.Menu;
 /// </summary>
 public static class ServiceObjects
 {
+    /// <summary>The lowest pitch the engine layers play at: the idle.</summary>
+    public const float EngineIdlePitch = 0.32f;
+
     public static SceneObject CreateForSound(Runtime rt)
     {
         var bank = SoundBank.Shared;
@@ -26,20 +29,31 @@ public static class ServiceObjects
             a.Clip = clip; a.Loop = loop; a.Volume = volume; a.SpatialBlend = 0f;
             return a;
         }
-        s.playAreaMusic1 = Channel("playAreaMusic1", bank.Music, true, 0.55f);
+        s.playAreaMusic1 = Channel("playAreaMusic1", bank.Music, true, 0.7f);
         s.playAreaMusic1.Group = AudioGroup.Music;
         s.BTSound = Channel("BTSound", bank.Click, false, 0.8f);
         s.AccidentSound = Channel("AccidentSound", bank.Crash, false, 1f);
         // A hard hit is heard over the engine at once: everything else dips while it lands.
         s.AccidentSound.DuckOthersTo = 0.3f;
         s.CheckPoint = Channel("CheckPoint", bank.CheckPoint, false, 0.8f);
-        s.Booster = Channel("Booster", bank.Booster, true, 0.7f);
+        s.Booster = Channel("Booster", bank.Booster, true, 1f);
+        // The booster's roar sits over the engine for as long as it lasts.
+        s.Booster.DuckOthersTo = 0.5f;
+        s.Booster.DuckWhilePlaying = true;
         s.SkidSound = Channel("SkidSound", bank.Skid, true, 0.8f);
+        // The booster's roar turns the engine down, never the squeal of a skid under it.
+        s.SkidSound.Duckable = false;
         // The engine layers' volumes come from the per-step mix.
         s.HighAcc = Channel("HighAcc", bank.HighAcc, true, 0f);
         s.LowAcc = Channel("LowAcc", bank.LowAcc, true, 0f);
         s.HighDicc = Channel("HighDicc", bank.HighDicc, true, 0f);
         s.LowDicc = Channel("LowDicc", bank.LowDicc, true, 0f);
+        // A running engine idles: the layer the mix keeps loud at rest holds a low note instead of stopping dead.
+        foreach (var layer in new[] { s.HighAcc, s.LowAcc, s.HighDicc, s.LowDicc }) layer.PitchFloor = EngineIdlePitch;
+        s.ImpactSound = Channel("ImpactSound", bank.Impact, false, 1f);
+        s.LandingSound = Channel("LandingSound", bank.Landing, false, 1f);
+        s.WindSound = Channel("WindSound", bank.Wind, true, 0f);
+        s.WingsSound = Channel("WingsSound", bank.Wings, false, 0.8f);
         return o;
     }
 

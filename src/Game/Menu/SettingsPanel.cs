@@ -1,4 +1,5 @@
 using System.Globalization;
+using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Input;
 using Skyhauler.Engine.UI;
@@ -30,17 +31,20 @@ public sealed class SettingsPanel : GameBehaviour
 
     protected override void Start() => Refresh();
 
-    public void MusicDown() => S?.SetMusicVolume((S?.MusicVolume ?? 1f) - 0.1f);
-    public void MusicUp() => S?.SetMusicVolume((S?.MusicVolume ?? 1f) + 0.1f);
-    public void EffectsDown() => S?.SetEffectsVolume((S?.EffectsVolume ?? 1f) - 0.1f);
-    public void EffectsUp() => S?.SetEffectsVolume((S?.EffectsVolume ?? 1f) + 0.1f);
-    public void ToggleFullscreen() => S?.SetFullscreen(!(S?.Fullscreen ?? false));
-    public void ToggleVSync() => S?.SetVSync(!(S?.VSync ?? true));
-    public void ToggleInvert() => S?.SetInvertPitch(!(S?.Bindings.InvertPitch ?? false));
+    // Every button of the panel clicks; a volume button's click is heard at the volume it has just set (the music
+    // buttons' through the music volume), so the player hears where it is. The panel's close button is silent.
+    public void MusicDown() { S?.SetMusicVolume((S?.MusicVolume ?? 1f) - 0.1f); Sound?.BTEffectIn(AudioGroup.Music); }
+    public void MusicUp() { S?.SetMusicVolume((S?.MusicVolume ?? 1f) + 0.1f); Sound?.BTEffectIn(AudioGroup.Music); }
+    public void EffectsDown() { S?.SetEffectsVolume((S?.EffectsVolume ?? 1f) - 0.1f); BTSound(); }
+    public void EffectsUp() { S?.SetEffectsVolume((S?.EffectsVolume ?? 1f) + 0.1f); BTSound(); }
+    public void ToggleFullscreen() { BTSound(); S?.SetFullscreen(!(S?.Fullscreen ?? false)); }
+    public void ToggleVSync() { BTSound(); S?.SetVSync(!(S?.VSync ?? true)); }
+    public void ToggleInvert() { BTSound(); S?.SetInvertPitch(!(S?.Bindings.InvertPitch ?? false)); }
 
     /// <summary>30, 60, then no cap, and round again.</summary>
     public void NextFrameCap()
     {
+        BTSound();
         if (S is not { } s) return;
         var caps = DisplaySettings.FrameCaps;
         s.SetFrameCap(caps[(Array.IndexOf(caps, s.FrameCap) + 1) % caps.Length]);
@@ -48,6 +52,7 @@ public sealed class SettingsPanel : GameBehaviour
 
     public void ResetDefaults()
     {
+        BTSound();
         _capturing = null;
         S?.ResetToDefaults();
     }
@@ -55,6 +60,7 @@ public sealed class SettingsPanel : GameBehaviour
     /// <summary>Slot 0 and 1 are the two keys, 2 the gamepad input.</summary>
     public void StartBinding(string action, int slot)
     {
+        BTSound();
         _capturing = (action, slot);
         Refresh();
     }

@@ -25,6 +25,8 @@ public interface IShowroom
     void DressTruckOnShow();
     /// <summary>The notices that can cover the screens (not enough coins, no internet, the share to unlock) and their closes.</summary>
     IEnumerable<(SceneObject? Panel, Action Close)> Notices { get; }
+    /// <summary>The click of the garage's buttons.</summary>
+    void ButtonSound();
     /// <summary>The customization screens the showroom opens.</summary>
     CustomizeScreens Screens { get; }
 }
@@ -281,13 +283,14 @@ public sealed class CustomizeScreens
     }
 
     /// <summary>Takes back the last stroke, erase or reset.</summary>
-    public void Undo_Click() => Paint?.Undo();
+    public void Undo_Click() { _showroom.ButtonSound(); Paint?.Undo(); }
 
-    public void Redo_Click() => Paint?.Redo();
+    public void Redo_Click() { _showroom.ButtonSound(); Paint?.Redo(); }
 
     /// <summary>Mirror painting on or off.</summary>
     public void Mirror_Click()
     {
+        _showroom.ButtonSound();
         if (Paint == null) return;
         Paint.Mirror = !Paint.Mirror;
         Mirror_On?.SetActive(Paint.Mirror);
@@ -447,6 +450,7 @@ public sealed class CustomizeScreens
     /// </summary>
     public void Reset_Click()
     {
+        _showroom.ButtonSound();
         bool painted = Store.ReadInt(Keys.PainCar(TruckOnShow)) == 1 || Paint is { checkPainted: true };
         if (painted && Reset_Alert != null) Reset_Alert.SetActive(true);
         else Reset();
@@ -454,11 +458,12 @@ public sealed class CustomizeScreens
 
     public void Reset_Yes()
     {
+        _showroom.ButtonSound();
         Reset_Alert?.SetActive(false);
         Reset();
     }
 
-    public void Reset_No() => Reset_Alert?.SetActive(false);
+    public void Reset_No() { _showroom.ButtonSound(); Reset_Alert?.SetActive(false); }
 
     public void Reset()
     {

@@ -171,7 +171,7 @@ public sealed class PaintCamera : Component
             var screen = Runtime.Input.ScreenSize;
             var pixel = DesignScreen.ToPixels(AimPoint, screen);
             float aspect = screen.X / MathF.Max(1, screen.Y);
-            float tan = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad / 2f);
+            float tan = cam.TanHalfHeight(screen);
             var offset = new Vector3((pixel.X / screen.X * 2f - 1f) * tan * aspect, (1f - pixel.Y / screen.Y * 2f) * tan, 1f);
             // The rotation that carries that view direction onto straight ahead.
             var from = Vector3.Normalize(offset);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Content;
@@ -288,12 +289,18 @@ public static class ChooseCarScene
         var play = UiKit.Button(ui, "Play", UiKit.BottomRight, new(-28, -28), new(246, 84), Palette.Primary, garage.getPlayHit,
             Icons.Play, "PLAY", FontScale.Heading, pivot: new(1, 1));
         garage.Play_btn = play;
+        play.Object.Add<FocusDefault>();
 
         BuildPanels(rt, garage, out var panels);
 
         var keys = ui.Add<GarageKeys>();
         keys.LeftButton = left; keys.RightButton = right; keys.PlayButton = play; keys.BackButton = back;
         keys.Panels = panels;
+        // The arrow keys Left and Right and the gamepad's shoulder buttons turn the carousel; Up, Down, Tab and the
+        // d-pad reach the buttons.
+        ui.Add<FocusClaims>().Keys = k => k is Key.Left or Key.Right;
+        var shoulders = ui.Add<FocusShoulders>();
+        shoulders.Previous = left; shoulders.Next = right;
         return ui;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
 using Skyhauler.Engine.Painting;
 using Skyhauler.Engine.Physics;
 using Skyhauler.Engine.Rendering;
@@ -61,6 +62,7 @@ public static class CustomizeInterface
         BuildSavePrompt(rt, garage);
         BuildResetPrompt(rt, garage);
         BuildHint(rt, garage);
+        BuildPadPointer(garage.Cusmization_Obj[4]!);
 
         var keys = ui.Add<CustomizeKeys>();
         keys.Garage = garage;
@@ -179,13 +181,16 @@ public static class CustomizeInterface
         RawImage?[] marks, Texture2D? unselected, Action<int> select)
     {
         var size = new Vector2(132, 64);
+        var buttons = new List<Button>();
         for (int k = 0; k < names.Length; k++)
         {
             int index = k;
             var tab = UiKit.Node(bar, names[k], UiKit.BottomLeft, new(24 + k * (size.X + 10), -22), size, new(0, 1));
             var hit = tab.Add<Image>();
             hit.Color = Color32.White.WithAlpha(0); hit.CornerRadius = 18;
-            tab.Add<Button>().AddListener(() => select(index));
+            var button = tab.Add<Button>();
+            button.AddListener(() => select(index));
+            buttons.Add(button);
             var bgObj = UiKit.Node(tab, names[k] + "_Bg", UiKit.Center, Vector2.Zero, size);
             var bg = bgObj.Add<RawImage>();
             bg.Texture = unselected; bg.RaycastTarget = false;
@@ -199,6 +204,26 @@ public static class CustomizeInterface
             mark.Texture = MarkTexture(false); mark.RaycastTarget = false;
             marks[k] = mark;
         }
+        // The gamepad's shoulder buttons step through the tabs.
+        bar.Add<FocusTabs>().Set(buttons);
+    }
+
+    /// <summary>
+    /// Paint mode by gamepad: the right stick moves a pointer and the south button paints where it points. The arrows
+    /// turn the camera there, so the d-pad and Tab reach the buttons.
+    /// </summary>
+    static void BuildPadPointer(SceneObject paintPanel)
+    {
+        var claims = paintPanel.Add<FocusClaims>();
+        claims.Keys = k => k is Key.Left or Key.Right or Key.Up or Key.Down;
+        var look = UiKit.Node(paintPanel, "PadPointerLook", UiKit.TopLeft, Vector2.Zero, new(34, 34));
+        var ring = look.Add<Image>();
+        ring.Color = Color32.White.WithAlpha(70); ring.CornerRadius = 17; ring.Outline = 4; ring.OutlineColor = Palette.Gold;
+        ring.RaycastTarget = false;
+        var dot = UiKit.Node(look, "PadPointerDot", UiKit.Center, Vector2.Zero, new(6, 6)).Add<Image>();
+        dot.Color = Palette.Night; dot.CornerRadius = 3; dot.RaycastTarget = false;
+        look.SetActive(false);
+        paintPanel.Add<PadPointer>().Look = look.GetComponent<Widget>();
     }
 
     /// <summary>A category card on the right: its title, the room for the item list and, under it, for the item's actions.</summary>
@@ -340,7 +365,7 @@ public static class CustomizeInterface
         UiKit.Button(card, "SaveNo", UiKit.BottomCenter, new(-110, -26), new(190, 62), Palette.Neutral, garage.Paint_No,
             Icons.Close, "DISCARD", FontScale.Label, pivot: new(0.5f, 1));
         UiKit.Button(card, "SaveYes", UiKit.BottomCenter, new(110, -26), new(190, 62), Palette.Primary, garage.Save_Back,
-            GarageIcons.Save, "SAVE", FontScale.Label, pivot: new(0.5f, 1));
+            GarageIcons.Save, "SAVE", FontScale.Label, pivot: new(0.5f, 1)).Object.Add<FocusDefault>();
         UiKit.CloseButton(card, "SaveCancel", garage.Save_Cancel);
         alert.SetActive(false);
         garage.Save_Alert = alert;

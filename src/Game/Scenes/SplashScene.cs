@@ -56,7 +56,7 @@ public static class SplashScene
         UiKit.Label(ui, "Tagline", "Wings out at 45 km/h, and your truck takes to the sky.", FontScale.Body, left, new(64, -56),
             new(620, 30), Palette.Text, align: TextAlign.Left, pivot: left);
         UiKit.Button(ui, "Play", left, new(62, 26), new(300, 96), Palette.Primary, splash.BT_Play_Click, Icons.Play, "PLAY",
-            FontScale.Title, pivot: new(0, 0));
+            FontScale.Title, pivot: new(0, 0)).Object.Add<FocusDefault>();
 
         // Links along the bottom.
         var links = new (string name, string caption, Texture2D icon, Color32 color, Action click)[]
@@ -115,6 +115,8 @@ public static class SplashScene
         // Below the menu's top banner.
         settingsCard.GetComponent<Widget>()!.AnchoredPosition = new(0, 38);
         var panel = settings.Add<SettingsPanel>();
+        // A binding that waits for its key takes every key and gamepad input, the focus's too.
+        settings.Add<FocusClaims>().TakesEverything = () => panel.HoldsTheKeys;
         BuildGeneral(settingsCard, panel);
         BuildBindings(rt, settingsCard, panel);
         UiKit.CloseButton(settingsCard, "SettingsClose", splash.Close_Setting);

@@ -126,6 +126,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
             if (planeimg != null) planeimg.Texture = planered;
             Store.WriteInt(Keys.plane, 0);
             Land();
+            BGS?.Landing(down);
             Runtime.Log.Write($"landed on {ground.Collider.Object.Tag}");
             if (ground.Collider.Object.Tag == "CITY" && down >= HardTouchDown)
             {
@@ -136,6 +137,22 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
         var p = Transform.Position;
         if (p.Y > HeightCap) Transform.Position = new Vector3(p.X, HeightCap, p.Z);
         RightIfOverturned(dt);
+        if (IsFan || IsFlyCar) BGS?.Flight(TravelSpeed);
+        ThumpAfterAFall(dt);
+    }
+
+    /// <summary>How long all four wheels must have been off the ground for their coming down to be a landing, s.</summary>
+    public const float AirborneForLanding = 0.25f;
+    float _airborne;
+
+    /// <summary>Wheels that come down after a moment in the air (off a roof, a bump, a tumble) thump as hard as they land.</summary>
+    void ThumpAfterAFall(float dt)
+    {
+        if (vehicle == null || IsFlyCar || dt <= 0) { _airborne = 0f; return; }
+        if (!WheelsOnGround(out var ground)) { _airborne += dt; return; }
+        if (_airborne >= AirborneForLanding)
+            BGS?.Landing(MathF.Max(0f, -Vector3.Dot(Body?.VelocityBeforeStep ?? Vector3.Zero, ground.Normal)));
+        _airborne = 0f;
     }
 
     /// <summary>How long a truck lies on its side, roof or tail, all but still, before it is put back on its wheels, s.</summary>
@@ -345,12 +362,26 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
         return IsFlyCar ? v + Transform.Forward * FlightPace : v;
     }
 
+    /// <summary>How fast the truck and what it touched came together along the contact's normal, km/h.</summary>
+    float ClosingSpeed(Contact contact)
+    {
+        if (contact.Points.Count == 0) return 0f;
+        var n = contact.First.Normal; // from the other side into the truck
+        float closing = Vector3.Dot(contact.RelativeVelocity, n);
+        // In flight the controller's pace along the nose is movement too, which the body's own velocity leaves out.
+        if (IsFlyCar) closing = MathF.Max(closing, -Vector3.Dot(FlightVelocity(), n));
+        return MathF.Max(0f, closing) * 3.6f;
+    }
+
     protected override void OnContact(Contact contact)
     {
         var other = contact.Other;
         // Read before a landing ends the flight.
         bool hard = IsHardHit(contact, out float speed);
         bool city = other.Tag == "CITY";
+        bool landing = IsFan && IsFlyCar && IsTriger && contact.Points.Count > 0 && contact.First.Normal.Y >= GroundNormalY;
+        if (landing) BGS?.Landing(speed / 3.6f);
+        else if (!city && other.Tag != "FAN") BGS?.Impact(ClosingSpeed(contact));
         if (city || other.Tag == "Road")
         {
             BGS?.EngineStartEfect();
@@ -478,6 +509,7 @@ public sealed class DriveMe : GameBehaviour, ITravelSpeed
 
     void PlayWings(float speed)
     {
+        BGS?.WingsPlay();
         var anim = Object.GetComponentInChildren<AnimationPlayer>(includeInactive: true);
         anim?.Play(WingsClip, speed);
     }

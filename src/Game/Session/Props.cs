@@ -80,9 +80,10 @@ public sealed class HeadParent : GameBehaviour
 }
 
 /// <summary>
-/// A car parked at the kerb, held by its handbrake until the player's truck hits it: then it sparks, it crunches,
-/// and it is shoved off as a free body, taking its share of the truck's momentum (the truck drives on, slowed,
-/// instead of stopping dead against it). Every later knock is the physics' own, with sparks and the crunch again.
+/// A car parked at the kerb, held by its handbrake until the player's truck hits it: then it sparks, and it is
+/// shoved off as a free body, taking its share of the truck's momentum (the truck drives on, slowed, instead of
+/// stopping dead against it). Every later knock is the physics' own, with sparks again. The knock's sound is the
+/// truck's (<see cref="DriveMe"/>), as loud as the hit is hard.
 /// </summary>
 public sealed class ParkedCar : GameBehaviour
 {
@@ -107,7 +108,6 @@ public sealed class ParkedCar : GameBehaviour
 
         var fx = Runtime.Instantiate("Collide 1", contact.First.Point, Quaternion.Identity);
         if (fx != null) Runtime.Destroy(fx, 0.5f);
-        if (closing * 3.6f > DriveMe.CrashSoundSpeed) Sound?.Accident();
         if (IsLoose || truck == null) return;
 
         // The handbrake gives: from here on the car is a body like any other. The physics step that brought the

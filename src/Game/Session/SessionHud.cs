@@ -1,5 +1,7 @@
 using System.Numerics;
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Input;
+using Skyhauler.Game.Shell;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Engine.Vehicles;
@@ -52,6 +54,11 @@ public sealed record SessionHud(
 
         // The pedals and the steering wheel build themselves on the canvas.
         var controls = canvas.Add<DrivingControls>();
+        // The arrows and every bound key and gamepad input drive; Tab and the d-pad's free directions reach the buttons.
+        var bindings = rt.Get<InputBindings>() ?? GameActions.Defaults();
+        var claims = canvas.Add<FocusClaims>();
+        claims.Keys = k => k is Key.Left or Key.Right or Key.Up or Key.Down || bindings.Actions.Any(a => bindings[a].Keys.Contains(k));
+        claims.Pad = b => bindings.Actions.Any(a => bindings[a].Pad == PadInput.Of(b));
 
         // The flight joystick takes the steering wheel's place while flying.
         var joy = rt.Create("joystick", canvas);

@@ -167,7 +167,8 @@ public class AdLoadRetryTests
             if (!line.StartsWith(AdsManager.LogBanner, StringComparison.Ordinal) && !line.StartsWith("Handle", StringComparison.Ordinal)) return;
             lock (offMain) { handled++; if (Environment.CurrentManagedThreadId != main) offMain.Add(line); }
         };
-        Assert.True(g.Host.StepUntil(() => AdsManager.InterstitialRequestsTry == 3 && AdsManager.RewardedRequestsTry == 3, 300));
+        Assert.True(g.Host.StepUntil(() => AdsManager.InterstitialRequestsTry == 3 && AdsManager.RewardedRequestsTry == 3, TimeSpan.FromSeconds(30)),
+            $"retries: {AdsManager.InterstitialRequestsTry} interstitial, {AdsManager.RewardedRequestsTry} rewarded");
         Assert.True(handled >= 6, $"only {handled} ad lines");
         Assert.True(offMain.Count == 0, "written off the main thread: " + string.Join(" | ", offMain));
     }
@@ -202,6 +203,9 @@ public class RewardedVideoTests
         Assert.Contains(AdsManager.LogBanner + "USER HAS BEEN REWARDED! \n ", g.Runtime.Log.Lines);
         g.WatchAndClose(0.5f);
         Assert.False(g.OverlayShown);
+        // The game's sound is back as the video goes, not a second later.
+        g.Host.StepSeconds(0.2f);
+        Assert.False(g.Audio.Paused);
         g.Host.StepSeconds(1.05f);
         Assert.False(g.Audio.Paused);
         Assert.Equal(3100, g.Store.ReadInt(Keys.Total_Coin)); // paid once

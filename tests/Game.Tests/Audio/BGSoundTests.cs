@@ -185,4 +185,36 @@ public class BGSoundTests
         }
         finally { try { Directory.Delete(folder, true); } catch { } }
     }
+
+    [Fact]
+    public void TheSettingsPanelsButtonsClick_TheVolumeButtonsAtTheirNewVolume_WhileOpeningAndClosingItStaySilent()
+    {
+        using var game = new MenuGame();
+        var click = game.Sound.BTSound!;
+        var audio = game.Runtime.Require<AudioSettings>();
+        int before = click.PlayCount;
+        game.Host.Press("Settings");
+        game.Host.Step();
+        Assert.Equal(before, click.PlayCount);
+        foreach (var (button, group) in new[] { ("MusicDown", AudioGroup.Music), ("EffectsDown", AudioGroup.Effects), ("MusicUp", AudioGroup.Music),
+                     ("EffectsUp", AudioGroup.Effects), ("Fullscreen", AudioGroup.Effects), ("FrameCap", AudioGroup.Effects), ("VSync", AudioGroup.Effects),
+                     ("InvertPitch", AudioGroup.Effects), ("Key1_Gas", AudioGroup.Effects), ("ResetDefaults", AudioGroup.Effects) })
+        {
+            int n = click.PlayCount;
+            float music = audio.MusicVolume, effects = audio.EffectsVolume;
+            game.Host.Press(button);
+            game.Host.Step();
+            Assert.True(click.PlayCount == n + 1, $"{button} gave no click");
+            Assert.Equal(group, click.Group);
+            if (button.StartsWith("Music")) Assert.NotEqual(music, audio.MusicVolume);
+            if (button.StartsWith("Effects")) Assert.NotEqual(effects, audio.EffectsVolume);
+        }
+        int last = click.PlayCount;
+        game.Host.Press("SettingsClose");
+        game.Host.Step();
+        Assert.Equal(last, click.PlayCount);
+        // The menu's own buttons click through the effects volume again.
+        game.Sound.BTEffect();
+        Assert.Equal(AudioGroup.Effects, click.Group);
+    }
 }

@@ -162,7 +162,7 @@ public class ParkedCarTests
         float nose = g.Hull.Center.Z + g.Hull.Size.Z / 2;
         // Lined up behind the car, its nose half a metre from the car's tail, at 79 km/h.
         var at = t.Position - t.Forward * (2.15f + 0.5f + nose);
-        int crunches = g.Sound.AccidentSound!.PlayCount;
+        int crunches = g.Sound.AccidentSound!.PlayCount, knocks = g.Sound.ImpactSound!.PlayCount;
         g.TruckObject.Transform.Position = at;
         g.TruckObject.Transform.Rotation = MathX.Euler(0, heading, 0);
         g.Body.Velocity = t.Forward * (79f / 3.6f);
@@ -175,7 +175,10 @@ public class ParkedCarTests
         Assert.True(Vector3.Dot(body.Velocity, forward) > 5f, $"the car was only pushed to {body.Velocity}");
         Assert.True(Vector3.Dot(g.Body.Velocity, forward) * 3.6f > 20f, $"the truck stopped dead: {g.Body.Velocity}");
         Assert.InRange(g.Count("Collide 1"), 1, 3);
-        Assert.True(g.Sound.AccidentSound.PlayCount > crunches);
+        // A knock of its own, loud for a hit this hard; the crash is the buildings' sound.
+        Assert.True(g.Sound.ImpactSound.PlayCount > knocks);
+        Assert.True(g.Sound.ImpactSound.Volume >= Skyhauler.Game.Audio.BGSound.ImpactVolume(30f), $"a knock at 79 km/h played at {g.Sound.ImpactSound.Volume}");
+        Assert.Equal(crunches, g.Sound.AccidentSound.PlayCount);
         Assert.All(renderers, r => Assert.True(r.Visible));
         // Nothing of it stays behind in the block's merged meshes, near or far: no ghost car where it stood.
         Assert.Equal(0, BatchedTrianglesAt(g, parkedAt, far: false));

@@ -198,13 +198,18 @@ public class TruckControllerTests
     [InlineData("CITY", 30f, 1, true, true)]
     [InlineData("CITY", 29f, 0, true, true)]
     [InlineData("CITY", 9f, 0, true, false)]
-    [InlineData("Road", 60f, 0, false, false)]
-    public void Contact_HardHitsFrom30_SparksOnCityOnly_CrashSoundAbove10(string tag, float kmh, int counted, bool sparks, bool crash)
+    [InlineData("Road", 60f, 0, false, false, true)]
+    [InlineData("Prop", 25f, 0, false, false, true)]
+    [InlineData("Prop", 2f, 0, false, false, false)] // a touch
+    public void Contact_HardHitsFrom30_SparksOnCityOnly_CrashSoundAbove10(string tag, float kmh, int counted, bool sparks, bool crash, bool knock = false)
     {
         using var g = new SessionGame();
         g.ClearCity();
-        int crashes = g.Sound.AccidentSound!.PlayCount;
+        int crashes = g.Sound.AccidentSound!.PlayCount, knocks = g.Sound.ImpactSound!.PlayCount;
         g.Hit(tag, kmh);
+        // Anything but a building knocks with a sound of its own, as loud as the hit is hard.
+        Assert.Equal(knock, g.Sound.ImpactSound.PlayCount > knocks);
+        if (knock) Assert.Equal(Skyhauler.Game.Audio.BGSound.ImpactVolume(kmh), g.Sound.ImpactSound.Volume, 2);
         Assert.Equal(counted, g.Drive.collisionCount);
         Assert.Equal(1f - 0.2f * counted, g.Screen.Fill_Bar!.FillAmount, 4);
         Assert.Equal(sparks, g.Count("Collide 1") == 1);

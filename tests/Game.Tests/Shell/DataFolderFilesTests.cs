@@ -34,6 +34,7 @@ public sealed class DataFolderFilesTests : IDisposable
     {
         var start = Task.Run(() => GameApp.Create(new GameOptions { DataDir = Data, EchoLog = false, FirstScene = SceneNames.Loading }));
         Assert.True(start.Wait(TimeSpan.FromSeconds(20)), "the start is waiting on a file of the data folder");
+        start.Result.TakeOverOnThisThread();
         return start.Result;
     }
 

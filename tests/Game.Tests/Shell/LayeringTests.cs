@@ -70,8 +70,7 @@ public class LayeringTests
     [Fact]
     public void SourceFiles_StayUnder600Lines()
     {
-        // The renderer is being split into its sky, particle and shadow files on its own branch.
-        var big = Lines("src", "SceneRenderer.cs").GroupBy(x => x.file)
+        var big = Lines("src").GroupBy(x => x.file)
             .Where(g => !g.Key.Contains(Path.Combine("src", "Game", "Content") + Path.DirectorySeparatorChar, StringComparison.Ordinal) && g.Count() > 600)
             .Select(g => $"{g.Key}: {g.Count()} lines").ToList();
         Assert.True(big.Count == 0, string.Join("\n", big));

@@ -16,6 +16,13 @@ public class ScriptTests
     [InlineData("key HYPER 1", "script: line 1: unknown key HYPER")]
     [InlineData("key W", "script: line 1: key needs a key name and a number of seconds")]
     [InlineData("drag 1 2 3 1", "script: line 1: drag needs X1 Y1 X2 Y2 SECONDS")]
+    [InlineData("pad South", "script: line 1: pad needs a gamepad button and a number of seconds")]
+    [InlineData("pad Triangle 1", "script: line 1: unknown gamepad button Triangle (one of South, East, West, North, LeftBumper, RightBumper, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight)")]
+    [InlineData("pad 3 1", "script: line 1: unknown gamepad button 3 (one of South, East, West, North, LeftBumper, RightBumper, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight)")]
+    [InlineData("pad South -1", "script: line 1: pad needs a number of seconds")]
+    [InlineData("pad-axis LeftX 2 1", "script: line 1: pad-axis needs a value from -1 to 1")]
+    [InlineData("pad-axis Wheel 1 1", "script: line 1: unknown gamepad axis Wheel (one of LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger)")]
+    [InlineData("pad-axis RightX 0.5", "script: line 1: pad-axis needs an axis, a value from -1 to 1 and a number of seconds")]
     [InlineData("# a comment\n\nwait 1\nscreenshot", "script: line 4: screenshot needs a file path")]
     public void BadLine_IsReportedWithItsNumber(string text, string error)
     {
@@ -153,9 +160,12 @@ public class ScriptTests
             _keys.Clear();
             var mouse = Vector2.Zero;
             bool left = false;
-            Runner.ContributeInput(_keys, ref mouse, ref left, new Vector2(2064, 1200));
+            var pad = new List<GamepadButton>();
+            var axes = new float[6];
+            Runner.ContributeInput(_keys, ref mouse, ref left, new Vector2(2064, 1200), pad, axes);
             var held = (new HashSet<Key>(_keys), mouse, left);
-            Runtime.Input.BeginFrame(_keys, mouse, new[] { left, false, false }, 0);
+            Runtime.Input.GamepadConnected = Runner.HoldsPad;
+            Runtime.Input.BeginFrame(_keys, mouse, new[] { left, false, false }, 0, axes, pad);
             Runtime.Frame(dt);
             return (Runner.AfterFrame(dt), held.Item1, held.mouse, held.left);
         }
@@ -255,6 +265,25 @@ public class ScriptTests
             if (rig.Runtime.Input.KeyPressed(Key.Left)) presses++;
         }
         Assert.Equal(2, presses);
+        Assert.Equal(ScriptState.Finished, rig.Runner.State);
+    }
+
+    [Fact]
+    public void PadSteps_HoldTheirButtonOrAxisForTheirSeconds_AndTwoInARowAreTwoPresses()
+    {
+        var rig = new Rig("pad South 0.2\npad South 0.1\npad-axis RightX -0.75 0.3");
+        int presses = 0, held = 0, axis = 0;
+        for (int i = 0; i < 30 && rig.Runner.State == ScriptState.Running; i++)
+        {
+            rig.Frame(0.1f);
+            var input = rig.Runtime.Input;
+            if (input.PadPressed(GamepadButton.South)) presses++;
+            if (input.PadHeld(GamepadButton.South)) held++;
+            if (input.Axis(GamepadAxis.RightX) == -0.75f) axis++;
+        }
+        Assert.Equal(2, presses);
+        Assert.Equal(3, held);
+        Assert.Equal(3, axis);
         Assert.Equal(ScriptState.Finished, rig.Runner.State);
     }
 

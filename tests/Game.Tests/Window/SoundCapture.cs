@@ -57,6 +57,26 @@ public sealed class SoundCapture
         return n;
     }
 
+    /// <summary>
+    /// Clicks: a sample that leaps away from the line its neighbours follow (a large second difference) where the
+    /// sound around it is smooth, as a cut or a jump in the wave is, and no tone or noise of the mix.
+    /// </summary>
+    public int Clicks()
+    {
+        var s = Samples;
+        int n = 0, w = Rate / 200; // 5 ms either side
+        var d2 = new float[s.Length];
+        for (int i = 2; i < s.Length; i++) d2[i] = MathF.Abs(s[i] - 2 * s[i - 1] + s[i - 2]);
+        for (int i = w; i < s.Length - w; i++)
+        {
+            if (d2[i] < 0.2f) continue;
+            double sum = 0;
+            for (int k = i - w; k <= i + w; k++) if (Math.Abs(k - i) > 2) sum += d2[k];
+            if (sum / (2 * w - 4) < d2[i] / 20) n++;
+        }
+        return n;
+    }
+
     public float Peak() => Samples.Length == 0 ? 0 : Samples.Max(MathF.Abs);
 
     /// <summary>The largest average (offset from centre) of any half second, stepping by a tenth of a second.</summary>

@@ -69,10 +69,15 @@ public class SoundMixerTests
     [InlineData(5f, false, 160)]
     [InlineData(0f, false, 0)]
     [InlineData(1f, true, 4000)]
-    public void Clip_PlaysForItsLengthDividedByPitch_OrForeverWhenLooped(float pitch, bool loop, int expected)
+    // A pitch floor raises a slow channel smoothly toward it, √(pitch² + floor²), so a standstill is heard.
+    [InlineData(0f, false, 1600, 0.5f)]
+    [InlineData(0.3f, false, 1600, 0.4f)]
+    [InlineData(2f, false, 388, 0.5f)]
+    public void Clip_PlaysForItsLengthDividedByPitch_OrForeverWhenLooped(float pitch, bool loop, int expected, float floor = 0f)
     {
         var rig = new Rig();
         rig.Source.Pitch = pitch;
+        rig.Source.PitchFloor = floor;
         rig.Source.Loop = loop;
         rig.Source.Play();
         var mix = rig.Mix(4000);
@@ -307,6 +312,39 @@ public class SoundMixerTests
         // The loop comes back once the hit's first moment is past.
         for (int b = 0; b < 25; b++) rig.Mix(400);
         Assert.Equal(loopBefore, Amplitude(rig.Mix(400), Tone), 2);
+    }
+
+    [Fact]
+    public void AChannelThatDucksWhilePlaying_HoldsTheOthersDown_UntilItStops()
+    {
+        var rig = new Rig(clipSamples: 8000);
+        rig.Source.Loop = true;
+        rig.Source.Play();
+        var roar = rig.Channel(ToneSamples(8000, 0f), loop: true); // silent itself: only its ducking is heard
+        roar.DuckOthersTo = 0.5f;
+        roar.DuckWhilePlaying = true;
+        rig.Mix(800);
+        roar.Play();
+        rig.Mix(Rate); // a second on, long past a start's moment of ducking
+        Assert.Equal(0.5f * Heard(0.5f), Rms(rig.Mix(400)), 2);
+        roar.Stop();
+        rig.Mix(Rate);
+        Assert.Equal(Heard(0.5f), Rms(rig.Mix(400)), 2);
+    }
+
+    [Fact]
+    public void FadeOut_BringsTheMixToSilenceWithinOneBuffer_WithoutAStep()
+    {
+        var rig = new Rig(clipSamples: 8000);
+        rig.Source.Loop = true;
+        rig.Source.Play();
+        rig.Mix(800);
+        rig.Mixer.FadeOut();
+        var last = rig.Mix(80); // 10 ms
+        Assert.True(Rms(last.AsSpan(0, 10)) > 0.7f * Heard(0.5f), "the fade cut the sound dead");
+        for (int i = 1; i < last.Length; i++) Assert.True(Math.Abs(last[i] - last[i - 1]) < 0.25f, $"a step at sample {i}");
+        Assert.True(Math.Abs(last[^1]) < 0.02f);
+        Assert.True(Rms(rig.Mix(400)) < 0.002f, "the mix sounded again after the fade");
     }
 
     [Fact]

@@ -150,6 +150,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void TheKeysAlone_TakeTheMenuToARun_AndThePadPausesIt()
+    {
+        NeedDisplay();
+        // Tab shows the focus (on Play), Enter presses it; in the garage too; the gamepad's Start pauses the run.
+        var run = Game("wait 1\nkey TAB 0.1\nkey ENTER 0.1\nexpect-scene Choose Car\nwait 1\nkey TAB 0.1\nkey ENTER 0.1\n"
+            + "wait 8\nexpect-scene Main\nwait 1\npad Start 0.1\nwait 0.3\nprint pauseAlert_Title\nscreenshot paused.png\nquit\n", "Splash",
+            options: new[] { "--ads-fill", "0" });
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("pauseAlert_Title: PAUSED", run.Output);
+        Assert.True(File.Exists(Path.Combine(_dir, "paused.png")));
+    }
+
+    [SkippableFact]
     public void AFlight_UpForThreeSeconds_ThenLetGo_KeepsTheNoseWithin60_AndLevelsOut_ThenAHeldTurnCircles()
     {
         NeedDisplay();
@@ -194,14 +207,19 @@ public sealed class WindowTests : IDisposable
         // The run's first frames, after the holding screen: the truck switched on was uploaded behind it (it took 19
         // meshes in the first frame), and the time spent loading is no burst of physics steps (it came back as five).
         var frames = System.Text.RegularExpressions.Regex.Matches(run.Output,
-                @"^frame: (?<scene>[^\n]*?) dt .*?, (?<steps>\d+) steps, .*?, (?<meshes>\d+) mesh and (?<textures>\d+) texture uploads",
+                @"^frame: (?<scene>[^\n]*?) dt (?<dt>[\d.]+) ms \(game (?<game>[\d.]+) ms\), (?<steps>\d+) steps, .*?, (?<meshes>\d+) mesh and (?<textures>\d+) texture uploads",
                 System.Text.RegularExpressions.RegexOptions.Multiline)
             .Select(m => (scene: m.Groups["scene"].Value, steps: int.Parse(m.Groups["steps"].Value),
+                dt: double.Parse(m.Groups["dt"].Value, System.Globalization.CultureInfo.InvariantCulture),
+                game: double.Parse(m.Groups["game"].Value, System.Globalization.CultureInfo.InvariantCulture),
                 meshes: int.Parse(m.Groups["meshes"].Value), textures: int.Parse(m.Groups["textures"].Value))).ToList();
         int built = frames.FindIndex(f => f.scene == "Main");
         Assert.True(built > 0 && built + 4 < frames.Count, "no frame statistics for the run");
         var first = frames.GetRange(built + 1, 3);
-        Assert.All(first, f => Assert.InRange(f.steps, 0, 3));
+        // A frame's steps follow its own game time, and that is never the loading's: a frame that really took long on
+        // a busy machine may take its steps, but the time spent building the run is not paid back in steps.
+        Assert.All(first, f => Assert.InRange(f.steps, 0, (int)Math.Ceiling(f.game / 20.0) + 1));
+        Assert.All(first, f => Assert.True(f.game <= Math.Max(f.dt, 16.7) + 1.0, $"a frame of {f.dt} ms counted {f.game} ms of game time"));
         // The sky may be filled in once its colours are chosen; nothing else goes up.
         Assert.InRange(first[^1].meshes - frames[built].meshes, 0, 2);
         Assert.Equal(frames[built].textures, first[^1].textures);
@@ -256,6 +274,71 @@ public sealed class WindowTests : IDisposable
         double span = (starts[^1].at - onset) / (double)SoundCapture.Rate;
         _out.WriteLine($"one skid, heard unbroken over {span:0.00} s of the swerve");
         Assert.True(span >= 1.0, $"the skid was heard for only {span:0.00} s of the swerve");
+    }
+
+    [SkippableFact]
+    public void AScriptedDrive_EveryEventStandsOverTheEngine_TheEngineIdles_AndTheMixStaysClean_ToTheQuit()
+    {
+        NeedDisplay();
+        string raw = Path.Combine(_dir, "drive.raw"), conf = Path.Combine(_dir, "capture.conf");
+        File.WriteAllText(conf, SoundCapture.AlsaConfig(raw));
+        // Seed 2: the truck drops onto the road and idles, runs up to take-off speed, puts its wings out, climbs, dives
+        // back onto the road (a landing, and the parked car there), boosts, swerves (the skid), brakes to a stop and
+        // idles, then drives on into whatever is ahead.
+        var run = Game(string.Join("\n",
+            "wait 2.5", "key W 5.5", "key F 0.1", "key UP 3", "key DOWN 9", "wait 1", "key W 3", "key B 0.1", "key W 3",
+            "key A 1.2", "key D 1.2", "key S 2.5", "wait 2.5", "key W 6", "quit", ""), "Main",
+            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf, ["SKYHAULER_SOUNDSTATS"] = "1" }, "--seed", "2");
+        Assert.Equal(0, run.ExitCode);
+        var cap = SoundCapture.Read(raw);
+        int rate = SoundCapture.Rate;
+        var starts = System.Text.RegularExpressions.Regex.Matches(run.Output, @"sound: (\w+) from sample (\d+), mixed (\d+) ms after its frame began, heard (\d+) ms")
+            .Select(m => (name: m.Groups[1].Value, at: int.Parse(m.Groups[2].Value), heard: int.Parse(m.Groups[4].Value))).ToList();
+        float Rms(int from, int count)
+        {
+            from = Math.Clamp(from, 0, cap.Samples.Length); count = Math.Min(count, cap.Samples.Length - from);
+            double sum = 0;
+            for (int i = from; i < from + count; i++) sum += cap.Samples[i] * cap.Samples[i];
+            return count <= 0 ? 0 : (float)Math.Sqrt(sum / count);
+        }
+        static float Db(float x) => 20 * MathF.Log10(MathF.Max(x, 1e-9f));
+        _out.WriteLine("| event | at (s) | over the engine (dB) | window (ms) |\n|---|---|---|---|");
+        var over = new List<(string name, float db)>();
+        foreach (var (name, at, _) in starts.Where(s => s.name is not ("HighAcc" or "LowAcc" or "HighDicc" or "LowDicc")))
+        {
+            int window = name is "Booster" or "SkidSound" or "WindSound" ? rate / 2 : rate / 10;
+            float db = Db(Rms(at, window)) - Db(Rms(at - rate / 10, rate / 10));
+            over.Add((name, db));
+            _out.WriteLine($"| {name} | {at / (double)rate:0.00} | {db:0.0} | {window * 1000 / rate} |");
+        }
+        // At rest before the run-up, and braked to a stop later: the engine idles, near the level of the drive.
+        int engineOn = starts.First(s => s.name == "HighDicc").at;
+        float idle = Rms(engineOn + (int)(1.2 * rate), rate / 2);
+        int boost = starts.First(s => s.name == "Booster").at;
+        float drive = Rms(boost - 2 * rate, 2 * rate);
+        var (offset, offsetAt) = cap.WorstHalfSecondOffset();
+        var heard = starts.Select(s => s.heard).OrderBy(h => h).ToList();
+        _out.WriteLine($"idle {Db(idle):0.0} dBFS, the drive before the boost {Db(drive):0.0} dBFS; capture {cap.Seconds:0.0} s, peak {cap.Peak():0.000}, " +
+            $"flat-topped {cap.FlatTopped()}, clicks {cap.Clicks()}, worst half-second offset {offset:0.0000} at {offsetAt:0.0} s; " +
+            $"from a frame to its sound heard: median {heard[heard.Count / 2]} ms, slowest {heard[^1]} ms");
+
+        Assert.True(idle > 0.01f, $"the engine is silent at rest ({Db(idle):0.0} dBFS)");
+        Assert.True(Math.Abs(Db(idle) - Db(drive)) <= 6f, $"the idle is {Db(idle) - Db(drive):0.0} dB from the drive");
+        Assert.True(over.First(o => o.name == "Booster").db >= 6f, "the booster does not stand 6 dB over the engine");
+        Assert.True(over.First(o => o.name == "SkidSound").db >= 4f, "the skid does not stand 4 dB over the engine");
+        Assert.Contains(over, o => o.name == "LandingSound" && o.db >= 3f);
+        // The knocks of this drive are light ones (the hull on the road, the parked car at 8 km/h, under the landing's
+        // thump): heard, as loud as they are hard, which the mixer's own tests measure.
+        Assert.Contains(over, o => o.name == "ImpactSound");
+        Assert.Contains(over, o => o.name == "WindSound");
+        Assert.Equal(0, cap.FlatTopped());
+        Assert.Equal(0, cap.Clicks());
+        Assert.True(offset < 0.01f, $"an offset of {offset:0.0000} in the half second from {offsetAt:0.0} s");
+        Assert.True(heard[heard.Count / 2] < 50, $"sounds are heard {heard[heard.Count / 2]} ms after their frame");
+        // The quit fades the mix out: the capture ends at rest, with no step on the way.
+        var tail = cap.Samples.AsSpan(cap.Samples.Length - rate / 50);
+        Assert.True(MathF.Abs(tail[^1]) < 0.005f, $"the capture ends at {tail[^1]:0.000}");
+        for (int i = 1; i < tail.Length; i++) Assert.True(MathF.Abs(tail[i] - tail[i - 1]) < 0.1f, "a step in the fade at the quit");
     }
 
     [SkippableFact]
