@@ -8,6 +8,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Painting;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Content;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Bench;
 

@@ -3,7 +3,6 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Content;
-using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
 using Skyhauler.Game.UI;
 
@@ -18,17 +17,8 @@ public sealed class CataloguePanels
     public SceneObject? BrushActions, TextActions, FlagActions, ShapeActions, GraffitiActions, FoodActions, ToonActions; // where each category's Buy/Watch/Share/Paint buttons sit
     public SceneObject? PaintColorActions, StickerColorActions; // where each colour list's Buy button sits
 
-    public SceneObject? ListArea(ItemCategory cat) => cat.Name switch
-    {
-        "Brush" => Brush, "Text" => Text, "Flag" => Flag, "Shape" => Shape, "Graffiti" => Graffiti, "Food" => Food, "Toon" => Toon,
-        "PaintColor" => PaintColors, _ => StickerColors,
-    };
-
-    public SceneObject? ActionArea(ItemCategory cat) => cat.Name switch
-    {
-        "Brush" => BrushActions, "Text" => TextActions, "Flag" => FlagActions, "Shape" => ShapeActions, "Graffiti" => GraffitiActions,
-        "Food" => FoodActions, "Toon" => ToonActions, "PaintColor" => PaintColorActions, _ => StickerColorActions,
-    };
+    public SceneObject? ListArea(ItemCategory cat) => cat.ListArea(this);
+    public SceneObject? ActionArea(ItemCategory cat) => cat.ActionArea(this);
 }
 
 /// <summary>
@@ -40,7 +30,7 @@ public static class CatalogueUi
     /// Price code of item i of every picture list: two free, most for coins (what a few runs pay at 10 coins a
     /// checkpoint), two by video, one by share.
     /// </summary>
-    public static readonly int[] ItemPrices = { 0, 0, 100, 250, choosecar.VideoCode, 500, choosecar.ShareCode, 800, choosecar.VideoCode, 1200, 1500, 2000 };
+    public static readonly int[] ItemPrices = { 0, 0, 100, 250, ItemCatalogue.VideoCode, 500, ItemCatalogue.ShareCode, 800, ItemCatalogue.VideoCode, 1200, 1500, 2000 };
     /// <summary>Videos or shares that unlock item i (1 to 3: the state 3 is owned, whatever the count).</summary>
     public static readonly int[] ItemCounts = { 1, 1, 1, 1, 2, 1, 2, 1, 1, 1, 1, 1 };
 
@@ -51,53 +41,53 @@ public static class CatalogueUi
         Color32.Hex(0x3ccf5a), Color32.Hex(0x23b5a8), Color32.Hex(0x3b7bff), Color32.Hex(0x9b5cff), Color32.Hex(0xff6fb5),
     };
     /// <summary>Colour price codes: the first seven are free, the last three are unlocked by a share.</summary>
-    public static readonly int[] ColourPrices = { 0, 0, 0, 0, 0, 0, 0, choosecar.ShareCode, choosecar.ShareCode, choosecar.ShareCode };
+    public static readonly int[] ColourPrices = { 0, 0, 0, 0, 0, 0, 0, ItemCatalogue.ShareCode, ItemCatalogue.ShareCode, ItemCatalogue.ShareCode };
     public static readonly int[] ColourCounts = { 1, 1, 1, 1, 1, 1, 1, 1, 1, 1 };
 
     /// <summary>
     /// Builds the nine item lists (item buttons with the five-child layout, image loaders, tags) and the action buttons
-    /// into the given areas, and fills the catalogue fields of the garage (containers, price lists, button arrays, colours).
+    /// into the given areas, and fills the catalogue's fields (containers, price lists, button arrays, colours).
     /// </summary>
-    public static void Build(choosecar garage, CataloguePanels panels)
+    public static void Build(ItemCatalogue catalogue, CataloguePanels panels)
     {
-        garage.Price_Brush = (int[])ItemPrices.Clone();
-        garage.FbCount = (int[])ItemCounts.Clone();
-        garage.Price_Color = (int[])ColourPrices.Clone();
-        garage.FbCount_Color = (int[])ColourCounts.Clone();
-        garage.Code_Color = Colours.Select(c => c.ToVector4()).ToArray();
-        garage.Code_Color_Sticker = Colours.Select(c => c.ToVector4()).ToArray();
-        garage.Select_RawImg = new Texture2D?[] { ItemLook.LockedFrame, ItemLook.OwnedFrame };
+        catalogue.Price_Brush = (int[])ItemPrices.Clone();
+        catalogue.FbCount = (int[])ItemCounts.Clone();
+        catalogue.Price_Color = (int[])ColourPrices.Clone();
+        catalogue.FbCount_Color = (int[])ColourCounts.Clone();
+        catalogue.Code_Color = Colours.Select(c => c.ToVector4()).ToArray();
+        catalogue.Code_Color_Sticker = Colours.Select(c => c.ToVector4()).ToArray();
+        catalogue.Select_RawImg = new Texture2D?[] { ItemLook.LockedFrame, ItemLook.OwnedFrame };
 
-        BuildSharePanel(garage);
+        BuildSharePanel(catalogue);
         foreach (var cat in Categories.All)
         {
             var area = panels.ListArea(cat);
-            if (area != null) BuildList(garage, cat, area);
+            if (area != null) BuildList(catalogue, cat, area);
             var actions = panels.ActionArea(cat);
-            if (actions != null) BuildActions(garage, cat, actions);
+            if (actions != null) BuildActions(catalogue, cat, actions);
         }
     }
 
     /// <summary>The share panel: the game's page is on the clipboard, Done counts the share.</summary>
-    static void BuildSharePanel(choosecar garage)
+    static void BuildSharePanel(ItemCatalogue catalogue)
     {
-        var rt = garage.Runtime;
+        var rt = catalogue.Runtime;
         var settings = rt.Get<GameSettings>() ?? GameSettings.Default;
         var (panel, card) = UiKit.Panel(rt, "Item_Share", new(560, 330), "Share to unlock", Icons.Share);
         UiKit.Paragraph(card, "ItemShareText", "The game's page is copied to your clipboard. Paste it to a friend, then press Done.", 130, 56);
         UiKit.Paragraph(card, "ItemShareLink", settings.StorePageUrl, 192, 34, Palette.Gold);
-        UiKit.Button(card, "ShareDone", UiKit.BottomCenter, new(0, -24), new(190, 58), Palette.Secondary, garage.ShareDone,
+        UiKit.Button(card, "ShareDone", UiKit.BottomCenter, new(0, -24), new(190, 58), Palette.Secondary, catalogue.ShareDone,
             caption: "DONE", pivot: new(0.5f, 1));
-        UiKit.CloseButton(card, "ItemShareClose", garage.ShareCancel);
+        UiKit.CloseButton(card, "ItemShareClose", catalogue.ShareCancel);
         panel.SetActive(false);
-        garage.Item_Share = panel;
+        catalogue.Item_Share = panel;
     }
 
     /// <summary>The side of an item tile and the gap between tiles, in design units.</summary>
     public const float Tile = 84, Gap = 10;
 
     /// <summary>The list of a category: a grid of item buttons filling the area's width, scrolled by the wheel.</summary>
-    static void BuildList(choosecar garage, ItemCategory cat, SceneObject area)
+    static void BuildList(ItemCatalogue catalogue, ItemCategory cat, SceneObject area)
     {
         var areaRect = (area.GetComponent<Widget>() ?? area.Add<Widget>()).ComputeRect(new Vector2(DesignScreen.Width, DesignScreen.Height));
         int count = cat.IsColour ? Colours.Length : ItemPictures.Count(cat.Folder!);
@@ -109,28 +99,12 @@ public static class CatalogueUi
         var scroll = area.Add<ItemListScroll>();
         scroll.List = list.GetComponent<Widget>();
         scroll.Step = tile + Gap;
-        SetContainer(garage, cat, list);
+        cat.Container(catalogue) = list;
         for (int i = 0; i < count; i++)
         {
             int index = i;
             var pos = new Vector2(i % columns * (tile + Gap), i / columns * (tile + Gap));
-            ItemTile(list, cat, i, pos, tile, () => garage.SelectItem(cat, index));
-        }
-    }
-
-    static void SetContainer(choosecar g, ItemCategory cat, SceneObject list)
-    {
-        switch (cat.Name)
-        {
-            case "Brush": g.Brush_Obj = list; break;
-            case "Text": g.Text_MainObj = list; break;
-            case "Flag": g.Flag_MainObj = list; break;
-            case "Shape": g.Striker_Shape = list; break;
-            case "Graffiti": g.Striker_Garrif = list; break;
-            case "Food": g.Stiker_Food = list; break;
-            case "Toon": g.Stiker_Toon = list; break;
-            case "PaintColor": g.Paint_MainObj = list; break;
-            default: g.Paint_MainObj_Sticker = list; break;
+            ItemTile(list, cat, i, pos, tile, () => catalogue.SelectItem(cat, index));
         }
     }
 
@@ -206,7 +180,7 @@ public static class CatalogueUi
     /// The actions of a list's selected item, all at one spot (the refresh shows the one that applies): Buy, Watch,
     /// Share and Paint for a picture list, one Buy (a share unlock) for a colour list.
     /// </summary>
-    static void BuildActions(choosecar g, ItemCategory cat, SceneObject area)
+    static void BuildActions(ItemCatalogue g, ItemCategory cat, SceneObject area)
     {
         var room = area.GetComponent<Widget>()?.Size ?? new Vector2(176, 58);
         var size = new Vector2(MathF.Min(176, room.X), MathF.Min(58, room.Y));

@@ -3,19 +3,35 @@ using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
+using Skyhauler.Game.Catalogue;
 using Skyhauler.Game.Shell;
+using static Skyhauler.Game.Shell.Slots;
 using AdSteps = Skyhauler.Game.Ads.Ads;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Garage;
 
 /// <summary>
 /// The garage's controller: the showroom carousel of the five trucks, buying a truck with coins, the coin displays,
-/// the video for coins, the share and lock panels, dressing the truck on show, and the ways out.
+/// the video for coins, the share and lock panels, dressing the truck on show, and the ways out. The paint shop
+/// (<see cref="Screens"/>) and its catalogue (<see cref="Catalogue"/>) do their own work; the garage's names for
+/// their fields and operations hand on to them.
 /// </summary>
 #pragma warning disable CS8981 // the garage controller keeps its lower-case name
-public sealed partial class choosecar : GameBehaviour
+public sealed partial class choosecar : GameBehaviour, IShowroom, ICatalogueHost
 #pragma warning restore CS8981
 {
+    public choosecar()
+    {
+        Catalogue = new ItemCatalogue(this);
+        Screens = new CustomizeScreens(this, Catalogue);
+    }
+
+    /// <summary>The paint shop's item lists, their lock state and unlock actions.</summary>
+    public ItemCatalogue Catalogue { get; }
+    /// <summary>The customization screens: the bars, paint mode, the save and reset prompts.</summary>
+    public CustomizeScreens Screens { get; }
+
     /// <summary>The running game's live garage controller while the garage is loaded; empty elsewhere.</summary>
     public static choosecar? instans { get => Shared.Of.instans; set => Shared.Of.instans = value; }
     sealed class Shared { public choosecar? instans; public static Shared Of => Runtime.Current.State<Shared>(); }
@@ -32,7 +48,6 @@ public sealed partial class choosecar : GameBehaviour
     public SceneObject? Buy_Button, CustomButton, Price_Tag;
     public Button? Play_btn;
     public SceneObject? No_CoinC, no_InternetC, Share, lockCanvas;
-    public Painter? Paint;
     public string filePath = "";
 
     // Liveries: one element per truck.
@@ -42,7 +57,6 @@ public sealed partial class choosecar : GameBehaviour
     public SceneObject?[] Car_Wings_Right = new SceneObject?[5];
     public SceneObject? Car_WingsL_Truck1, Car_WingsR_Truck1;
     public Texture2D?[] Car_Wings_Tex = new Texture2D?[5];
-    public SaveTexture?[] saveT = new SaveTexture?[5];
 
     /// <summary>Wing renderers already given a material instance of their own.</summary>
     readonly HashSet<MeshRenderer> _ownMaterial = new();
@@ -216,23 +230,6 @@ public sealed partial class choosecar : GameBehaviour
     // ---- liveries ---------------------------------------------------------------------------------
 
     /// <summary>
-    /// Saves the body of the truck on show into its livery file and remembers that the garage saved.
-    /// </summary>
-    /// <returns>false when the file could not be written (the truck keeps its painting, nothing is marked saved).</returns>
-    public bool save_Texture()
-    {
-        var saver = At(saveT, _currentID);
-        SaveProblem = saver == null ? "this truck has no painting to save" : null;
-        if (saver == null) return false;
-        if (!saver.SaveToDevice(_currentID)) { SaveProblem = saver.Problem; return false; }
-        Store.WriteInt(Keys.Save_paint, 1);
-        return true;
-    }
-
-    /// <summary>Why the last <see cref="save_Texture"/> failed, in the player's words.</summary>
-    public string? SaveProblem { get; private set; }
-
-    /// <summary>
     /// Dresses the truck on show: with its saved painting when its flag is 1 (nothing changes when the file is
     /// missing or unreadable), else with the factory body and wing textures.
     /// </summary>
@@ -249,7 +246,7 @@ public sealed partial class choosecar : GameBehaviour
     /// The factory body and wing textures on truck <paramref name="c"/>; with <paramref name="extraWings"/> also the
     /// extra wing groups, which always take the wing texture of truck 1, whichever truck is on show.
     /// </summary>
-    void DressFactory(int c, bool extraWings)
+    public void DressFactory(int c, bool extraWings)
     {
         var body = At(Car_BodyM, c);
         if (body != null && At(Car_Bodyt, c) is { } factory) body.Material.MainTexture = factory;
@@ -275,8 +272,6 @@ public sealed partial class choosecar : GameBehaviour
 
     static MeshRenderer? FirstChildRenderer(SceneObject o) => o.ChildCount > 0 ? o.GetChild(0).GetComponent<MeshRenderer>() : null;
 
-    static T? At<T>(T?[] array, int i) where T : class => i >= 0 && i < array.Length ? array[i] : null;
-
     /// <summary>Sets a texture on the renderer's own material instance, so renderers sharing the scene's material keep theirs.</summary>
     void SetOwnTexture(MeshRenderer? r, Texture2D? t)
     {
@@ -284,4 +279,20 @@ public sealed partial class choosecar : GameBehaviour
         if (_ownMaterial.Add(r)) r.Material = r.SharedMaterial;
         r.Material.MainTexture = t;
     }
+
+    // ---- what the paint shop and the catalogue ask of the garage -------------------------------------
+
+    int IShowroom.TruckOnShow => _currentID;
+    MeshRenderer?[] IShowroom.Bodies => Car_BodyM;
+    void IShowroom.DressTruckOnShow() => SetMatirial();
+    IEnumerable<(SceneObject? Panel, Action Close)> IShowroom.Notices =>
+        new (SceneObject?, Action)[] { (No_CoinC, Coin_Back), (no_InternetC, Nointer_Back), (Catalogue.Item_Share, ShareCancel) };
+    void IShowroom.ButtonSound() => BTSound();
+    void ICatalogueHost.ButtonSound() => BTSound();
+    void ICatalogueHost.ShowNoCoins() => No_CoinC?.SetActive(true);
+    void ICatalogueHost.ShowNoInternet() => no_InternetC?.SetActive(true);
+    void ICatalogueHost.CoinsChanged() => coin_Check();
+    void ICatalogueHost.ShowPicture(Texture2D? picture) { if (Paint != null) Paint.Decal = picture; }
+    void ICatalogueHost.ShowColour(Vector4 colour) => Paint?.Show(colour);
+    void ICatalogueHost.EnterPaintMode(ItemCategory cat) => Screens.EnterPaintMode(cat);
 }

@@ -3,6 +3,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Game.Content;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Menu;
 

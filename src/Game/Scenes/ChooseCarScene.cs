@@ -8,6 +8,7 @@ using Skyhauler.Game.Menu;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
 using Skyhauler.Game.UI;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Scenes;
 

@@ -9,6 +9,7 @@ using Skyhauler.Game.Catalogue;
 using Skyhauler.Game.Content;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.UI;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Scenes;
 
@@ -56,7 +57,7 @@ public static class CustomizeInterface
         BuildCustomizeBar(rt, ui, garage, panels, animator);
         BuildStickerBar(rt, ui, garage, panels, animator);
         BuildPaintPanel(rt, ui, garage, panels, animator);
-        CatalogueUi.Build(garage, panels);
+        CatalogueUi.Build(garage.Catalogue, panels);
 
         BuildSavePrompt(rt, garage);
         BuildResetPrompt(rt, garage);

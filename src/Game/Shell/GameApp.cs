@@ -9,6 +9,8 @@ using Skyhauler.Engine.UI;
 using Skyhauler.Game.Content;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Scenes;
+using Skyhauler.Game.PaintShop;
+using Skyhauler.Game.UI;
 
 namespace Skyhauler.Game.Shell;
 

@@ -2,6 +2,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Physics;
 using Skyhauler.Game.Content;
 using Skyhauler.Game.Session;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Shell;
 
@@ -11,7 +12,7 @@ public static class GameSystems
     public static void Install(Runtime rt)
     {
         if (rt.Get<PhysicsWorld>() == null) rt.Set(new PhysicsWorld());
-        Garage.LiveryFiles.Loads(rt);
+        LiveryFiles.Loads(rt);
         if (rt.Get<SaveNotice>() == null) rt.Set(new SaveNotice());
         // The customization items' pictures, made on first use.
         ItemPictures.RegisterAll(rt.Resources);

@@ -5,6 +5,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Input;
 using Skyhauler.Game.Garage;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Shell;
 

@@ -3,6 +3,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Garage;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.UI;
 

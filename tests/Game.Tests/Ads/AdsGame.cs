@@ -13,7 +13,7 @@ namespace Skyhauler.Game.Tests.Ads;
 /// every load fills after 0.2 s and events come inside the frame. <see cref="Before"/> runs on the saves before
 /// the first frame; <see cref="Restart"/> closes the game and opens it again on the same saves.
 /// </summary>
-public sealed class AdsGame : IDisposable
+public sealed class AdsGame : TestGame
 {
     public static readonly AdsSettings Quick = new() { FillRate = 1, LoadLatency = 0.2f, EventsOnWorkerThread = false, Seed = 1 };
 
@@ -21,37 +21,22 @@ public sealed class AdsGame : IDisposable
     readonly Action<SaveStore>? _before;
 
     public AdsGame(AdsSettings? ads = null, Action<SaveStore>? before = null, bool internet = true, bool browser = true)
+        : base("ads", internet: internet, browser: browser)
     {
         _ads = ads ?? Quick;
         _before = before;
-        Folder = Path.Combine(Path.GetTempPath(), "skyhauler-ads-" + Guid.NewGuid().ToString("N"));
-        Device = new NullDevice { DataFolder = Folder, InternetReachable = internet, BrowserAvailable = browser };
-        Host = Launch();
+        Launch();
     }
 
-    public string Folder { get; }
-    public NullDevice Device { get; }
-    public HeadlessHost Host { get; private set; }
-    public Runtime Runtime => Host.Runtime;
-    public SaveStore Store => Runtime.Require<SaveStore>();
-    public AnalyticsClient Analytics => Runtime.Require<AnalyticsClient>();
     public AudioSettings Audio => Runtime.Require<AudioSettings>();
     public AdsSdk Sdk => Runtime.Require<AdsSdk>();
     public AdsManager Manager => Skyhauler.Game.Ads.Ads.Manager(Runtime) ?? throw new InvalidOperationException("no ad manager on ForAdd");
 
-    HeadlessHost Launch()
+    protected override void Launch()
     {
-        var host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = Folder, EchoLog = false, Device = (_, _) => Device, Ads = _ads }));
-        _before?.Invoke(host.Runtime.Require<SaveStore>());
-        host.StepUntil(() => host.SceneName == SceneNames.Splash, 10);
-        host.Step(); // the menu and the ad manager start in the first frame
-        return host;
-    }
-
-    public void Restart()
-    {
-        Host.Dispose();
-        Host = Launch();
+        Host = NewHost(new GameOptions { Ads = _ads });
+        _before?.Invoke(Store);
+        OpenMenu(); // the menu and the ad manager start in the first frame
     }
 
     /// <summary>Lets the loads under way come back.</summary>
@@ -74,11 +59,5 @@ public sealed class AdsGame : IDisposable
         Host.StepSeconds(seconds);
         Host.Press("AdClose");
         Host.Step();
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(Folder, true); } catch { }
     }
 }

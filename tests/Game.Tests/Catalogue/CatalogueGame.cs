@@ -44,7 +44,7 @@ public sealed class CatalogueGame : IDisposable
     public SaveStore Store => Game.Store;
     public Runtime Runtime => Game.Runtime;
 
-    public SceneObject Item(ItemCategory cat, int i) => cat.Container(Garage)!.GetChild(i);
+    public SceneObject Item(ItemCategory cat, int i) => cat.Container(Garage.Catalogue)!.GetChild(i);
 
     /// <summary>Which of the item's three tags shows, and its label: "price 250", "video 1/2", "share 0/2" or "none".</summary>
     public string TagOf(ItemCategory cat, int i)
@@ -90,7 +90,7 @@ public sealed class CatalogueGame : IDisposable
     /// <summary>The items whose selection frame shows.</summary>
     public int[] Framed(ItemCategory cat)
     {
-        var c = cat.Container(Garage)!;
+        var c = cat.Container(Garage.Catalogue)!;
         return Enumerable.Range(0, c.ChildCount).Where(i => c.GetChild(i).GetChild(ItemButton.Frame).ActiveSelf).ToArray();
     }
 

@@ -50,7 +50,7 @@ public class CatalogueTests
             Assert.Equal(new[] { item }, game.Framed(cat));
             Assert.Equal(action, game.ActionOf(cat));
             Assert.Equal(item, game.Store.ReadInt(cat.SelectKey));
-            Assert.Equal(item, cat.Selected(game.Garage));
+            Assert.Equal(item, cat.Selected(game.Garage.Catalogue));
             if (action != "watch" && action != "share") Assert.Same(game.Garage.Select_RawImg[look], FrameImage(game, cat, item));
         }
         // A locked video or share item keeps its frame's look: the locked one it is made with.

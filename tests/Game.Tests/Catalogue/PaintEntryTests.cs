@@ -101,7 +101,7 @@ public class PaintEntryTests
         game.Open(cat.OnStickerBar ? Categories.Text : Categories.Flag);
         game.Open(cat);
         Assert.Equal(new[] { 3 }, game.Framed(cat));
-        Assert.Equal(3, cat.Selected(game.Garage));
+        Assert.Equal(3, cat.Selected(game.Garage.Catalogue));
         Assert.Equal("paint", game.ActionOf(cat));
         Assert.Equal(cat.PictureOf(3), game.Garage.Paint!.Decal?.Name);
     }

@@ -27,7 +27,7 @@ public class UnlockRouteTests
         game.FinishVideo();
         Assert.Equal("video 1/2", game.TagOf(cat, 4));
         Assert.Equal(1, game.State(cat, 4));
-        Assert.Equal(4, cat.Selected(game.Garage));
+        Assert.Equal(4, cat.Selected(game.Garage.Catalogue));
         Assert.Equal(0, game.Store.ReadInt(cat.VideoFlagOf(4)));
         Assert.Equal(cat.PictureOf(0), game.Garage.Paint!.Decal?.Name); // still locked: the painter keeps its picture
 

@@ -3,6 +3,7 @@ using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.Testing;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Tests.Garage;
 
@@ -11,32 +12,31 @@ namespace Skyhauler.Game.Tests.Garage;
 /// runs on the saves before the garage's first frame (owning trucks, coins, livery flags); <c>setup</c> on the runtime
 /// before the garage is built.
 /// </summary>
-public sealed class GarageGame : IDisposable
+public sealed class GarageGame : TestGame
 {
+    readonly Action<SaveStore>? _before;
+    readonly Action<Runtime>? _setup;
+
     public GarageGame(Action<SaveStore>? before = null, bool internet = true, string? folder = null, bool keepFolder = false,
-        Action<Runtime>? setup = null)
+        Action<Runtime>? setup = null) : base("garage", folder, internet, keepFolder: keepFolder)
     {
-        _keepFolder = keepFolder;
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "skyhauler-garage-" + Guid.NewGuid().ToString("N"));
+        _before = before;
+        _setup = setup;
         Directory.CreateDirectory(Folder);
-        Device = new NullDevice { DataFolder = Folder, InternetReachable = internet };
-        Host = new HeadlessHost(GameApp.Create(new GameOptions
-        {
-            DataDir = Folder, EchoLog = false, FirstScene = SceneNames.ChooseCar, Device = (_, _) => Device,
-        }));
-        setup?.Invoke(Host.Runtime);
+        Launch();
+    }
+
+    protected override void Launch()
+    {
+        Host = NewHost(new GameOptions { FirstScene = SceneNames.ChooseCar });
+        _setup?.Invoke(Host.Runtime);
         // Truck 0 is owned from the first run.
         Store.WriteInt(Keys.TruckStatus(0), 1);
-        before?.Invoke(Store);
+        _before?.Invoke(Store);
         Host.Step(); // the scene loads at the end of the first frame
         Host.Step(); // and the garage starts in the next
     }
 
-    public string Folder { get; }
-    public NullDevice Device { get; }
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public SaveStore Store => Runtime.Require<SaveStore>();
     public choosecar Garage => choosecar.instans ?? throw new InvalidOperationException("the garage is not loaded");
 
     /// <summary>The truck models that are switched on.</summary>
@@ -55,14 +55,4 @@ public sealed class GarageGame : IDisposable
 
     /// <summary>Lets the livery reads in flight finish and dress their trucks, as the next frames would.</summary>
     public void SettleLiveries() => LiveryFiles.Loads(Runtime).Settle(Runtime);
-
-    readonly bool _keepFolder;
-
-    /// <summary>Closes the game; its data folder goes too unless it is to be opened again.</summary>
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (_keepFolder) return;
-        try { Directory.Delete(Folder, true); } catch { }
-    }
 }

@@ -4,6 +4,7 @@ using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Tests.Garage;
 

@@ -2,6 +2,7 @@ using Skyhauler.Engine.Input;
 using Skyhauler.Backends;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Shell;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Tests.Garage;
 
@@ -39,7 +40,7 @@ public class PaintSaveTests
             Assert.NotEqual(game.Garage.Car_Bodyt[0]!.Pixels, px);
         }
         using var again = new GarageGame(folder: folder);
-        Skyhauler.Game.Garage.LiveryFiles.Loads(again.Runtime).Settle(again.Runtime);
+        LiveryFiles.Loads(again.Runtime).Settle(again.Runtime);
         Assert.Equal(painted, again.Body().Pixels);
     }
 

@@ -4,6 +4,7 @@ using Skyhauler.Engine.Physics;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Tests.Garage;
 

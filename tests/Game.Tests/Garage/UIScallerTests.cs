@@ -4,6 +4,7 @@ using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.UI;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Tests.Garage;
 

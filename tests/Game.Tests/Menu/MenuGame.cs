@@ -7,40 +7,17 @@ using Skyhauler.Game.Shell;
 namespace Skyhauler.Game.Tests.Menu;
 
 /// <summary>
-/// The game run headless on a fresh data folder of its own, with a device whose network and browser the test
-/// controls. <see cref="Restart"/> closes the game and launches it again on the same saves, as a player would.
+/// The game run headless from the menu on a fresh data folder of its own (<see cref="TestGame"/>: the device, the
+/// restart on the same saves, the clean-up).
 /// </summary>
-public sealed class MenuGame : IDisposable
+public sealed class MenuGame : TestGame
 {
-    public MenuGame(bool internet = true)
-    {
-        Folder = Path.Combine(Path.GetTempPath(), "skyhauler-menu-" + Guid.NewGuid().ToString("N"));
-        Device = new NullDevice { DataFolder = Folder, InternetReachable = internet };
-        Host = Launch();
-    }
+    public MenuGame(bool internet = true) : base("menu", internet: internet) => Launch();
 
-    public string Folder { get; }
-    public NullDevice Device { get; }
-    public HeadlessHost Host { get; private set; }
-    public Runtime Runtime => Host.Runtime;
-    public SaveStore Store => Runtime.Require<SaveStore>();
-    public AnalyticsClient Analytics => Runtime.Require<AnalyticsClient>();
-    public BGSound Sound => Runtime.Find(SceneNames.ForSound)!.GetComponent<BGSound>()!;
-
-    HeadlessHost Launch()
+    protected override void Launch()
     {
-        var host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = Folder, EchoLog = false, Device = (_, _) => Device }));
-        host.StepUntil(() => host.SceneName == SceneNames.Splash, 10);
-        host.Step(); // the menu's start runs in its first frame
-        return host;
-    }
-
-    /// <summary>Closes the game and launches it again on the same saves.</summary>
-    public void Restart()
-    {
-        Close();
-        Host = Launch();
-        _closed = false;
+        Host = NewHost();
+        OpenMenu(); // the menu's start runs in its first frame
     }
 
     /// <summary>Opens the menu again inside the running game, as coming back from the garage does.</summary>
@@ -57,20 +34,4 @@ public sealed class MenuGame : IDisposable
     public int Count(string objectName) => Runtime.Objects.Count(o => !o.IsRemoved && o.Name == objectName);
 
     public bool Shown(string name) => Host.IsShown(name);
-
-    bool _closed;
-
-    /// <summary>Closes the game (the window's close); the saves and the analytics file are complete afterwards.</summary>
-    public void Close()
-    {
-        if (_closed) return;
-        _closed = true;
-        Host.Dispose();
-    }
-
-    public void Dispose()
-    {
-        Close();
-        try { Directory.Delete(Folder, true); } catch { }
-    }
 }

@@ -3,6 +3,7 @@ using Skyhauler.Engine.Input;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Shell;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Tests.Menu;
 
@@ -37,7 +38,7 @@ public class SplashTests
         game.Store.WriteInt(Keys.TruckStatus(chosen), owned ? 1 : 0);
         game.Store.WriteInt(Keys.PainCar(chosen), painted ? 1 : 0);
         game.Restart();
-        Skyhauler.Game.Garage.LiveryFiles.Loads(game.Runtime).Settle(game.Runtime);
+        LiveryFiles.Loads(game.Runtime).Settle(game.Runtime);
 
         var holder = game.Runtime.Find("MenuTruck")!;
         var root = Assert.Single(holder.Transform.Children).Object;

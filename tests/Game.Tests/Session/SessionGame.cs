@@ -16,46 +16,47 @@ namespace Skyhauler.Game.Tests.Session;
 /// A run of the game, headless, on fresh saves: the menu opens first (first-run set-up, the sound manager),
 /// then the driving session starts with the chosen truck, as Play in the garage does.
 /// </summary>
-public sealed class SessionGame : IDisposable
+public sealed class SessionGame : TestGame
 {
+    readonly int _truck, _seed;
+    readonly bool _sound;
+    readonly float _frameTime, _settle;
+    readonly Action<SessionGame>? _beforeRun;
+    readonly Engine.Ads.AdsSettings? _ads;
+
     public SessionGame(int truck = 0, int seed = 7, bool sound = true, float frameTime = 1f / 60f, Action<SessionGame>? beforeRun = null, float settle = 0.67f,
-        Engine.Ads.AdsSettings? ads = null)
+        Engine.Ads.AdsSettings? ads = null) : base("run")
     {
-        Folder = Path.Combine(Path.GetTempPath(), "skyhauler-run-" + Guid.NewGuid().ToString("N"));
-        Device = new NullDevice { DataFolder = Folder, InternetReachable = true };
-        Host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = Folder, EchoLog = false, Seed = seed, Device = (_, _) => Device,
-            Ads = ads ?? new Engine.Ads.AdsSettings() }), frameTime);
-        Host.StepUntil(() => Host.SceneName == SceneNames.Splash, 10);
-        Host.Step();
-        Store.WriteInt(Keys.selectedCar, truck);
-        if (!sound) Store.WriteInt(Keys.Flying_Game_Sound, 0);
-        beforeRun?.Invoke(this);
+        (_truck, _seed, _sound, _frameTime, _beforeRun, _settle, _ads) = (truck, seed, sound, frameTime, beforeRun, settle, ads);
+        Launch();
+    }
+
+    protected override void Launch()
+    {
+        Host = NewHost(new GameOptions { Seed = _seed, Ads = _ads ?? new Engine.Ads.AdsSettings() }, _frameTime);
+        OpenMenu();
+        Store.WriteInt(Keys.selectedCar, _truck);
+        if (!_sound) Store.WriteInt(Keys.Flying_Game_Sound, 0);
+        _beforeRun?.Invoke(this);
         Host.LoadScene(SceneNames.Main);
-        Host.StepSeconds(settle); // the screen finds its truck after 0.5 s
+        Host.StepSeconds(_settle); // the screen finds its truck after 0.5 s
         TruckObject = Runtime.FindWithTag("Player")!;
     }
 
     /// <summary>The key of the painted-livery flag of a truck.</summary>
     public static string PainCar(int truck) => Keys.PainCar(truck);
 
-    public string Folder { get; }
-    public NullDevice Device { get; }
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public SaveStore Store => Runtime.Require<SaveStore>();
-    public AnalyticsClient Analytics => Runtime.Require<AnalyticsClient>();
     public AudioSettings Audio => Runtime.Require<AudioSettings>();
     public PlayArea Screen => Runtime.FindAny(SceneNames.MainCamera)!.GetComponent<PlayArea>()!;
     public CamHandle Chase => Runtime.FindAny(SceneNames.MainCamera)!.GetComponent<CamHandle>()!;
     public Camera Camera => Runtime.FindAny(SceneNames.MainCamera)!.GetComponent<Camera>()!;
     public SceneObject Truck => Runtime.FindWithTag("Player")!;
     /// <summary>The run's truck, also once it is wrecked (inactive).</summary>
-    public SceneObject TruckObject { get; }
+    public SceneObject TruckObject { get; private set; } = null!;
     public DriveMe Drive => TruckObject.GetComponent<DriveMe>()!;
     public VehiclePhysics Vehicle => TruckObject.GetComponent<VehiclePhysics>()!;
     public RigidBody Body => TruckObject.GetComponent<RigidBody>()!;
     public BoxCollider Hull => TruckObject.GetComponent<BoxCollider>()!;
-    public BGSound Sound => Runtime.Find(SceneNames.ForSound)!.GetComponent<BGSound>()!;
     public IEnumerable<AnalyticsEvent> PlayTimeEvents => Analytics.Events.Where(e => e.Name == "Play_Area1");
     public List<MapSet> Tiles => Runtime.FindComponents<MapSet>(includeInactive: true).ToList();
 
@@ -129,12 +130,6 @@ public sealed class SessionGame : IDisposable
         TruckObject.GetComponentsInChildren<Game.Session.cskid>().Select(w => w.Quads().ToList()).ToList();
 
     public int SkidQuadCount => SkidQuads().Sum(w => w.Count);
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(Folder, true); } catch { }
-    }
 }
 
 /// <summary>Counts the contacts its object gets.</summary>

@@ -1,6 +1,7 @@
 using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Garage;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Tests.Session;
 

@@ -6,6 +6,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Input;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
+using Skyhauler.Game.PaintShop;
 
 namespace Skyhauler.Game.Tests.Shell;
 

@@ -5,8 +5,10 @@ using Skyhauler.Engine.Painting;
 using Skyhauler.Engine.Physics;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
+using Skyhauler.Game.Garage;
+using static Skyhauler.Game.Shell.Slots;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.PaintShop;
 
 /// <summary>
 /// Moves the garage camera between the showroom orbit and paint mode, as the garage animator's "isPaint" says.
@@ -21,7 +23,7 @@ public sealed class PaintCamera : Component
     public static readonly Vector2 AimPoint = new(516, 300);
 
     public Animator? animator;
-    public choosecar? garage;
+    public IShowroom? garage;
     public Cam_Rotet? orbit;
     public CarRotation? turntable;
     public PinchZoom? zoom;
@@ -44,9 +46,9 @@ public sealed class PaintCamera : Component
     protected override void LateUpdate()
     {
         if (animator == null) return;
-        bool paint = animator.GetBool(choosecar.IsPaint);
+        bool paint = animator.GetBool(CustomizeScreens.IsPaint);
         if (paint && !_inPaint) Enter();
-        float e = animator.Eased(choosecar.IsPaint);
+        float e = animator.Eased(CustomizeScreens.IsPaint);
         if (!_inPaint) { Shift(); return; }
         if (!paint && e <= 0f) { Leave(); return; }
         if (paint) Steer();
@@ -61,7 +63,7 @@ public sealed class PaintCamera : Component
     /// <summary>Moves the orbiting camera sideways by how far a bar stands open, so the truck shows beside the card.</summary>
     void Shift()
     {
-        float want = BarShift * MathF.Max(animator!.Eased(choosecar.IsCustomize), animator.Eased(choosecar.IsSticker));
+        float want = BarShift * MathF.Max(animator!.Eased(CustomizeScreens.IsCustomize), animator.Eased(CustomizeScreens.IsSticker));
         if (want == _shift) return;
         Transform.Position += Transform.Right * (want - _shift);
         _shift = want;
@@ -75,10 +77,10 @@ public sealed class PaintCamera : Component
         if (orbit != null) orbit.Enabled = false;
         if (turntable != null) turntable.rotate1 = false;
         BodyColliders(true);
-        if (garage != null && garage._currentID != _truck)
+        if (garage != null && garage.TruckOnShow != _truck)
         {
             // A new truck starts from its right side, a little from the front.
-            _truck = garage._currentID;
+            _truck = garage.TruckOnShow;
             _yaw = 70f;
             _pitch = 14f;
         }
@@ -108,12 +110,12 @@ public sealed class PaintCamera : Component
     void BodyColliders(bool on)
     {
         if (garage == null) return;
-        for (int t = 0; t < garage.Car_BodyM.Length; t++)
+        for (int t = 0; t < garage.Bodies.Length; t++)
         {
-            var truck = garage.Car_BodyM[t]?.Object.Parent;
+            var truck = garage.Bodies[t]?.Object.Parent;
             if (truck == null) continue;
             foreach (var c in truck.GetComponentsInChildren<MeshCollider>(includeInactive: true))
-                c.Enabled = on && t == garage._currentID && Painter.IsBody(c.Object);
+                c.Enabled = on && t == garage.TruckOnShow && Painter.IsBody(c.Object);
         }
     }
 
@@ -143,7 +145,7 @@ public sealed class PaintCamera : Component
     /// </summary>
     public (Vector3 position, Quaternion rotation) PaintPose()
     {
-        var body = garage == null ? null : At(garage.Car_BodyM, garage._currentID);
+        var body = garage == null ? null : At(garage.Bodies, garage.TruckOnShow);
         if (body == null) return (Transform.Position, Transform.Rotation);
         var obj = body.Object;
         var truck = obj.Parent ?? obj;
@@ -179,6 +181,4 @@ public sealed class PaintCamera : Component
         }
         return (pos, Quaternion.Normalize(look));
     }
-
-    static T? At<T>(T?[] a, int i) where T : class => i >= 0 && i < a.Length ? a[i] : null;
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Skyhauler.Engine.Rendering;
-using Skyhauler.Game.UI;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.UI;
 
 /// <summary>
 /// The garage's own icons, drawn like the interface's other icons (white on clear, tinted by the image that

@@ -2,7 +2,7 @@ using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Rendering;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.PaintShop;
 
 /// <summary>
 /// The painted body of each truck on disk: the data folder followed by "/tesxture", the truck index and ".png".

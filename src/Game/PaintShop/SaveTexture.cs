@@ -2,7 +2,7 @@ using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Shell;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.PaintShop;
 
 /// <summary>On a truck's body: captures what the body shows into that truck's livery file.</summary>
 public sealed class SaveTexture : GameBehaviour

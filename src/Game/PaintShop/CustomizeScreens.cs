@@ -1,20 +1,61 @@
 using System.Numerics;
+using Skyhauler.Engine.Analytics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
+using Skyhauler.Game.Catalogue;
 using Skyhauler.Game.Session;
 using Skyhauler.Game.Shell;
+using static Skyhauler.Game.Shell.Slots;
 using AdSteps = Skyhauler.Game.Ads.Ads;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.PaintShop;
+
+/// <summary>What the paint shop asks of the showroom it opens from: the truck on show and its dressing.</summary>
+public interface IShowroom
+{
+    Runtime Runtime { get; }
+    /// <summary>The index of the truck on show.</summary>
+    int TruckOnShow { get; }
+    /// <summary>The body renderer of each truck.</summary>
+    MeshRenderer?[] Bodies { get; }
+    /// <summary>The factory body and wing textures on a truck; with <paramref name="extraWings"/> the extra wing groups too.</summary>
+    void DressFactory(int truck, bool extraWings);
+    /// <summary>Dresses the truck on show from its saved livery, else in its factory look.</summary>
+    void DressTruckOnShow();
+    /// <summary>The notices that can cover the screens (not enough coins, no internet, the share to unlock) and their closes.</summary>
+    IEnumerable<(SceneObject? Panel, Action Close)> Notices { get; }
+    /// <summary>The click of the garage's buttons.</summary>
+    void ButtonSound();
+    /// <summary>The customization screens the showroom opens.</summary>
+    CustomizeScreens Screens { get; }
+}
 
 /// <summary>
 /// The customization screens of the garage: the customize bar (brush, stickers, text, flag), the sticker bar
 /// (shape, graffiti, food, toon), paint mode and the save prompt; the brush-size indicator, the first-time hint,
-/// resetting the livery, undo and redo, mirror painting, and the record of the time spent customizing.
+/// saving and resetting the livery, undo and redo, mirror painting, and the record of the time spent customizing.
 /// </summary>
-public sealed partial class choosecar
+public sealed class CustomizeScreens
 {
+    readonly IShowroom _showroom;
+    readonly ItemCatalogue _catalogue;
+
+    public CustomizeScreens(IShowroom showroom, ItemCatalogue catalogue)
+    {
+        _showroom = showroom;
+        _catalogue = catalogue;
+    }
+
+    Runtime Runtime => _showroom.Runtime;
+    SaveStore Store => Runtime.Require<SaveStore>();
+    int TruckOnShow => _showroom.TruckOnShow;
+
+    /// <summary>The painter of paint mode.</summary>
+    public Painter? Paint;
+    /// <summary>The livery saver of each truck's body.</summary>
+    public SaveTexture?[] saveT = new SaveTexture?[5];
+
     /// <summary>The animator parameters of the customization screens.</summary>
     public const string IsCustomize = "isCustomize", IsSticker = "isSticker", IsPaint = "isPaint";
 
@@ -64,7 +105,7 @@ public sealed partial class choosecar
     /// <summary>Opens the customize bar on the brush category.</summary>
     public void Main_Custom_Click()
     {
-        Time_S = Time.Time;
+        Time_S = Runtime.Clock.Time;
         Main_canvas?.SetActive(false);
         Custom_Canvas?.SetActive(true);
         // The customization screens always open on the customize bar, even when they were last left from the sticker bar.
@@ -91,7 +132,7 @@ public sealed partial class choosecar
     /// <summary>Back to the showroom, through the save prompt while there is unsaved painting; records the time spent.</summary>
     public void Custom_Back_Click()
     {
-        Time_T = Time.Time - Time_S;
+        Time_T = Runtime.Clock.Time - Time_S;
         if (Paint != null && Paint.checkPainted) ShowSavePrompt();
         else ToShowroom();
         Score_Convert_Print((int)MathF.Floor(Time_T));
@@ -116,7 +157,7 @@ public sealed partial class choosecar
     public void Save_Cancel() => Save_Alert?.SetActive(false);
 
     /// <summary>Reports how long the customization screens stayed open, as "Custom_Pain"; nothing for under a second.</summary>
-    public void Score_Convert_Print(int n) => DurationText.Report(Analytics, "Custom_Pain", n);
+    public void Score_Convert_Print(int n) => DurationText.Report(Runtime.Get<AnalyticsClient>(), "Custom_Pain", n);
 
     // ---- categories ------------------------------------------------------------------------------------
 
@@ -125,14 +166,14 @@ public sealed partial class choosecar
     {
         MarkTabs(Main_bursh_, Custome_item_Text, m);
         foreach (var p in Cusmization_Obj) p?.SetActive(false);
-        for (int k = 0; k < Paint_btn.Length; k++)
+        for (int k = 0; k < _catalogue.Paint_btn.Length; k++)
         {
-            Paint_btn[k]?.SetActive(false);
-            At(Buy_btn, k)?.SetActive(false);
+            _catalogue.Paint_btn[k]?.SetActive(false);
+            At(_catalogue.Buy_btn, k)?.SetActive(false);
         }
         switch (m)
         {
-            case 0: Buy_Brush_Select(Store.ReadInt(Keys.Last_Brush)); Bruch_Check(0); break;
+            case 0: ShowList(Categories.Brush, Keys.Last_Brush); break;
             case 1:
                 Sticker_Click_Button(0);
                 CustomizeButtons?.SetActive(false);
@@ -140,14 +181,21 @@ public sealed partial class choosecar
                 SetParam(IsCustomize, false);
                 SetParam(IsSticker, true);
                 break;
-            case 2: Buy_Text_Sticker(Store.ReadInt(Keys.Last_Text)); Text_Main_Check(0); break;
-            case 3: Buy_Flag_Sticker(Store.ReadInt(Keys.Last_Flag)); Flag_Main_Check(0); break;
+            case 2: ShowList(Categories.Text, Keys.Last_Text); break;
+            case 3: ShowList(Categories.Flag, Keys.Last_Flag); break;
         }
         At(Cusmization_Obj, m)?.SetActive(true);
         // The other tabs keep the mark they were given: the bar marks every category visited since it opened.
         if (At(catagory_RawImages, m) is { } icon) icon.Texture = At(Selected_catag_img, m);
         // Paint mode returns to the brush category, not to the sticker bar.
         selected_catagory = m == 1 ? 0 : m;
+    }
+
+    /// <summary>A customize-bar list on the item last bought in it, redrawn from the top.</summary>
+    void ShowList(ItemCategory cat, string lastKey)
+    {
+        _catalogue.SelectItem(cat, Store.ReadInt(lastKey));
+        _catalogue.RefreshList(cat, 0);
     }
 
     /// <summary>Selects sticker category <paramref name="m"/>.</summary>
@@ -159,10 +207,10 @@ public sealed partial class choosecar
             if (sticker_RawImages[k] is { } img) img.Texture = At(Default_catag_img, k);
         switch (m)
         {
-            case 0: Buy_Sheped_Sticker(Store.ReadInt(Keys.Last_Shape)); break;
-            case 1: Buy_Garrife_Stricker(Store.ReadInt(Keys.Last_Garrif)); break;
-            case 2: Buy_Food_Stricker(Store.ReadInt(Keys.Last_Food)); break;
-            case 3: Buy_Toon_Sticker(Store.ReadInt(Keys.Last_Toon)); break;
+            case 0: _catalogue.SelectItem(Categories.Shape, Store.ReadInt(Keys.Last_Shape)); break;
+            case 1: _catalogue.SelectItem(Categories.Graffiti, Store.ReadInt(Keys.Last_Garrif)); break;
+            case 2: _catalogue.SelectItem(Categories.Food, Store.ReadInt(Keys.Last_Food)); break;
+            case 3: _catalogue.SelectItem(Categories.Toon, Store.ReadInt(Keys.Last_Toon)); break;
         }
         At(Stiker_Obj, m)?.SetActive(true);
         if (At(sticker_RawImages, m) is { } icon) icon.Texture = At(Selected_catag_img, m);
@@ -235,17 +283,65 @@ public sealed partial class choosecar
     }
 
     /// <summary>Takes back the last stroke, erase or reset.</summary>
-    public void Undo_Click() { BTSound(); Paint?.Undo(); }
+    public void Undo_Click() { _showroom.ButtonSound(); Paint?.Undo(); }
 
-    public void Redo_Click() { BTSound(); Paint?.Redo(); }
+    public void Redo_Click() { _showroom.ButtonSound(); Paint?.Redo(); }
 
     /// <summary>Mirror painting on or off.</summary>
     public void Mirror_Click()
     {
-        BTSound();
+        _showroom.ButtonSound();
         if (Paint == null) return;
         Paint.Mirror = !Paint.Mirror;
         Mirror_On?.SetActive(Paint.Mirror);
+    }
+
+    /// <summary>Paint mode with the list's selected item in the painter, in paint colour 0.</summary>
+    public void EnterPaintMode(ItemCategory cat)
+    {
+        if (cat.OnStickerBar) fromSticker = true;
+        if (Paint != null)
+        {
+            Paint.Enabled = true;
+            Paint.isBrush = cat.PaintsWithBrush;
+            Paint.TurnEraseOnOff(0);
+        }
+        _catalogue.SelectItem(Categories.PaintColour, 0);
+        Custom_Canvas?.SetActive(true);
+        (cat.OnStickerBar ? StickerButtons : CustomizeButtons)?.SetActive(false);
+        At(Cusmization_Obj, 4)?.SetActive(true);
+        var panel = cat.OnStickerBar ? At(Stiker_Obj, selected_catagory_sticker)
+            : At(Cusmization_Obj, cat.PaintsWithBrush ? 0 : selected_catagory);
+        panel?.SetActive(false);
+        Simple_Color_Scroll?.SetActive(cat.PaintsWithBrush);
+        Sticker_Color_Scroll?.SetActive(!cat.PaintsWithBrush);
+        SetParam(cat.OnStickerBar ? IsSticker : IsCustomize, false);
+        SetParam(IsPaint, true);
+        CheckFirstTimeInfo();
+        selected_icon = 3;
+        ChangeSelectedIconSize();
+    }
+
+    /// <summary>The colour list paint mode shows: the sticker colours for a stamp, the paint colours for the brush.</summary>
+    ItemCategory OpenColours => Sticker_Color_Scroll is { ActiveInHierarchy: true } ? Categories.StickerColour : Categories.PaintColour;
+
+    /// <summary>Paint mode's white button: the open colour list's white (its first colour), framed like a pick.</summary>
+    public void White_Click()
+    {
+        _catalogue.SelectItem(OpenColours, 0);
+        Paint?.ColorDefault();
+    }
+
+    /// <summary>
+    /// Paint mode's random button: one of the open list's colours the player owns, drawn evenly and framed like a
+    /// pick, so a locked colour is never handed out and the frame never marks another colour than the one that paints.
+    /// </summary>
+    public void Random_Color_Click()
+    {
+        var cat = OpenColours;
+        var owned = Enumerable.Range(0, cat.Colours!(_catalogue).Length).Where(i => _catalogue.StateOf(cat, i) == ItemCatalogue.OwnedState).ToArray();
+        if (owned.Length == 0) { Paint?.ColorChange(); return; }
+        _catalogue.SelectItem(cat, owned[Runtime.Random.Next(owned.Length)]);
     }
 
     // ---- brush size ------------------------------------------------------------------------------------
@@ -288,6 +384,23 @@ public sealed partial class choosecar
     // ---- the save prompt and the livery ---------------------------------------------------------------
 
     /// <summary>
+    /// Saves the body of the truck on show into its livery file and remembers that the garage saved.
+    /// </summary>
+    /// <returns>false when the file could not be written (the truck keeps its painting, nothing is marked saved).</returns>
+    public bool save_Texture()
+    {
+        var saver = At(saveT, TruckOnShow);
+        SaveProblem = saver == null ? "this truck has no painting to save" : null;
+        if (saver == null) return false;
+        if (!saver.SaveToDevice(TruckOnShow)) { SaveProblem = saver.Problem; return false; }
+        Store.WriteInt(Keys.Save_paint, 1);
+        return true;
+    }
+
+    /// <summary>Why the last <see cref="save_Texture"/> failed, in the player's words.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>
     /// Saves the painted body and goes back to the showroom. A save that cannot be written says so on the prompt,
     /// which stays open with the painting still on the truck and still counted as unsaved.
     /// </summary>
@@ -325,8 +438,8 @@ public sealed partial class choosecar
             Paint.isBrush = false;
             Paint.TurnEraseOnOff(0);
         }
-        AsUndoStep(() => DressFactory(_currentID, extraWings: false));
-        Store.WriteInt(Keys.PainCar(_currentID), 0);
+        AsUndoStep(() => _showroom.DressFactory(TruckOnShow, extraWings: false));
+        Store.WriteInt(Keys.PainCar(TruckOnShow), 0);
         SetParam(IsCustomize, false);
         AdSteps.ShowBannerAdsTop(Runtime);
     }
@@ -337,34 +450,34 @@ public sealed partial class choosecar
     /// </summary>
     public void Reset_Click()
     {
-        BTSound();
-        bool painted = Store.ReadInt(Keys.PainCar(_currentID)) == 1 || Paint is { checkPainted: true };
+        _showroom.ButtonSound();
+        bool painted = Store.ReadInt(Keys.PainCar(TruckOnShow)) == 1 || Paint is { checkPainted: true };
         if (painted && Reset_Alert != null) Reset_Alert.SetActive(true);
         else Reset();
     }
 
     public void Reset_Yes()
     {
-        BTSound();
+        _showroom.ButtonSound();
         Reset_Alert?.SetActive(false);
         Reset();
     }
 
-    public void Reset_No() { BTSound(); Reset_Alert?.SetActive(false); }
+    public void Reset_No() { _showroom.ButtonSound(); Reset_Alert?.SetActive(false); }
 
     public void Reset()
     {
-        AsUndoStep(() => DressFactory(_currentID, extraWings: true));
-        Store.WriteInt(Keys.PainCar(_currentID), 0);
+        AsUndoStep(() => _showroom.DressFactory(TruckOnShow, extraWings: true));
+        Store.WriteInt(Keys.PainCar(TruckOnShow), 0);
         if (Paint != null) Paint.checkPainted = false;
-        SetMatirial();
+        _showroom.DressTruckOnShow();
     }
 
     /// <summary>A swap of the body's texture as one step of the paint history, so it can be taken back.</summary>
     void AsUndoStep(Action swap)
     {
         var history = Paint?.History;
-        var material = At(Car_BodyM, _currentID)?.Material;
+        var material = At(_showroom.Bodies, TruckOnShow)?.Material;
         if (history == null || material == null) { swap(); return; }
         var before = material.MainTexture;
         swap();

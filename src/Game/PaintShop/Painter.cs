@@ -7,7 +7,7 @@ using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Shell;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.PaintShop;
 
 /// <summary>
 /// The brush on the truck body in paint mode: the one finger (the left mouse button) becomes a ray from the paint

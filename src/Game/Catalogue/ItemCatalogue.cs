@@ -1,20 +1,48 @@
+using System.Globalization;
 using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
-using Skyhauler.Game.Catalogue;
 using Skyhauler.Game.Shell;
+using static Skyhauler.Game.Shell.Slots;
 using AdSteps = Skyhauler.Game.Ads.Ads;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.Catalogue;
+
+/// <summary>What the catalogue asks of the screen it sits in: its notices, the coin texts, and the painter.</summary>
+public interface ICatalogueHost
+{
+    Runtime Runtime { get; }
+    /// <summary>The click of the screen's buttons.</summary>
+    void ButtonSound();
+    /// <summary>Opens the not-enough-coins notice.</summary>
+    void ShowNoCoins();
+    /// <summary>Opens the no-internet notice.</summary>
+    void ShowNoInternet();
+    /// <summary>The balance changed: the coin texts show it again.</summary>
+    void CoinsChanged();
+    /// <summary>An owned picture was selected: the painter draws it from now on.</summary>
+    void ShowPicture(Texture2D? picture);
+    /// <summary>An owned colour was selected: the painter and its swatch take it.</summary>
+    void ShowColour(Vector4 colour);
+    /// <summary>Enters paint mode with a list's selected item.</summary>
+    void EnterPaintMode(ItemCategory cat);
+}
 
 /// <summary>
 /// The paint shop's catalogue: the nine item lists, every item's lock state, selecting, buying with coins, the video
-/// and share routes and their credits, the colour unlocks, and entering paint mode with the selected item. Every
-/// named operation is one line over the category table (<see cref="Categories"/>); the work is done once below.
+/// and share routes and their credits, and the colour unlocks. Every operation works on one category record
+/// (<see cref="Categories"/>); the garage's named entry points are one line each over these.
 /// </summary>
-public sealed partial class choosecar
+public sealed class ItemCatalogue
 {
+    readonly ICatalogueHost _host;
+
+    public ItemCatalogue(ICatalogueHost host) => _host = host;
+
+    public Runtime Runtime => _host.Runtime;
+    SaveStore Store => Runtime.Require<SaveStore>();
+
     /// <summary>The lock state that means owned.</summary>
     public const int OwnedState = 3;
     /// <summary>The price codes that choose the video and share routes; any other non-zero code is a coin price.</summary>
@@ -51,58 +79,6 @@ public sealed partial class choosecar
     /// <summary>The preview of the image the painter will draw.</summary>
     public RawImage? Paint_Brush;
 
-    // ---- refresh ---------------------------------------------------------------------------------
-
-    public void Bruch_Check(int m) => RefreshList(Categories.Brush, m);
-    public void Text_Main_Check(int U) => RefreshList(Categories.Text, U);
-    public void Flag_Main_Check(int U) => RefreshList(Categories.Flag, U);
-    public void Shape_SteckerCheck(int t) => RefreshList(Categories.Shape, t);
-    public void Garrif_SteckerCheck(int U) => RefreshList(Categories.Graffiti, U);
-    public void Food_SteckerCheck(int O) => RefreshList(Categories.Food, O);
-    public void Toon_SteckerCheck(int n) => RefreshList(Categories.Toon, n);
-    public void Paint_color_Check(int m) => RefreshList(Categories.PaintColour, m);
-    public void Paint_sticker_color_Check(int m) => RefreshList(Categories.StickerColour, m);
-
-    // ---- select ----------------------------------------------------------------------------------
-
-    public void Buy_Brush_Select(int m) => SelectItem(Categories.Brush, m);
-    public void Buy_Text_Sticker(int n) => SelectItem(Categories.Text, n);
-    public void Buy_Flag_Sticker(int n) => SelectItem(Categories.Flag, n);
-    public void Buy_Sheped_Sticker(int D) => SelectItem(Categories.Shape, D);
-    public void Buy_Garrife_Stricker(int b) => SelectItem(Categories.Graffiti, b);
-    public void Buy_Food_Stricker(int b) => SelectItem(Categories.Food, b);
-    public void Buy_Toon_Sticker(int n) => SelectItem(Categories.Toon, n);
-    public void Buy_Paint_Color(int n) => SelectItem(Categories.PaintColour, n);
-    public void Buy_Paint_Color_Sticker(int n) => SelectItem(Categories.StickerColour, n);
-
-    // ---- buy with coins --------------------------------------------------------------------------
-
-    public void BuyNowBrush() => BuyItem(Categories.Brush);
-    public void BuyText() => BuyItem(Categories.Text);
-    public void BuyFlag() => BuyItem(Categories.Flag);
-    public void BuyShapes() => BuyItem(Categories.Shape);
-    public void BuyGraffiti() => BuyItem(Categories.Graffiti);
-    public void BuyFood() => BuyItem(Categories.Food);
-    public void BuyToon() => BuyItem(Categories.Toon);
-
-    // ---- videos and shares -----------------------------------------------------------------------
-
-    public void BuyBrushVideo() => WatchItem(Categories.Brush);
-    public void BuyTextVideo() => WatchItem(Categories.Text);
-    public void BuyFlagVideo() => WatchItem(Categories.Flag);
-    public void BuyShapeVideo() => WatchItem(Categories.Shape);
-    public void BuyGraffitiVideo() => WatchItem(Categories.Graffiti);
-    public void BuyFoodVideo() => WatchItem(Categories.Food);
-    public void BuyToonVideo() => WatchItem(Categories.Toon);
-
-    public void BuyBrushFb() => StartShare(Categories.Brush);
-    public void BuyTextFb() => StartShare(Categories.Text);
-    public void BuyFlagFb() => StartShare(Categories.Flag);
-    public void BuyShapeFb() => StartShare(Categories.Shape);
-    public void BuyGraffitiFb() => StartShare(Categories.Graffiti);
-    public void BuyFoodFb() => StartShare(Categories.Food);
-    public void BuyToonFb() => StartShare(Categories.Toon);
-
     /// <summary>
     /// Starts the video route for item <paramref name="D"/> of the list whose state key is <paramref name="name"/>:
     /// it alone of its list waits for a video, and the ad manager is asked for one.
@@ -118,22 +94,12 @@ public sealed partial class choosecar
     /// <summary>A share carried out: credits one waiting item per item index.</summary>
     public void Fb_Count_Plus() => Credit(Categories.ShareClaimOrder, video: false);
 
-    // ---- colours ---------------------------------------------------------------------------------
-
-    public void BuyColors() { Store.WriteInt(Keys.Fb_Buy, 1); Store.WriteInt(Keys.FbBuyId, 10); }
-    public void BuyColorsSticker() { Store.WriteInt(Keys.Fb_Buy, 1); Store.WriteInt(Keys.FbBuyId, 20); }
-    public void FbBuyColor() => UnlockColour(Categories.PaintColour);
-    public void FbBuyColorSticker() => UnlockColour(Categories.StickerColour);
-
-    // ---- paint -----------------------------------------------------------------------------------
-
-    public void PaintNowBrush() => PaintItem(Categories.Brush);
-    public void PaintTextNow() => PaintItem(Categories.Text);
-    public void PaintFlagNow() => PaintItem(Categories.Flag);
-    public void PaintShapeNow() => PaintItem(Categories.Shape);
-    public void PaintGraffitiNow() => PaintItem(Categories.Graffiti);
-    public void PaintFoodNow() => PaintItem(Categories.Food);
-    public void PaintToonNow() => PaintItem(Categories.Toon);
+    /// <summary>The share of a locked colour is under way (its id: 10 the paint colours, 20 the sticker colours).</summary>
+    public void ColourShareStarted(ItemCategory cat)
+    {
+        Store.WriteInt(Keys.Fb_Buy, 1);
+        Store.WriteInt(Keys.FbBuyId, cat == Categories.StickerColour ? 20 : 10);
+    }
 
     // ---- the desktop share ------------------------------------------------------------------------
 
@@ -155,15 +121,14 @@ public sealed partial class choosecar
     /// <summary>The locked colour's unlock: share the game's page, and Done owns the colour at once.</summary>
     public void ShareColour(ItemCategory cat)
     {
-        if (!Runtime.Device.InternetReachable) { no_InternetC?.SetActive(true); return; }
-        bool sticker = cat == Categories.StickerColour;
-        if (sticker) BuyColorsSticker(); else BuyColors();
-        OfferShare(sticker ? FbBuyColorSticker : FbBuyColor);
+        if (!Runtime.Device.InternetReachable) { _host.ShowNoInternet(); return; }
+        ColourShareStarted(cat);
+        OfferShare(() => UnlockColour(cat));
     }
 
     void OfferShare(Action done)
     {
-        Runtime.Device.SetClipboardText(Settings.StorePageUrl);
+        Runtime.Device.SetClipboardText((Runtime.Get<GameSettings>() ?? GameSettings.Default).StorePageUrl);
         _shareDone = done;
         Item_Share?.SetActive(true);
     }
@@ -171,7 +136,7 @@ public sealed partial class choosecar
     /// <summary>Done on the share panel: the share is made.</summary>
     public void ShareDone()
     {
-        BTSound();
+        _host.ButtonSound();
         Item_Share?.SetActive(false);
         var done = _shareDone;
         _shareDone = null;
@@ -181,7 +146,7 @@ public sealed partial class choosecar
     /// <summary>Closing the share panel without Done: nothing is credited; the item keeps waiting for its share.</summary>
     public void ShareCancel()
     {
-        BTSound();
+        _host.ButtonSound();
         Item_Share?.SetActive(false);
         _shareDone = null;
     }
@@ -320,7 +285,7 @@ public sealed partial class choosecar
         {
             var colours = cat.Colours!(this);
             // The swatch of paint mode follows, so it never shows another colour than the one that paints.
-            if (StateOf(cat, m) == OwnedState && Paint != null && m < colours.Length) Paint.Show(colours[m]);
+            if (StateOf(cat, m) == OwnedState && m < colours.Length) _host.ShowColour(colours[m]);
             RefreshList(cat, 0);
             cat.Selected(this) = m;
             return;
@@ -329,33 +294,11 @@ public sealed partial class choosecar
         {
             var picture = Runtime.Resources.Load<Texture2D>(cat.PictureOf(m)!);
             if (picture == null) ReportOnce($"catalogue: no picture \"{cat.PictureOf(m)}\"; the painter has no image");
-            if (Paint != null) Paint.Decal = picture;
+            _host.ShowPicture(picture);
             if (Paint_Brush != null) Paint_Brush.Texture = picture;
         }
         cat.Selected(this) = m;
         RefreshList(cat, 0);
-    }
-
-    /// <summary>The colour list paint mode shows: the sticker colours for a stamp, the paint colours for the brush.</summary>
-    ItemCategory OpenColours => Sticker_Color_Scroll is { ActiveInHierarchy: true } ? Categories.StickerColour : Categories.PaintColour;
-
-    /// <summary>Paint mode's white button: the open colour list's white (its first colour), framed like a pick.</summary>
-    public void White_Click()
-    {
-        SelectItem(OpenColours, 0);
-        Paint?.ColorDefault();
-    }
-
-    /// <summary>
-    /// Paint mode's random button: one of the open list's colours the player owns, drawn evenly and framed like a
-    /// pick, so a locked colour is never handed out and the frame never marks another colour than the one that paints.
-    /// </summary>
-    public void Random_Color_Click()
-    {
-        var cat = OpenColours;
-        var owned = Enumerable.Range(0, cat.Colours!(this).Length).Where(i => StateOf(cat, i) == OwnedState).ToArray();
-        if (owned.Length == 0) { Paint?.ColorChange(); return; }
-        SelectItem(cat, owned[Runtime.Random.Next(owned.Length)]);
     }
 
     /// <summary>Buys the list's selected item with coins, or opens the not-enough-coins panel.</summary>
@@ -366,10 +309,10 @@ public sealed partial class choosecar
         bool bought = s >= 0 && s < Math.Max(1, ItemCount(cat)) && (cat.LastKey == null
             ? Store.Spend(price, (cat.StateOf(s), OwnedState))
             : Store.Spend(price, (cat.StateOf(s), OwnedState), (cat.LastKey, s)));
-        if (!bought) { No_CoinC?.SetActive(true); return; }
+        if (!bought) { _host.ShowNoCoins(); return; }
         SelectItem(cat, s);
         RefreshList(cat, 0);
-        coin_Check();
+        _host.CoinsChanged();
     }
 
     void StartRoute(int D, string flagPrefix, bool video)
@@ -380,7 +323,7 @@ public sealed partial class choosecar
         if (!Runtime.Device.InternetReachable)
         {
             Store.WriteInt(flagPrefix + D, 0);
-            no_InternetC?.SetActive(true);
+            _host.ShowNoInternet();
             return;
         }
         if (!video) { Store.WriteInt(Keys.Fb_Buy, 1); return; }
@@ -409,7 +352,8 @@ public sealed partial class choosecar
             }
     }
 
-    void UnlockColour(ItemCategory cat)
+    /// <summary>The colour list's selected colour is owned from now on (its share was made).</summary>
+    public void UnlockColour(ItemCategory cat)
     {
         int s = cat.Selected(this);
         Store.WriteInt(cat.StateOf(s), OwnedState);
@@ -417,30 +361,9 @@ public sealed partial class choosecar
     }
 
     /// <summary>Paint mode with the list's selected item in the painter, in paint colour 0.</summary>
-    public void PaintItem(ItemCategory cat)
-    {
-        if (cat.OnStickerBar) fromSticker = true;
-        if (Paint != null)
-        {
-            Paint.Enabled = true;
-            Paint.isBrush = cat.PaintsWithBrush;
-            Paint.TurnEraseOnOff(0);
-        }
-        Buy_Paint_Color(0);
-        Custom_Canvas?.SetActive(true);
-        (cat.OnStickerBar ? StickerButtons : CustomizeButtons)?.SetActive(false);
-        At(Cusmization_Obj, 4)?.SetActive(true);
-        var panel = cat.OnStickerBar ? At(Stiker_Obj, selected_catagory_sticker)
-            : At(Cusmization_Obj, cat.PaintsWithBrush ? 0 : selected_catagory);
-        panel?.SetActive(false);
-        Simple_Color_Scroll?.SetActive(cat.PaintsWithBrush);
-        Sticker_Color_Scroll?.SetActive(!cat.PaintsWithBrush);
-        SetParam(cat.OnStickerBar ? IsSticker : IsCustomize, false);
-        SetParam(IsPaint, true);
-        CheckFirstTimeInfo();
-        selected_icon = 3;
-        ChangeSelectedIconSize();
-    }
+    public void PaintItem(ItemCategory cat) => _host.EnterPaintMode(cat);
+
+    static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     static SceneObject? Child(SceneObject o, int i) => i < o.ChildCount ? o.GetChild(i) : null;
 }

@@ -4,7 +4,7 @@ using Skyhauler.Engine.Input;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 
-namespace Skyhauler.Game.Garage;
+namespace Skyhauler.Game.PaintShop;
 
 /// <summary>
 /// The customization screens from the keyboard: Escape goes back one screen (or closes the notice, the prompt or the
@@ -12,16 +12,17 @@ namespace Skyhauler.Game.Garage;
 /// </summary>
 public sealed class CustomizeKeys : Component
 {
-    public choosecar? Garage;
+    /// <summary>The showroom whose customization screens these keys drive.</summary>
+    public IShowroom? Garage;
 
     protected override void Update()
     {
-        var g = Garage;
-        if (g == null) return;
+        if (Garage == null) return;
+        var g = Garage.Screens;
         var input = Runtime.Input;
         bool escape = input.KeyPressed(Key.Escape);
         // A notice over the screens (not enough coins, no internet, the share to unlock) closes first.
-        foreach (var (panel, close) in new (SceneObject?, Action)[] { (g.No_CoinC, g.Coin_Back), (g.no_InternetC, g.Nointer_Back), (g.Item_Share, g.ShareCancel) })
+        foreach (var (panel, close) in Garage.Notices)
             if (panel is { ActiveInHierarchy: true })
             {
                 if (escape || input.KeyPressed(Key.Enter)) close();
