@@ -65,6 +65,44 @@ public static class PrivateFile
         File.SetUnixFileMode(path, FolderMode);
     }
 
+    /// <summary>
+    /// Writes the bytes to the path so that a crash leaves either the old file or the new one: written whole beside it
+    /// (<see cref="TempOf"/>), flushed, renamed over it, and the folder flushed. The temporary file is never written
+    /// through a link, and the rename replaces a link at the path rather than what it points at.
+    /// </summary>
+    /// <param name="log">where a folder that cannot be flushed to disk after the rename is said</param>
+    public static void WriteAtomically(string path, byte[] bytes, Action<string>? log = null)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        CreateFolder(dir);
+        string temp = TempOf(path);
+        WriteAll(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+        KeyValueStore.SyncFolder(dir, log);
+    }
+
+    /// <summary>Where <see cref="WriteAtomically"/> writes a file before renaming it into place.</summary>
+    public static string TempOf(string path) => path + ".tmp";
+
+    /// <summary>
+    /// Opens and locks a lock file (<see cref="WriteMode.LockExclusive"/>), asking again for up to
+    /// <paramref name="patience"/> while it is held: a copy that is just closing, or a program this process is starting
+    /// at that moment (a started program holds a copy of every open file until it has begun), holds it only briefly.
+    /// </summary>
+    /// <exception cref="IOException">still held after that (<see cref="IsHeldElsewhere"/>), or as <see cref="Open"/></exception>
+    public static FileStream Lock(string path, TimeSpan patience)
+    {
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try { return Open(path, WriteMode.LockExclusive); }
+            catch (IOException e) when (IsHeldElsewhere(e) && asked.Elapsed < patience) { Thread.Sleep(20); }
+        }
+    }
+
+    /// <summary>The sharing violation the OS reports for a locked file (the same code on every platform .NET runs on).</summary>
+    public static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) == 32 || e.HResult == 11 /* EWOULDBLOCK */;
+
     static FileStream OpenLinux(string path, WriteMode mode)
     {
         int access = mode == WriteMode.LockExclusive ? Posix.O_RDWR : Posix.O_WRONLY;

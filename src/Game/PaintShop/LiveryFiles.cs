@@ -85,24 +85,6 @@ public static class LiveryFiles
     }
 
     /// <summary>
-    /// Writes the bytes to the livery path so that a crash leaves either the old file or the new one. The temporary
-    /// file is never written through a link, and the rename replaces a link at the path rather than what it points at.
-    /// </summary>
-    /// <param name="log">where a folder that cannot be flushed to disk after the rename is said</param>
-    public static void WriteAtomically(string path, byte[] bytes, Action<string>? log = null)
-    {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        PrivateFile.CreateFolder(dir);
-        string temp = TempOf(path);
-        PrivateFile.WriteAll(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-        KeyValueStore.SyncFolder(dir, log);
-    }
-
-    /// <summary>Where <see cref="WriteAtomically"/> writes a file before renaming it into place.</summary>
-    public static string TempOf(string path) => path + ".tmp";
-
-    /// <summary>
     /// Removes the half-written "tesxture&lt;i&gt;.png.tmp" files a run killed in the middle of a save left behind; the
     /// painting they belonged to is the one still under its own name. Only called while this copy holds the folder.
     /// </summary>

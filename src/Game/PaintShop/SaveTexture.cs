@@ -37,7 +37,7 @@ public sealed class SaveTexture : GameBehaviour
         try
         {
             var codec = Runtime.Get<IPngCodec>() ?? throw new IOException("no image codec to write PNG files");
-            LiveryFiles.WriteAtomically(path, codec.Encode(capture.Width, capture.Height, capture.Pixels), Runtime.Log.Write);
+            PrivateFile.WriteAtomically(path, codec.Encode(capture.Width, capture.Height, capture.Pixels), Runtime.Log.Write);
         }
         catch (Exception e)
         {

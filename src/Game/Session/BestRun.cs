@@ -77,7 +77,7 @@ public static class BestRunFile
         };
         try
         {
-            LiveryFiles.WriteAtomically(PathIn(dataFolder), Encoding.UTF8.GetBytes(o.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            PrivateFile.WriteAtomically(PathIn(dataFolder), Encoding.UTF8.GetBytes(o.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -193,7 +193,7 @@ public sealed class PlayerSettings : IEngineSystem
     /// </summary>
     public static void ClearStaleTemp(string dataFolder, Action<string> log)
     {
-        string temp = LiveryFiles.TempOf(Path.Combine(dataFolder, FileName));
+        string temp = PrivateFile.TempOf(Path.Combine(dataFolder, FileName));
         RegularFile.Inspect(temp, out bool exists);
         if (!exists) return;
         try
@@ -334,7 +334,7 @@ public sealed class PlayerSettings : IEngineSystem
 
     void Save()
     {
-        try { LiveryFiles.WriteAtomically(_path, System.Text.Encoding.UTF8.GetBytes(Write())); } // through settings.json.tmp
+        try { PrivateFile.WriteAtomically(_path, System.Text.Encoding.UTF8.GetBytes(Write())); } // through settings.json.tmp
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game goes on with the settings in force; only keeping them for next time failed.

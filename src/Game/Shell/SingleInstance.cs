@@ -49,34 +49,20 @@ public sealed class DataFolderLock : IDisposable
     {
         why = null;
         string path = Path.Combine(dataFolder, FileName);
-        // A copy that is just closing, or a program this process is starting at that moment (a started program holds
-        // a copy of every open file until it has begun), may hold the lock for a moment: a held lock is asked again
-        // for half a second before the folder counts as taken.
-        var asked = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
+        try
         {
-            try
-            {
-                return new DataFolderLock(PrivateFile.Open(path, WriteMode.LockExclusive));
-            }
-            catch (IOException e) when (IsHeldElsewhere(e))
-            {
-                if (asked.Elapsed >= HeldFor) throw new AlreadyRunningException(dataFolder);
-                Thread.Sleep(20);
-            }
-            catch (Exception e)
-            {
-                why = e.Message;
-                return null;
-            }
+            return new DataFolderLock(PrivateFile.Lock(path, HeldFor));
+        }
+        catch (IOException e) when (PrivateFile.IsHeldElsewhere(e)) { throw new AlreadyRunningException(dataFolder); }
+        catch (Exception e)
+        {
+            why = e.Message;
+            return null;
         }
     }
 
     /// <summary>How long a held lock is asked again before the folder counts as another copy's.</summary>
     public static readonly TimeSpan HeldFor = TimeSpan.FromMilliseconds(500);
-
-    // The sharing violation the OS reports for a locked file (the same code on every platform .NET runs on).
-    static bool IsHeldElsewhere(IOException e) => (e.HResult & 0xFFFF) == 32 || e.HResult == 11 /* EWOULDBLOCK */;
 
     public void Dispose() => _file.Dispose();
 }

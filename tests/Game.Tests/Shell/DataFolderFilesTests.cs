@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Device;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Skyhauler.Engine.Analytics;
@@ -180,7 +181,7 @@ public sealed class DataFolderFilesTests : IDisposable
             rt.Require<AnalyticsClient>().LogEvent("Play_Area1");
             rt.Require<AnalyticsClient>().Flush();
             rt.Require<PlayerSettings>().SetMusicVolume(0.5f);
-            LiveryFiles.WriteAtomically(LiveryFiles.PathFor(data, 0), [1, 2, 3]);
+            PrivateFile.WriteAtomically(LiveryFiles.PathFor(data, 0), [1, 2, 3]);
 
             const UnixFileMode rw = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             foreach (string folder in new[] { data, Path.GetDirectoryName(data)! })
