@@ -133,9 +133,12 @@ sealed unsafe class AlsaOutput : IDisposable
     }
 
     /// <summary>Fades out and lets the thread finish; waits for it a moment at most.</summary>
+    /// <remarks>The fade is a few milliseconds of mixing, done at once on a quiet machine; the wait leaves room for a busy
+    /// one to get the thread round to it (the process ending first would cut the wave mid-swing), within the second
+    /// a quit may take.</remarks>
     public void Dispose()
     {
         _closing = true;
-        _thread.Join(TimeSpan.FromMilliseconds(300));
+        _thread.Join(TimeSpan.FromMilliseconds(700));
     }
 }
