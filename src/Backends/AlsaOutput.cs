@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Audio;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 

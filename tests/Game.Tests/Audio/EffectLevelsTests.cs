@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Audio;
 using Skyhauler.Backends;
 using Skyhauler.Game.Audio;
 using Skyhauler.Game.Tests.Menu;

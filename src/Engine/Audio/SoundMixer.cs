@@ -1,9 +1,8 @@
 using System.Numerics;
-using Skyhauler.Engine.Audio;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 
-namespace Skyhauler.Backends;
+namespace Skyhauler.Engine.Audio;
 
 /// <summary>
 /// Mixes every playing audio channel into one mono stream. The main thread hands it the channels' state once a
