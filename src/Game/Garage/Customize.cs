@@ -304,6 +304,9 @@ public sealed partial class choosecar
             return;
         }
         if (Paint != null) Paint.checkPainted = false;
+        // Saved: the truck's undo history and its draft go.
+        Paint?.History?.Clear();
+        GetComponent<PaintShop.PaintDrafts>()?.Settled(_currentID);
         Save_Alert?.SetActive(false);
         ToShowroom();
     }
@@ -326,6 +329,7 @@ public sealed partial class choosecar
         }
         AsUndoStep(() => DressFactory(_currentID, extraWings: false));
         Store.WriteInt(Keys.PainCar(_currentID), 0);
+        GetComponent<PaintShop.PaintDrafts>()?.Settled(_currentID);
         SetParam(IsCustomize, false);
         AdSteps.ShowBannerAdsTop(Runtime);
     }
@@ -353,6 +357,7 @@ public sealed partial class choosecar
     {
         AsUndoStep(() => DressFactory(_currentID, extraWings: true));
         Store.WriteInt(Keys.PainCar(_currentID), 0);
+        GetComponent<PaintShop.PaintDrafts>()?.Settled(_currentID);
         if (Paint != null) Paint.checkPainted = false;
         SetMatirial();
     }
@@ -363,6 +368,8 @@ public sealed partial class choosecar
         var history = Paint?.History;
         var material = At(Car_BodyM, _currentID)?.Material;
         if (history == null || material == null) { swap(); return; }
+        // The truck's history starts again from here: the reset or discard is its one step.
+        history.Clear();
         var before = material.MainTexture;
         swap();
         history.RecordTexture(material, before);

@@ -89,18 +89,10 @@ public static class LiveryFiles
     /// file is never written through a link, and the rename replaces a link at the path rather than what it points at.
     /// </summary>
     /// <param name="log">where a folder that cannot be flushed to disk after the rename is said</param>
-    public static void WriteAtomically(string path, byte[] bytes, Action<string>? log = null)
-    {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        PrivateFile.CreateFolder(dir);
-        string temp = TempOf(path);
-        PrivateFile.WriteAll(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-        KeyValueStore.SyncFolder(dir, log);
-    }
+    public static void WriteAtomically(string path, byte[] bytes, Action<string>? log = null) => AtomicFile.Write(path, bytes, log);
 
     /// <summary>Where <see cref="WriteAtomically"/> writes a file before renaming it into place.</summary>
-    public static string TempOf(string path) => path + ".tmp";
+    public static string TempOf(string path) => AtomicFile.TempOf(path);
 
     /// <summary>
     /// Removes the half-written "tesxture&lt;i&gt;.png.tmp" files a run killed in the middle of a save left behind; the

@@ -60,6 +60,8 @@ public static class CustomizeInterface
         BuildSavePrompt(rt, garage);
         BuildResetPrompt(rt, garage);
         BuildHint(rt, garage);
+        // Own pictures, drafts, livery files and each truck's undo.
+        PaintShop.PaintShopUi.Build(rt, garage, ui, animator);
 
         var keys = ui.Add<CustomizeKeys>();
         keys.Garage = garage;

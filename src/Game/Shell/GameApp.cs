@@ -84,7 +84,9 @@ public static class GameApp
         PlayerSettings.Install(rt, dataDir);
         rt.Set(new UiSystem());
         rt.Set(new AdsSdk(rt, options.Ads));
-        rt.Set<IPngCodec>(new RaylibPngCodec());
+        var codec = new RaylibPngCodec();
+        rt.Set<IPngCodec>(codec);
+        rt.Set<IPictureDecoder>(codec);
         GameSystems.Install(rt);
         log.Write($"Skyhauler starting; data folder {dataDir}");
 
