@@ -198,7 +198,6 @@ public sealed class LiveryTransfer : GameBehaviour
 
     void Say(string line)
     {
-        Runtime.Log.Write("paint: " + line);
         Toast.Show(Runtime, line, 6f);
     }
 

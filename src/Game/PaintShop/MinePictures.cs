@@ -256,7 +256,6 @@ public sealed class MinePictures : GameBehaviour
 
     void Say(string line)
     {
-        Runtime.Log.Write("pictures: " + line);
         Toast.Show(Runtime, line, 5f);
     }
 }

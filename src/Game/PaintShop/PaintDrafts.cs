@@ -242,7 +242,6 @@ public sealed class PaintDrafts : GameBehaviour
 
     void Say(string line)
     {
-        Runtime.Log.Write("paint: " + line);
         Toast.Show(Runtime, line, 5f);
     }
 
