@@ -42,7 +42,7 @@ public static class PaintShopUi
         if (garage.Cusmization_Obj.Length > 4 && garage.Cusmization_Obj[4] is { } paint)
         {
             UiKit.Caption(UiKit.Button(paint, "ImportLivery", UiKit.TopRight, new(-240, 22), new(58, 58), Palette.Neutral, transfer.Import,
-                GarageIcons.Palette).Object, "IMPORT");
+                Icons.Tiles).Object, "IMPORT");
             UiKit.Caption(UiKit.Button(paint, "ExportLivery", UiKit.TopRight, new(-168, 22), new(58, 58), Palette.Neutral, transfer.Export,
                 GarageIcons.Save).Object, "EXPORT");
         }
