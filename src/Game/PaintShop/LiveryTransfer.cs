@@ -55,9 +55,7 @@ public sealed class LiveryTransfer : GameBehaviour
         var faces = Faces(renderer);
         string folder = ExportFolder ?? PicturesFolder.Resolve();
         string name = Slug(c < ChooseCarScene.TruckNames.Length ? ChooseCarScene.TruckNames[c] : "truck" + c);
-        string stem = Path.Combine(folder, $"{name}-livery-{DateTime.Now:yyyyMMdd-HHmmss}");
-        for (int i = 2; File.Exists(stem + ".png"); i++) stem = Path.Combine(folder, $"{name}-livery-{DateTime.Now:yyyyMMdd-HHmmss}-{i}");
-        string livery = stem + ".png", template = stem + "-template.png";
+        string livery = PicturesFolder.NewPath(folder, name + "-livery-"), template = livery[..^".png".Length] + "-template.png";
         var rt = Runtime;
         Interlocked.Increment(ref _busy);
         Task.Run(() =>

@@ -69,7 +69,7 @@ public class DraftTests
             again.Host.Step();
             Assert.True(again.Runtime.Find("Draft_Alert") is { ActiveSelf: true }, "no draft prompt");
             again.Host.Press("DraftRestore");
-            Assert.True(again.Host.StepUntil(() => again.Snapshot().SequenceEqual(painted)), "the draft did not come back");
+            Assert.True(again.Until(() => again.Snapshot().SequenceEqual(painted)), "the draft did not come back");
             Assert.True(again.Garage.Paint!.checkPainted);
             again.Host.Press("CustomBack");
             again.Host.Press("SaveYes");
@@ -97,7 +97,7 @@ public class DraftTests
                 game.Host.Press("CustomButton");
             game.Host.Step();
                 game.Host.Press("DraftRestore");
-                Assert.True(game.Host.StepUntil(() => game.Snapshot().SequenceEqual(draft)));
+                Assert.True(game.Until(() => game.Snapshot().SequenceEqual(draft)));
                 game.Garage.PaintNowBrush();
                 game.Host.StepSeconds(0.7f);
                 Assert.True(game.Garage.Paint!.checkPainted, "restored paint counts as unsaved, also once the painter starts");
@@ -135,7 +135,7 @@ public class DraftTests
             game.Host.Press("CustomButton");
             game.Host.Step();
             game.Host.Press("DraftRestore");
-            Assert.True(game.Host.StepUntil(() => game.Snapshot().SequenceEqual(before)), "the paint before the kill did not come back");
+            Assert.True(game.Until(() => game.Snapshot().SequenceEqual(before)), "the paint before the kill did not come back");
         }
         finally { try { Directory.Delete(folder, true); } catch { } }
     }

@@ -34,7 +34,7 @@ public class LiveryTransferTests
             game.Drag(OnBody, OnBody + new Vector2(-40, 0), 5);
             var exported = game.Snapshot();
             game.Host.Press("ExportLivery");
-            Assert.True(game.Host.StepUntil(() => transfer.LastExport.Count == 2));
+            Assert.True(game.Until(() => transfer.LastExport.Count == 2));
             string livery = transfer.LastExport[0], template = transfer.LastExport[1];
             Assert.Matches(@"pickup-livery-\d{8}-\d{6}\.png$", livery);
             Assert.Equal(livery[..^4] + "-template.png", template);
@@ -51,11 +51,11 @@ public class LiveryTransferTests
             var later = game.Snapshot();
             game.Garage.Paint!.checkPainted = false;
             game.Host.Press("ImportLivery");
-            Assert.True(game.Host.StepUntil(() => !list.Busy));
+            Assert.True(game.Until(() => !list.Busy));
             int index = list.Files.ToList().FindIndex(f => f == livery);
             Assert.True(index >= 0, "the export is not in the picture list");
             game.Host.Press("PictureFile_" + (index + 1));
-            Assert.True(game.Host.StepUntil(() => game.Runtime.Find("Import_Alert") is { ActiveSelf: true }));
+            Assert.True(game.Until(() => game.Runtime.Find("Import_Alert") is { ActiveSelf: true }));
             Assert.Equal(later, game.Snapshot()); // nothing changes before the answer
             game.Host.Press("ImportYes");
             Assert.Equal(exported, game.Snapshot());
@@ -80,14 +80,14 @@ public class LiveryTransferTests
             var before = game.Snapshot();
             game.Host.Press("ImportLivery");
             game.Host.DropFile(small);
-            Assert.True(game.Host.StepUntil(() => game.Runtime.Find("Import_Alert") is { ActiveSelf: true }));
+            Assert.True(game.Until(() => game.Runtime.Find("Import_Alert") is { ActiveSelf: true }));
             Assert.False(list.IsOpen);
             Assert.Equal(0, game.Garage.GetComponent<MinePictures>()!.Count); // a livery, not a sticker
             game.Host.Press("ImportNo");
             Assert.Equal(before, game.Snapshot());
 
             game.Garage.GetComponent<LiveryTransfer>()!.ImportFile(small);
-            Assert.True(game.Host.StepUntil(() => game.Runtime.Find("Import_Alert") is { ActiveSelf: true }));
+            Assert.True(game.Until(() => game.Runtime.Find("Import_Alert") is { ActiveSelf: true }));
             game.Host.Press("ImportYes");
             Assert.Equal((1024, 1024), (game.Body().Width, game.Body().Height));
             Assert.All(game.Body().Pixels, c => Assert.Equal(new Color32(10, 200, 30), c));

@@ -42,7 +42,7 @@ public class OwnPictureTests
     static void Drop(GarageGame game, string path, Func<bool> done)
     {
         game.Host.DropFile(path);
-        Assert.True(game.Host.StepUntil(done), $"nothing came of dropping {path}");
+        Assert.True(game.Until(done), $"nothing came of dropping {path}");
         Mine(game).Settle();
     }
 
@@ -88,7 +88,7 @@ public class OwnPictureTests
             }
             using (var game = new GarageGame(folder: folder, keepFolder: true))
             {
-                Assert.True(game.Host.StepUntil(() => Mine(game).IsLoaded));
+                Assert.True(game.Until(() => Mine(game).IsLoaded));
                 Assert.Equal(1, Mine(game).Count);
                 OpenShop(game);
                 game.Host.Press("Tab_Stickers");
@@ -215,13 +215,13 @@ public class OwnPictureTests
             game.Host.Press("Tab_Stickers");
             game.Host.Press("Tab_Mine");
             game.Host.Press("PickPicture");
-            Assert.True(game.Host.StepUntil(() => !list.Busy));
+            Assert.True(game.Until(() => !list.Busy));
             Assert.Equal(new[] { "inside.png", "top.png" }, list.Files.Select(Path.GetFileName).Order());
             Assert.NotNull(game.Host.FindButton("PictureFile_2"));
             Assert.Null(game.Host.FindButton("PictureFile_3"));
             game.Host.Press("PictureFile_1");
             Assert.False(list.IsOpen);
-            Assert.True(game.Host.StepUntil(() => Mine(game).Count == 1));
+            Assert.True(game.Until(() => Mine(game).Count == 1));
         }
         finally { try { Directory.Delete(pictures, true); } catch { } }
     }

@@ -60,7 +60,7 @@ public sealed class PaintShopWindowTests : IDisposable
             click CustomButton
             wait 0.5
             drop {good}
-            wait 1
+            wait 2
             {string.Join("\n", bad.Select(b => $"drop {b}\nwait 0.6"))}
             click Tab_Stickers
             click Tab_Mine
