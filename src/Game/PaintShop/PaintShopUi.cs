@@ -136,10 +136,10 @@ public static class PaintShopUi
         return item;
     }
 
-    static SceneObject DraftPrompt(Runtime rt, PaintDrafts drafts) => Prompt(rt, "Draft_Alert", new(700, 340),
+    static SceneObject DraftPrompt(Runtime rt, PaintDrafts drafts) => Prompt(rt, "Draft_Alert", new(800, 350),
         "Bring back the paint job you did not save?", GarageIcons.Undo,
         "The game closed before this truck's paint was saved. Bring it back, or throw it away.",
-        ("DraftDiscard", "DISCARD", drafts.Discard), ("DraftRestore", "BRING BACK", drafts.Restore));
+        ("DraftDiscard", "DISCARD", drafts.Discard), ("DraftRestore", "RESTORE", drafts.Restore));
 
     static SceneObject ImportPrompt(Runtime rt, LiveryTransfer transfer) => Prompt(rt, "Import_Alert", new(560, 320),
         "Replace this paint job?", GarageIcons.Palette, "The picture becomes the truck's paint. Undo takes it back.",
@@ -150,7 +150,7 @@ public static class PaintShopUi
         (string Name, string Caption, Action Act) no, (string Name, string Caption, Action Act) yes)
     {
         var (alert, card) = UiKit.Panel(rt, name, size, title, icon);
-        UiKit.Paragraph(card, name + "_Text", text, 130, 56);
+        UiKit.Paragraph(card, name + "_Text", text, 140, 56);
         float w = MathF.Min(210, size.X / 2 - 50);
         UiKit.Button(card, no.Name, UiKit.BottomCenter, new(-w / 2 - 10, -26), new(w, 62), Palette.Neutral, no.Act,
             Icons.Close, no.Caption, FontScale.Label, pivot: new(0.5f, 1));

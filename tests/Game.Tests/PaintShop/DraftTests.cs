@@ -106,9 +106,17 @@ public class DraftTests
             }
             using (var game = new GarageGame(folder: folder, keepFolder: true))
             {
-                // Offered again (nothing was saved), and this time thrown away.
+                // Offered again (nothing was saved). Escape puts it off and leaves the paint shop open; the next
+                // opening asks again, and this time the draft is thrown away.
                 game.Host.Press("CustomButton");
-            game.Host.Step();
+                game.Host.Step();
+                game.Host.TapKey(Engine.Input.Key.Escape);
+                Assert.False(game.Runtime.FindAny("Draft_Alert")!.ActiveSelf);
+                Assert.True(game.Garage.CustomizeButtons!.ActiveInHierarchy, "the Escape also left the paint shop");
+                game.Host.Press("CustomBack");
+                game.Host.Step();
+                game.Host.Press("CustomButton");
+                game.Host.Step();
                 game.Host.Press("DraftDiscard");
                 Settle(game);
                 Assert.False(File.Exists(DraftOf(game)));
