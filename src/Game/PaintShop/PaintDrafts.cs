@@ -26,6 +26,31 @@ public sealed class PaintDrafts : GameBehaviour
 
     public static string PathFor(string dataFolder, int truck) => dataFolder + "/tesxture" + truck + ".draft.png";
 
+    /// <summary>
+    /// Removes what a run killed in the middle of a write left aside: "tesxture&lt;i&gt;.draft.png.tmp" and the kept
+    /// pictures' "stickers/sticker-&lt;n&gt;.png.tmp". The files they were for are still whole under their own names. Only
+    /// called while this copy holds the folder.
+    /// </summary>
+    public static void ClearStaleTemps(string dataFolder, Action<string> log)
+    {
+        var leftovers = new List<string>();
+        try
+        {
+            leftovers.AddRange(Directory.EnumerateFiles(dataFolder, "tesxture*.draft.png.tmp"));
+            string stickers = Path.Combine(dataFolder, "stickers");
+            if (Directory.Exists(stickers)) leftovers.AddRange(Directory.EnumerateFiles(stickers, MinePictures.Prefix + "*.png.tmp"));
+        }
+        catch (Exception) { /* a folder that cannot be listed holds nothing we could clear */ }
+        foreach (string temp in leftovers)
+            try
+            {
+                if (RegularFile.Inspect(temp, out _) != null) continue; // only a file of ours goes
+                File.Delete(temp);
+                log($"paint: removed {Path.GetFileName(temp)}, a write that an earlier run did not finish");
+            }
+            catch (Exception e) { log($"paint: cannot remove the unfinished write {temp}: {e.Message}"); }
+    }
+
     readonly double?[] _due = new double?[Trucks];
     /// <summary>Trucks whose draft on disk is this visit's own paint (written or restored now): not offered back.</summary>
     readonly bool[] _ours = new bool[Trucks];

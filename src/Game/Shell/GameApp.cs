@@ -70,6 +70,7 @@ public static class GameApp
         else
         {
             LiveryFiles.ClearStaleTemps(dataDir, log.Write);
+            PaintShop.PaintDrafts.ClearStaleTemps(dataDir, log.Write);
             PlayerSettings.ClearStaleTemp(dataDir, log.Write);
         }
         var device = options.Device?.Invoke(dataDir, log.Write) ?? new DesktopDevice(dataDir, log.Write, RaylibClipboard.SetText);

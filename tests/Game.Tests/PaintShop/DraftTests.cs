@@ -127,6 +127,23 @@ public class DraftTests
     }
 
     [Fact]
+    public void WritesThatAnEarlierRunDidNotFinish_AreClearedAtStart_TheirFilesStay()
+    {
+        string folder = Directory.CreateTempSubdirectory("skyhauler-temps-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "stickers"));
+            string[] temps = { "tesxture2.draft.png.tmp", "stickers/sticker-000004.png.tmp" };
+            string[] kept = { "tesxture2.draft.png", "stickers/sticker-000003.png", "stickers/notes.png.tmp" };
+            foreach (string f in temps.Concat(kept)) File.WriteAllText(Path.Combine(folder, f), "x");
+            using var game = new GarageGame(folder: folder, keepFolder: true);
+            Assert.All(temps, f => Assert.False(File.Exists(Path.Combine(folder, f)), f));
+            Assert.All(kept, f => Assert.True(File.Exists(Path.Combine(folder, f)), f));
+        }
+        finally { try { Directory.Delete(folder, true); } catch { } }
+    }
+
+    [Fact]
     public void AKilledGame_LosesAtMostTenSeconds_TheDraftBringsThePaintBack()
     {
         if (OperatingSystem.IsWindows()) return; // no SIGKILL there
