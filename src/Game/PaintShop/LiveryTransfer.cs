@@ -24,7 +24,7 @@ public sealed class LiveryTransfer : GameBehaviour
     public PictureList? Picker;
     public PaintDrafts? Drafts;
     public SceneObject? Import_Alert;
-    /// <summary>The folder the exports go to; the pictures folder's "Skyhauler" unless set.</summary>
+    /// <summary>The folder the exports go to; the device's (the pictures folder's "Skyhauler") unless set.</summary>
     public string? ExportFolder;
 
     Intake? _waiting;
@@ -53,7 +53,7 @@ public sealed class LiveryTransfer : GameBehaviour
         var pixels = (Color32[])body.Pixels.Clone();
         int w = body.Width, h = body.Height;
         var faces = Faces(renderer);
-        string folder = ExportFolder ?? PicturesFolder.Resolve();
+        string folder = ExportFolder ?? Runtime.Device.PicturesFolder;
         string name = Slug(c < ChooseCarScene.TruckNames.Length ? ChooseCarScene.TruckNames[c] : "truck" + c);
         string livery = PicturesFolder.NewPath(folder, name + "-livery-"), template = livery[..^".png".Length] + "-template.png";
         var rt = Runtime;

@@ -41,7 +41,7 @@ public sealed class PictureList : Component
     /// The player's pictures folder: <c>$XDG_PICTURES_DIR</c> when set to an absolute path, else <c>~/Pictures</c> (the
     /// folder the game's screenshots and liveries go into a "Skyhauler" folder of).
     /// </summary>
-    public static string PicturesRoot() => Path.GetDirectoryName(PicturesFolder.Resolve())!;
+    public static string PicturesRoot(Runtime rt) => Path.GetDirectoryName(rt.Device.PicturesFolder)!;
 
     /// <summary>Opens the list; a pick calls <paramref name="picked"/> with the file's path.</summary>
     public void Open(bool forLivery, Action<string> picked)
@@ -49,7 +49,7 @@ public sealed class PictureList : Component
         ForLivery = forLivery;
         _picked = picked;
         Panel?.SetActive(true);
-        string root = Folder ?? PicturesRoot();
+        string root = Folder ?? PicturesRoot(Runtime);
         int generation = ++_generation;
         Clear();
         _files.Clear();
