@@ -65,6 +65,21 @@ sealed class RaylibInput
         if (script?.HoldsPad == true) input.GamepadConnected = true;
         _buttons[0] = left;
         input.BeginFrame(_keys, mouse, _buttons, wheel, _axes, _pad);
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            try
+            {
+                unsafe
+                {
+                    for (int i = 0; i < files.Count; i++)
+                        if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[i]) is string path) input.AddDroppedFile(path);
+                }
+            }
+            finally { Raylib.UnloadDroppedFiles(files); }
+        }
+        // A scripted drop arrives as the desktop's does.
+        if (script != null) foreach (string path in script.TakeDroppedFiles()) input.AddDroppedFile(path);
     }
 
     /// <summary>Triggers rest at -1 on most pads and at 0 on some; either way the engine gets 0 (released) to 1.</summary>

@@ -7,7 +7,7 @@ using Skyhauler.Engine.UI;
 
 namespace Skyhauler.Backends;
 
-public enum ScriptOp { Click, Key, Pad, PadAxis, Drag, Wait, Screenshot, ExpectScene, Print, Pose, Quit }
+public enum ScriptOp { Click, Key, Pad, PadAxis, Drag, Wait, Screenshot, ExpectScene, Print, Pose, Quit, Drop }
 
 /// <summary>One line of a scripted run.</summary>
 public sealed record ScriptStep(int Line, ScriptOp Op, string Argument = "", Key Key = Key.None, float Seconds = 0f,
@@ -142,6 +142,9 @@ public static class ScriptParser
                 return new ScriptStep(n, ScriptOp.Screenshot, rest);
             case "quit":
                 return new ScriptStep(n, ScriptOp.Quit);
+            case "drop":
+                if (rest.Length == 0) { why = "drop needs a file path"; return null; }
+                return new ScriptStep(n, ScriptOp.Drop, rest);
             case "pose":
                 return new ScriptStep(n, ScriptOp.Pose);
             case "wait":
@@ -246,6 +249,17 @@ public sealed class ScriptRunner
     public int Frames => _frames;
     public double Seconds => _seconds;
 
+    readonly List<string> _drops = new();
+
+    /// <summary>The files the script dropped since the last frame, as full paths; the list is emptied.</summary>
+    public IReadOnlyList<string> TakeDroppedFiles()
+    {
+        if (_drops.Count == 0) return Array.Empty<string>();
+        var files = _drops.ToArray();
+        _drops.Clear();
+        return files;
+    }
+
     /// <summary>Adds what the current step holds (a key, a gamepad input, the finger) to this frame's input.</summary>
     public void ContributeInput(HashSet<Key> keys, ref Vector2 mouse, ref bool leftButton, Vector2 window,
         List<GamepadButton>? pad = null, float[]? axes = null)
@@ -339,6 +353,10 @@ public sealed class ScriptRunner
             case ScriptOp.Screenshot:
                 _shotLastFrame = true;
                 return _screenshot(step.Argument);
+            case ScriptOp.Drop:
+                // Handed to the window's input next frame, beside what the desktop drops.
+                _drops.Add(Path.GetFullPath(step.Argument));
+                return null;
             case ScriptOp.Pose:
                 var truck = _runtime.FindWithTag("Player");
                 if (truck == null) return "no player's truck in this scene";

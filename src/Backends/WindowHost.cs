@@ -35,9 +35,15 @@ public static partial class WindowHost
             runtime.Dispose();
             return 1;
         }
+        // Asked to stop (a log-out, Ctrl+C, kill): the game closes as when its window is closed, so what it keeps
+        // only on closing (a draft of unsaved paint) is written.
+        var stops = OperatingSystem.IsWindows() ? Array.Empty<System.Runtime.InteropServices.PosixSignalRegistration>()
+            : new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP }
+                .Select(sig => System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, c => { c.Cancel = true; runtime.Post(runtime.Quit); })).ToArray();
         using (window)
         {
-            while (window.Step()) { }
+            try { while (window.Step()) { } }
+            finally { foreach (var s in stops) s.Dispose(); }
             return window.Script?.State == ScriptState.Failed ? 2 : 0;
         }
     }

@@ -9,6 +9,9 @@ public interface IDeviceServices
     bool OpenUrl(string url);
     /// <summary>Puts text on the system clipboard, for the player to paste elsewhere.</summary>
     void SetClipboardText(string text);
+    /// <summary>Where the game puts pictures for the player (screenshots, exported liveries): a "Skyhauler" folder in
+    /// the pictures folder; the folder above it is the player's pictures folder.</summary>
+    string PicturesFolder => Device.PicturesFolder.Resolve();
 }
 
 /// <summary>A device with no folder and no network, for bare runtimes.</summary>
@@ -23,4 +26,7 @@ public sealed class NullDevice : IDeviceServices
     /// <summary>Every text put on the clipboard, in order.</summary>
     public List<string> ClipboardTexts { get; } = new();
     public void SetClipboardText(string text) => ClipboardTexts.Add(text);
+    /// <summary>Never the player's own pictures folder: one inside the data folder unless set.</summary>
+    public string PicturesFolder { get => _pictures ?? Path.Combine(DataFolder, "Pictures", "Skyhauler"); init => _pictures = value; }
+    readonly string? _pictures;
 }

@@ -25,12 +25,15 @@ public static class PicturesFolder
     }
 
     /// <summary>A fresh file name for a screenshot taken now, never one already there.</summary>
-    public static string NewScreenshotPath(string folder)
+    public static string NewScreenshotPath(string folder) => NewPath(folder, "Skyhauler-");
+
+    /// <summary>A fresh file name made now: <paramref name="prefix"/>, the local time (yyyyMMdd-HHmmss), and a count when that is taken.</summary>
+    public static string NewPath(string folder, string prefix, string extension = ".png")
     {
         var when = DateTime.Now;
-        string stem = Path.Combine(folder, $"Skyhauler-{when:yyyyMMdd-HHmmss}");
-        string path = stem + ".png";
-        for (int i = 2; File.Exists(path); i++) path = $"{stem}-{i}.png";
+        string stem = Path.Combine(folder, $"{prefix}{when:yyyyMMdd-HHmmss}");
+        string path = stem + extension;
+        for (int i = 2; File.Exists(path); i++) path = $"{stem}-{i}{extension}";
         return path;
     }
 }

@@ -71,7 +71,7 @@ public static class PrivateFile
     /// through a link, and the rename replaces a link at the path rather than what it points at.
     /// </summary>
     /// <param name="log">where a folder that cannot be flushed to disk after the rename is said</param>
-    public static void WriteAtomically(string path, byte[] bytes, Action<string>? log = null)
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, Action<string>? log = null)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         CreateFolder(dir);

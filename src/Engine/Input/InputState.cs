@@ -117,6 +117,7 @@ public sealed class InputState
         float[]? padAxes = null, IEnumerable<GamepadButton>? padButtons = null)
     {
         _pressed.Clear(); _released.Clear();
+        _dropped.Clear();
         var now = new HashSet<Key>(heldKeys);
         foreach (var k in now) if (!_held.Contains(k)) _pressed.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _released.Add(k);
@@ -151,4 +152,13 @@ public sealed class InputState
 
     /// <summary>Extra touches beyond the mouse finger (tests use them for two-finger cases).</summary>
     public void AddTouch(Touch t) => _touches.Add(t);
+
+    readonly List<string> _dropped = new();
+    static readonly string[] NoFiles = Array.Empty<string>();
+
+    /// <summary>The files dropped on the window this frame (full paths, as the desktop gave them).</summary>
+    public IReadOnlyList<string> DroppedFiles => GameInputSuspended ? NoFiles : _dropped;
+
+    /// <summary>A file dropped on the window this frame; the backend adds it after <see cref="BeginFrame"/>.</summary>
+    public void AddDroppedFile(string path) => _dropped.Add(path);
 }

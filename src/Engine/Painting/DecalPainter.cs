@@ -35,7 +35,8 @@ public sealed class DecalPainter : Component
     public Vector4 Tint { get; set; } = Vector4.One;
     /// <summary>How far from edge-on a surface must turn toward the decal to take paint (cosine of the angle).</summary>
     public float FacingThreshold { get; set; } = 0.02f;
-    public PaintHistory History { get; } = new();
+    /// <summary>Where draws and restores are recorded; a painter serving several surfaces may hand it another history for each.</summary>
+    public PaintHistory History { get; set; } = new();
 
     readonly DecalOptions _options = new();
     readonly Dictionary<Texture2D, Surface> _surfaces = new(ReferenceEqualityComparer.Instance);

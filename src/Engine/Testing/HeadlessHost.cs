@@ -37,6 +37,8 @@ public sealed class HeadlessHost : IDisposable
         {
             Runtime.Input.BeginFrame(_keys, _mouse, new[] { _mouseDown, _rightDown, false }, _wheel, _axes, _pad);
             if (_secondFinger is { } p) Runtime.Input.AddTouch(new Touch(1, p, Vector2.Zero, TouchPhase.Stationary));
+            foreach (string file in _drops) Runtime.Input.AddDroppedFile(file);
+            _drops.Clear();
             _wheel = 0;
             Runtime.Frame(FrameTime);
         }
@@ -99,6 +101,11 @@ public sealed class HeadlessHost : IDisposable
     {
         MoveFinger(design); FingerDown(); Step(); FingerUp(); Step();
     }
+
+    readonly List<string> _drops = new();
+
+    /// <summary>Drops a file on the window: the next frame sees it, as the desktop's drop.</summary>
+    public void DropFile(string path) => _drops.Add(path);
 
     public void MoveFinger(Vector2 design) => _mouse = DesignScreen.ToPixels(design, Runtime.Input.ScreenSize);
     public void MoveFingerPixels(Vector2 pixels) => _mouse = pixels;

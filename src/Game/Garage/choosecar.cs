@@ -288,6 +288,7 @@ public sealed partial class choosecar : GameBehaviour, IShowroom, ICatalogueHost
     IEnumerable<(SceneObject? Panel, Action Close)> IShowroom.Notices =>
         new (SceneObject?, Action)[] { (No_CoinC, Coin_Back), (no_InternetC, Nointer_Back), (Catalogue.Item_Share, ShareCancel) };
     void IShowroom.ButtonSound() => BTSound();
+    PaintDrafts? IShowroom.Drafts => GetComponent<PaintDrafts>();
     void ICatalogueHost.ButtonSound() => BTSound();
     void ICatalogueHost.ShowNoCoins() => No_CoinC?.SetActive(true);
     void ICatalogueHost.ShowNoInternet() => no_InternetC?.SetActive(true);

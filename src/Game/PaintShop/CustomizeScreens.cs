@@ -29,6 +29,8 @@ public interface IShowroom
     void ButtonSound();
     /// <summary>The customization screens the showroom opens.</summary>
     CustomizeScreens Screens { get; }
+    /// <summary>The unsaved paint kept against a crash, when the garage has it.</summary>
+    PaintDrafts? Drafts { get; }
 }
 
 /// <summary>
@@ -418,6 +420,9 @@ public sealed class CustomizeScreens
             return;
         }
         if (Paint != null) Paint.checkPainted = false;
+        // Saved: the truck's undo history and its draft go.
+        Paint?.History?.Clear();
+        _showroom.Drafts?.Settled(TruckOnShow);
         Save_Alert?.SetActive(false);
         ToShowroom();
     }
@@ -440,6 +445,7 @@ public sealed class CustomizeScreens
         }
         AsUndoStep(() => _showroom.DressFactory(TruckOnShow, extraWings: false));
         Store.WriteInt(Keys.PainCar(TruckOnShow), 0);
+        _showroom.Drafts?.Settled(TruckOnShow);
         SetParam(IsCustomize, false);
         AdSteps.ShowBannerAdsTop(Runtime);
     }
@@ -469,6 +475,7 @@ public sealed class CustomizeScreens
     {
         AsUndoStep(() => _showroom.DressFactory(TruckOnShow, extraWings: true));
         Store.WriteInt(Keys.PainCar(TruckOnShow), 0);
+        _showroom.Drafts?.Settled(TruckOnShow);
         if (Paint != null) Paint.checkPainted = false;
         _showroom.DressTruckOnShow();
     }
@@ -479,6 +486,8 @@ public sealed class CustomizeScreens
         var history = Paint?.History;
         var material = At(_showroom.Bodies, TruckOnShow)?.Material;
         if (history == null || material == null) { swap(); return; }
+        // The truck's history starts again from here: the reset or discard is its one step.
+        history.Clear();
         var before = material.MainTexture;
         swap();
         history.RecordTexture(material, before);

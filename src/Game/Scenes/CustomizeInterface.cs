@@ -63,6 +63,8 @@ public static class CustomizeInterface
         BuildResetPrompt(rt, garage);
         BuildHint(rt, garage);
         BuildPadPointer(garage.Cusmization_Obj[4]!);
+        // Own pictures, drafts, livery files and each truck's undo.
+        PaintShop.PaintShopUi.Build(rt, garage, ui, animator);
 
         var keys = ui.Add<CustomizeKeys>();
         keys.Garage = garage;

@@ -72,6 +72,7 @@ public static class GameApp
         else
         {
             LiveryFiles.ClearStaleTemps(dataDir, log.Write);
+            PaintShop.PaintDrafts.ClearStaleTemps(dataDir, log.Write);
             PlayerSettings.ClearStaleTemp(dataDir, log.Write);
         }
         var device = options.Device?.Invoke(dataDir, log.Write) ?? new DesktopDevice(dataDir, log.Write, RaylibClipboard.SetText);
@@ -86,7 +87,9 @@ public static class GameApp
         PlayerSettings.Install(rt, dataDir);
         rt.Set(new UiSystem());
         rt.Set(new AdsSdk(rt, options.Ads));
-        rt.Set<IPngCodec>(new RaylibPngCodec());
+        var codec = new RaylibPngCodec();
+        rt.Set<IPngCodec>(codec);
+        rt.Set<IPictureDecoder>(codec);
         GameSystems.Install(rt);
         log.Write($"Skyhauler starting; data folder {dataDir}");
 
