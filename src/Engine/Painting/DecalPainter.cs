@@ -18,7 +18,7 @@ public sealed class DecalOptions
 /// (its side the size, across the spot's right and up), as deep as it is wide, centred on the spot and looking along
 /// the spot's forward (+Z). For each triangle of the target's meshes near that box, every texel of the triangle's
 /// texture-space image is taken back to the point of the surface it stands for; when that point lies in the box and
-/// its surface faces the decal (its normal against the forward) and no nearer surface of the target hides it from the
+/// its surface faces the decal (its normal against the forward: fully up to 60 degrees off, fading out to nothing at 75) and no nearer surface of the target hides it from the
 /// decal, the tinted image is blended there.
 /// <para>
 /// From the first draw on, a renderer's main texture is a <see cref="RenderTarget"/> holding the painted result,
@@ -33,8 +33,14 @@ public sealed class DecalPainter : Component
 {
     /// <summary>The colour (RGBA 0 to 1) the image is multiplied by in the following draws.</summary>
     public Vector4 Tint { get; set; } = Vector4.One;
-    /// <summary>How far from edge-on a surface must turn toward the decal to take paint (cosine of the angle).</summary>
-    public float FacingThreshold { get; set; } = 0.02f;
+    /// <summary>
+    /// How squarely a surface must face the decal to take any paint: the cosine of the largest angle between its normal
+    /// and the way back along the decal (75 degrees). Past it a surface takes nothing, so a stamp near an edge leaves
+    /// no stretched streak on the face round the corner.
+    /// </summary>
+    public float FacingThreshold { get; set; } = MathF.Cos(75f * MathF.PI / 180f);
+    /// <summary>The cosine of the angle up to which a surface takes the full paint (60 degrees); from there to <see cref="FacingThreshold"/> it fades out.</summary>
+    public float FullFacing { get; set; } = MathF.Cos(60f * MathF.PI / 180f);
     public PaintHistory History { get; } = new();
 
     readonly DecalOptions _options = new();
@@ -116,6 +122,7 @@ public sealed class DecalPainter : Component
                 job.Surface = surface; job.Mesh = mesh; job.Bounds = BoundsOf(mesh); job.Image = image; job.Tint = Tint; job.Restore = restore;
                 job.LocalToDecal = r.Transform.WorldMatrix * worldToDecal;
                 job.Facing = FacingThreshold;
+                job.FullFacing = FullFacing;
                 job.Tracker = History.TrackerFor(surface.Target);
                 Matrix4x4.Invert(r.Transform.WorldMatrix, out var worldToLocal);
                 // The surface faces the decal when its normal opposes the forward; in the mesh's space that forward is

@@ -19,6 +19,8 @@ internal sealed class StampJob
     public Matrix4x4 LocalToDecal;
     public Vector3 LocalForward;
     public float Facing;
+    /// <summary>Facing (cosine, as <see cref="Facing"/>) from which a surface takes the full paint; between the two it fades.</summary>
+    public float FullFacing;
     public PaintHistory.Tracker Tracker = null!;
     public int Triangles, Texels;
 
@@ -163,6 +165,8 @@ internal sealed class StampJob
         var tint = Tint;
         float ta = Math.Clamp(Tint.W, 0f, 1f);
         float facing = -Facing;
+        // Paint fades in from the edge-on limit to full strength: weight = (-f - Facing) / (FullFacing - Facing).
+        float fadeScale = FullFacing > Facing ? 1f / (FullFacing - Facing) : float.PositiveInfinity;
         bool restore = Restore;
         var tracker = Tracker;
         var nearest = depth.Nearest;
@@ -186,7 +190,9 @@ internal sealed class StampJob
                 // The triangle's own edges bound the span already; what is left is affine along the row.
                 float px = d0.X + gx.X * x, py = d0.Y + gx.Y * x, pz = d0.Z + gx.Z * x;
                 if (px < -0.5f || px > 0.5f || py < -0.5f || py > 0.5f || pz < -0.5f || pz > 0.5f) continue;
-                if (f0 + gf * x >= facing) continue;
+                float f = f0 + gf * x;
+                if (f >= facing) continue;
+                float weight = MathF.Min(1f, (facing - f) * fadeScale);
                 // Behind a nearer surface of the target (the depth map's cell under the texel).
                 int cx = (int)((px + 0.5f) * DepthMap.Size), cy = (int)((py + 0.5f) * DepthMap.Size);
                 if (cx > DepthMap.Size - 1) cx = DepthMap.Size - 1;
@@ -199,17 +205,18 @@ internal sealed class StampJob
                 {
                     if (sample.W <= 0) continue;
                     if (!wrote) { wrote = true; tracker.TouchRow(t.MinX + x, t.MinX + xe, y); }
-                    target[idx] = original[idx];
+                    if (weight >= 1f) target[idx] = original[idx];
+                    else target[idx] = Color32.Lerp(target[idx], original[idx], weight);
                 }
                 else
                 {
                     // Premultiplied over: the tinted image, as opaque as its alpha times the tint's.
-                    float al = sample.W * ta;
+                    float al = sample.W * ta * weight;
                     if (al <= 0) continue;
                     if (al > 1) al = 1;
                     if (!wrote) { wrote = true; tracker.TouchRow(t.MinX + x, t.MinX + xe, y); }
                     var dst = target[idx];
-                    var src = new Vector4(sample.X * tint.X, sample.Y * tint.Y, sample.Z * tint.Z, 1f) * (255f * ta);
+                    var src = new Vector4(sample.X * tint.X, sample.Y * tint.Y, sample.Z * tint.Z, 1f) * (255f * ta * weight);
                     src.W = 255f * al;
                     var o = Vector4.Clamp(new Vector4(dst.R, dst.G, dst.B, dst.A) * (1f - al) + src + new Vector4(0.5f), Vector4.Zero, new Vector4(255f));
                     target[idx] = new Color32((byte)o.X, (byte)o.Y, (byte)o.Z, (byte)o.W);

@@ -114,6 +114,37 @@ public class DecalPainterTests
                 if (f.FaceOf[i] == 3 && f.PointOf[i].X > -0.2f) Assert.Equal(before[i], shown[i]);
     }
 
+    [Theory]
+    // The stamp looks at the right face's top edge, tilted down by this many degrees: the top face is turned 90 minus
+    // that from the stamp. Past 75 degrees it takes nothing, from 60 to 75 a fading part, under 60 the full paint.
+    [InlineData(10f, "none")]
+    [InlineData(14f, "none")]
+    [InlineData(22f, "faded")]
+    [InlineData(35f, "full")]
+    public void AStampAtAFacesEdge_FadesOutOnTheFaceRoundTheCorner_AndLeavesNothingPast75Degrees(float tilt, string top)
+    {
+        var f = new PaintFixture().Box();
+        float a = tilt * MathF.PI / 180f;
+        var forward = new Vector3(-MathF.Cos(a), -MathF.Sin(a), 0);
+        f.Stamp(new Vector3(1, 0.9f, 0), forward, 0.8f, new Vector4(1, 0, 1, 1));
+        var shown = f.Shown.Pixels;
+        int side = 0, topAny = 0, topFull = 0;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            if (shown[i] == f.Factory.Pixels[i]) continue;
+            if (f.FaceOf[i] == 1) side++;
+            else if (f.FaceOf[i] == 3) { topAny++; if (shown[i] == new Color32(255, 0, 255)) topFull++; }
+            else Assert.Fail($"texel ({i % N}, {i / N}) of face {f.FaceOf[i]} was painted");
+        }
+        Assert.True(side > 100, $"the side took only {side} texels");
+        switch (top)
+        {
+            case "none": Assert.Equal(0, topAny); break;
+            case "faded": Assert.True(topAny > 20 && topFull == 0, $"top: {topAny} painted, {topFull} fully"); break;
+            default: Assert.True(topFull > 20 && topFull == topAny, $"top: {topAny} painted, {topFull} fully"); break;
+        }
+    }
+
     [Fact]
     public void OnAConvexBody_NothingFacingTheStampIsTakenForHidden()
     {
@@ -132,10 +163,13 @@ public class DecalPainterTests
             for (int i = 0; i < f.Shown.Pixels.Length; i++)
             {
                 int fc = f.FaceOf[i];
-                bool expect = fc >= 0 && Vector3.Dot(normals[fc], forward) < -f.Painter.FacingThreshold
-                    && PaintFixture.InBox(f.PointOf[i], at, forward, size, size);
-                Assert.True((f.Shown.Pixels[i] == new Color32(0, 255, 0)) == expect,
-                    $"stamp {k}: texel ({i % N}, {i / N}) of face {fc} should {(expect ? "" : "not ")}be painted");
+                bool inBox = fc >= 0 && PaintFixture.InBox(f.PointOf[i], at, forward, size, size);
+                float facing = fc >= 0 ? -Vector3.Dot(normals[fc], forward) : -1;
+                var shown = f.Shown.Pixels[i];
+                string where = $"stamp {k}: texel ({i % N}, {i / N}) of face {fc}, facing {facing:0.000}";
+                // Full paint up to 60 degrees off, nothing past 75, and between the two a blend of both.
+                if (inBox && facing > f.Painter.FullFacing + 1e-3f) Assert.True(shown == new Color32(0, 255, 0), where + " should be painted");
+                else if (!inBox || facing < f.Painter.FacingThreshold - 1e-3f) Assert.True(shown == f.Factory.Pixels[i], where + " should not be painted");
             }
         }
     }
