@@ -8,6 +8,7 @@ public enum Key
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
     Space, Escape, Enter, Tab, Backspace, Left, Right, Up, Down, LeftShift, RightShift, LeftControl, RightControl, F1, F2, F11, F12,
+    LeftBracket, RightBracket,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }

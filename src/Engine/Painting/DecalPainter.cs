@@ -11,6 +11,10 @@ public sealed class DecalOptions
     public float Size = 1f;
     /// <summary>How deep the decal reaches along its direction, in metres, centred on the spot; 0: as deep as <see cref="Size"/>.</summary>
     public float Depth;
+    /// <summary>Degrees the image turns about the spot, clockwise as the stamp looks (the box grows to hold it).</summary>
+    public float Turn;
+    /// <summary>The image mirrored left to right (before the turn).</summary>
+    public bool FlipX;
 }
 
 /// <summary>
@@ -58,6 +62,8 @@ public sealed class DecalPainter : Component
     {
         _options.Size = size;
         _options.Depth = 0;
+        _options.Turn = 0;
+        _options.FlipX = false;
         return _options;
     }
 
@@ -95,6 +101,20 @@ public sealed class DecalPainter : Component
             else w = size * image.Width / image.Height;
         }
         float depth = opt.Depth > 0 ? opt.Depth : size;
+        // A turned or flipped image: the box holds the turned image, and each texel of the box finds its image point.
+        float turn = float.IsFinite(opt.Turn) ? opt.Turn % 360f : 0f;
+        bool mapped = turn != 0 || opt.FlipX;
+        float mxx = 1, mxy = 0, myx = 0, myy = 1;
+        if (mapped)
+        {
+            float t = turn * MathF.PI / 180f, cos = MathF.Cos(t), sin = MathF.Sin(t);
+            float bw = MathF.Abs(w * cos) + MathF.Abs(h * sin), bh = MathF.Abs(w * sin) + MathF.Abs(h * cos);
+            // Box point (x, y) is (x bw, y bh) metres from the spot; the image's right axis is (cos, -sin), its up (sin, cos).
+            mxx = bw * cos / w; mxy = -bh * sin / w;
+            myx = bw * sin / h; myy = bh * cos / h;
+            if (opt.FlipX) { mxx = -mxx; mxy = -mxy; }
+            w = bw; h = bh;
+        }
         rotation = rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
         // World point → decal coordinates, each within -0.5..0.5 inside the box.
         var worldToDecal = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation))
@@ -121,6 +141,7 @@ public sealed class DecalPainter : Component
                 var job = _jobs[jobs++];
                 job.Surface = surface; job.Mesh = mesh; job.Bounds = BoundsOf(mesh); job.Image = image; job.Tint = Tint; job.Restore = restore;
                 job.LocalToDecal = r.Transform.WorldMatrix * worldToDecal;
+                job.Mapped = mapped; job.Mxx = mxx; job.Mxy = mxy; job.Myx = myx; job.Myy = myy;
                 job.Facing = FacingThreshold;
                 job.FullFacing = FullFacing;
                 job.Tracker = History.TrackerFor(surface.Target);

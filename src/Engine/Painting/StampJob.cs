@@ -15,6 +15,9 @@ internal sealed class StampJob
     public Texture2D? Image;
     public Vector4 Tint;
     public bool Restore;
+    /// <summary>A turned or flipped image: box coordinates (x, y) → image coordinates (Mxx x + Mxy y, Myx x + Myy y), each -0.5..0.5 on the image.</summary>
+    public bool Mapped;
+    public float Mxx, Mxy, Myx, Myy;
     /// <summary>Mesh point → decal coordinates (each within -0.5..0.5 inside the decal's box).</summary>
     public Matrix4x4 LocalToDecal;
     public Vector3 LocalForward;
@@ -168,6 +171,8 @@ internal sealed class StampJob
         // Paint fades in from the edge-on limit to full strength: weight = (-f - Facing) / (FullFacing - Facing).
         float fadeScale = FullFacing > Facing ? 1f / (FullFacing - Facing) : float.PositiveInfinity;
         bool restore = Restore;
+        bool mapped = Mapped;
+        float mxx = Mxx, mxy = Mxy, myx = Myx, myy = Myy;
         var tracker = Tracker;
         var nearest = depth.Nearest;
         int texels = 0, first = int.MaxValue, last = int.MinValue;
@@ -199,7 +204,13 @@ internal sealed class StampJob
                 if (cy > DepthMap.Size - 1) cy = DepthMap.Size - 1;
                 if (pz > nearest[cy * DepthMap.Size + cx] + hiddenBeyond) continue;
                 // The image's top row is the decal's up; its left column the decal's left.
-                var sample = image != null ? image.Sample(px + 0.5f, 0.5f - py) : Vector4.One;
+                float ix = px, iy = py;
+                if (mapped)
+                {
+                    ix = mxx * px + mxy * py; iy = myx * px + myy * py;
+                    if (ix < -0.5f || ix > 0.5f || iy < -0.5f || iy > 0.5f) continue;
+                }
+                var sample = image != null ? image.Sample(ix + 0.5f, 0.5f - iy) : Vector4.One;
                 int idx = row + x;
                 if (restore)
                 {

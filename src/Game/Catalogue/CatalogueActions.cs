@@ -424,6 +424,7 @@ public sealed partial class choosecar
         {
             Paint.Enabled = true;
             Paint.isBrush = cat.PaintsWithBrush;
+            Paint.ReadableMirror = cat == Categories.Text || cat == Categories.Flag;
             Paint.TurnEraseOnOff(0);
         }
         Buy_Paint_Color(0);

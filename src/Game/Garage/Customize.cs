@@ -256,6 +256,7 @@ public sealed partial class choosecar
         if (Selected_icon_size != null) Selected_icon_size.Size = new Vector2(side, side);
         if (Paint != null && selected_icon >= 0 && selected_icon < Paint.Brush_Size.Length) Paint.myDecalSize = Paint.Brush_Size[selected_icon];
         if (iconSizeText != null && selected_icon >= 0 && selected_icon < sizeString.Length) iconSizeText.Value = sizeString[selected_icon];
+        Skyhauler.Game.PaintShop.StampControls.StepChanged(this);
     }
 
     /// <summary>The next brush-size step: 0, 1, 2, 3, then 0 again.</summary>

@@ -51,6 +51,7 @@ public sealed class CustomizeKeys : Component
             if (ctrl && input.KeyPressed(Key.Z)) { if (shift) g.Redo_Click(); else g.Undo_Click(); }
             else if (ctrl && input.KeyPressed(Key.Y)) g.Redo_Click();
             else if (escape) g.Paint_Back();
+            Skyhauler.Game.PaintShop.StampControls.Keys(g, input, ctrl, shift);
             return;
         }
         if (!escape) return;

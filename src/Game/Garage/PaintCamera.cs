@@ -154,6 +154,9 @@ public sealed class PaintCamera : Component
         {
             var b = mesh.Bounds;
             aimLocal = new Vector3((b.Min.X + b.Max.X) / 2, b.Min.Y + 0.2f * (b.Max.Y - b.Min.Y), (b.Min.Z + b.Max.Z) / 2);
+            // Looking down a little, the ray to the middle crosses the side higher than it aims: aim lower by that
+            // much, so it meets the side below its top edge (past it, on a tall truck, it met a face seen edge-on).
+            aimLocal.Y -= (b.Max.X - b.Min.X) / 2 * MathF.Tan(Math.Clamp(_pitch, 0f, 20f) * MathX.Deg2Rad);
             length = b.Max.Z - b.Min.Z;
         }
         var aim = obj.Transform.TransformPoint(aimLocal);

@@ -93,6 +93,7 @@ public static class CustomizeInterface
         paint.paintCamera = cameraObject.GetComponent<Camera>();
         var zoom = cameraObject.Add<PinchZoom>();
         zoom.MaxZoom = 3f;
+        zoom.ModifiedWheelIsOthers = true; // Ctrl+wheel sizes the stamp, Shift+wheel turns it
         zoom.Enabled = false;
         paint.pinchZoom = zoom;
         paint.Brush_Size = (float[])BrushSizes.Clone();
@@ -243,7 +244,7 @@ public static class CustomizeInterface
         dotImg.Texture = GarageIcons.Dot; dotImg.Color = Palette.Text; dotImg.RaycastTarget = false;
         dot.GetComponent<Widget>()!.Scale = new Vector2(0.8f);
         garage.Selected_icon_size = dot.GetComponent<Widget>();
-        garage.iconSizeText = UiKit.Label(size.Object, "iconSizeText", "S", FontScale.Caption, UiKit.BottomRight, new(-3, -2), new(26, 18),
+        garage.iconSizeText = UiKit.Label(size.Object, "iconSizeText", "S", FontScale.Caption, UiKit.BottomRight, new(-3, -2), new(64, 18),
             Palette.Gold, bold: true, align: TextAlign.Right, pivot: new(1, 1));
         paint.display_size = garage.iconSizeText;
 
@@ -271,6 +272,19 @@ public static class CustomizeInterface
         paint.selectedShow = fill;
         UiKit.Caption(swatch, "COLOUR");
         UiKit.Caption(UiKit.Button(panel, "ColorWhite", UiKit.TopRight, new(-24, 282), new(58, 58), Palette.Neutral, garage.White_Click, GarageIcons.Dot).Object, "WHITE");
+
+        // Beside them: the stamp's turn and flip.
+        var stampTools = new (string name, string caption, Action act, Texture2D icon)[]
+        {
+            ("RotateLeft", "TURN", () => PaintShop.StampControls.RotateLeft(garage), GarageIcons.Undo),
+            ("RotateRight", "TURN", () => PaintShop.StampControls.RotateRight(garage), GarageIcons.Redo),
+            ("Flip", "FLIP", () => PaintShop.StampControls.Flip(garage), GarageIcons.Mirror),
+        };
+        for (int k = 0; k < stampTools.Length; k++)
+        {
+            var (name, caption, act, icon) = stampTools[k];
+            UiKit.Caption(UiKit.Button(panel, name, UiKit.TopRight, new(-106, 118 + 82 * k), new(58, 58), Palette.Neutral, act, icon).Object, caption);
+        }
 
         // The hint button, offered on the first visit.
         var info = UiKit.Button(panel, "InfoButton", UiKit.TopRight, new(-24, 364), new(58, 58), Palette.Secondary, garage.OpenInfo, Icons.Info);
