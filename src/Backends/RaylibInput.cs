@@ -60,7 +60,7 @@ sealed class RaylibInput
         }
 
         bool left = _buttons[0];
-        script?.ContributeInput(_keys, ref mouse, ref left, size);
+        script?.ContributeInput(_keys, ref mouse, ref left, size, ref wheel);
         _buttons[0] = left;
         input.BeginFrame(_keys, mouse, _buttons, wheel, _axes, _pad);
     }
