@@ -87,6 +87,24 @@ public sealed class DecalPainter : Component
     public Texture2D? OriginalOf(Texture2D? renderTarget) =>
         renderTarget != null && _surfaces.TryGetValue(renderTarget, out var s) ? s.Original : null;
 
+    /// <summary>
+    /// Draws the decal as <see cref="Draw"/> would, wrapped over the same surfaces and clipped the same way, but into
+    /// <paramref name="layer"/> (a texture of the target's texture size, laid out as it is) instead of the target's
+    /// textures: they, their render targets and <see cref="History"/> stay as they are. The rectangles it changes are
+    /// added to <paramref name="touched"/>, so the caller can clear them again.
+    /// </summary>
+    public void DrawInto(RenderTarget layer, List<TextureRect> touched, SceneObject target, Vector3 position, Quaternion rotation,
+        Texture2D? image, IReadOnlyList<DecalOptions>? options)
+    {
+        _layer = new Surface(layer, layer);
+        _touched = touched;
+        try { Paint(target, position, rotation, image, options, restore: false); }
+        finally { _layer = null; _touched = null; }
+    }
+
+    Surface? _layer;
+    List<TextureRect>? _touched;
+
     void Paint(SceneObject target, Vector3 position, Quaternion rotation, Texture2D? image, IReadOnlyList<DecalOptions>? options, bool restore)
     {
         LastTriangles = LastTexels = 0;
@@ -121,7 +139,7 @@ public sealed class DecalPainter : Component
                            * Matrix4x4.CreateScale(1f / w, 1f / h, 1f / depth);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
 
-        bool ownStep = !History.InStep;
+        bool ownStep = _layer == null && !History.InStep;
         if (ownStep) History.BeginStep();
         try
         {
@@ -135,7 +153,7 @@ public sealed class DecalPainter : Component
             {
                 var mesh = r.Object.GetComponent<MeshFilter>()?.SharedMesh;
                 if (mesh == null || mesh.Triangles.Length < 3 || mesh.UV.Length != mesh.Vertices.Length) continue;
-                var surface = SurfaceOf(r.Material, create: !restore);
+                var surface = _layer ?? SurfaceOf(r.Material, create: !restore);
                 if (surface == null) continue;
                 if (jobs == _jobs.Count) _jobs.Add(new StampJob());
                 var job = _jobs[jobs++];
@@ -144,7 +162,8 @@ public sealed class DecalPainter : Component
                 job.Mapped = mapped; job.Mxx = mxx; job.Mxy = mxy; job.Myx = myx; job.Myy = myy;
                 job.Facing = FacingThreshold;
                 job.FullFacing = FullFacing;
-                job.Tracker = History.TrackerFor(surface.Target);
+                job.Tracker = _layer != null ? null : History.TrackerFor(surface.Target);
+                job.Touched = _touched;
                 Matrix4x4.Invert(r.Transform.WorldMatrix, out var worldToLocal);
                 // The surface faces the decal when its normal opposes the forward; in the mesh's space that forward is
                 // forward × world-to-local (normals go by the inverse transpose, so the dot product is kept).

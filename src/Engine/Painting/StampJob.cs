@@ -24,7 +24,10 @@ internal sealed class StampJob
     public float Facing;
     /// <summary>Facing (cosine, as <see cref="Facing"/>) from which a surface takes the full paint; between the two it fades.</summary>
     public float FullFacing;
-    public PaintHistory.Tracker Tracker = null!;
+    /// <summary>Records what the job changes for undo; null for a layer nothing is undone on (a preview).</summary>
+    public PaintHistory.Tracker? Tracker;
+    /// <summary>When set, every rectangle the job changes is added here too.</summary>
+    public List<TextureRect>? Touched;
     public int Triangles, Texels;
 
     int _minX, _minY, _maxX, _maxY;
@@ -104,7 +107,12 @@ internal sealed class StampJob
             _minX = _minY = int.MaxValue; _maxX = _maxY = int.MinValue;
             RasterTriangle(ref raster, da, db, dc, fa, fb, fc, Math.Max(raster.MinY, (int)MathF.Floor(rowLo - 0.5f) - 1), Math.Min(raster.MaxY, (int)MathF.Ceiling(rowHi - 0.5f) + 1));
             // Marked triangle by triangle, so islands far apart in the texture upload apart.
-            if (_maxX >= _minX) tex.MarkChanged(TextureRect.FromEdges(_minX, _minY, _maxX + 1, _maxY + 1));
+            if (_maxX >= _minX)
+            {
+                var rect = TextureRect.FromEdges(_minX, _minY, _maxX + 1, _maxY + 1);
+                tex.MarkChanged(rect);
+                Touched?.Add(rect);
+            }
         }
     }
 
@@ -215,7 +223,7 @@ internal sealed class StampJob
                 if (restore)
                 {
                     if (sample.W <= 0) continue;
-                    if (!wrote) { wrote = true; tracker.TouchRow(t.MinX + x, t.MinX + xe, y); }
+                    if (!wrote) { wrote = true; tracker?.TouchRow(t.MinX + x, t.MinX + xe, y); }
                     if (weight >= 1f) target[idx] = original[idx];
                     else target[idx] = Color32.Lerp(target[idx], original[idx], weight);
                 }
@@ -225,7 +233,7 @@ internal sealed class StampJob
                     float al = sample.W * ta * weight;
                     if (al <= 0) continue;
                     if (al > 1) al = 1;
-                    if (!wrote) { wrote = true; tracker.TouchRow(t.MinX + x, t.MinX + xe, y); }
+                    if (!wrote) { wrote = true; tracker?.TouchRow(t.MinX + x, t.MinX + xe, y); }
                     var dst = target[idx];
                     var src = new Vector4(sample.X * tint.X, sample.Y * tint.Y, sample.Z * tint.Z, 1f) * (255f * ta * weight);
                     src.W = 255f * al;

@@ -90,6 +90,7 @@ public static class CustomizeInterface
         var o = rt.Create("Painter", cameraObject);
         o.Add<DecalPainter>();
         var paint = o.Add<Painter>();
+        o.Add<PaintShop.StampPreview>().painter = paint;
         paint.paintCamera = cameraObject.GetComponent<Camera>();
         var zoom = cameraObject.Add<PinchZoom>();
         zoom.MaxZoom = 3f;
