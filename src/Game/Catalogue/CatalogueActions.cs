@@ -321,8 +321,10 @@ public sealed partial class choosecar
             var colours = cat.Colours!(this);
             // The swatch of paint mode follows, so it never shows another colour than the one that paints.
             if (StateOf(cat, m) == OwnedState && Paint != null && m < colours.Length) Paint.Show(colours[m]);
-            RefreshList(cat, 0);
+            // Selected before the refresh, so the list frames the colour just chosen (the other way round it framed
+            // the one before, and paint mode opened with the frame on a colour the brush does not paint).
             cat.Selected(this) = m;
+            RefreshList(cat, 0);
             return;
         }
         if (StateOf(cat, m) == OwnedState)
@@ -428,6 +430,8 @@ public sealed partial class choosecar
             Paint.TurnEraseOnOff(0);
         }
         Buy_Paint_Color(0);
+        // The sticker-colour list shown for stamps frames the colour the stamp paints: its first, the same as paint colour 0.
+        if (!cat.PaintsWithBrush) Buy_Paint_Color_Sticker(0);
         Custom_Canvas?.SetActive(true);
         (cat.OnStickerBar ? StickerButtons : CustomizeButtons)?.SetActive(false);
         At(Cusmization_Obj, 4)?.SetActive(true);

@@ -144,7 +144,9 @@ public sealed partial class choosecar
             case 3: Buy_Flag_Sticker(Store.ReadInt(Keys.Last_Flag)); Flag_Main_Check(0); break;
         }
         At(Cusmization_Obj, m)?.SetActive(true);
-        // The other tabs keep the mark they were given: the bar marks every category visited since it opened.
+        // The mark follows the tab's background: only the open tab shows as open, not every category visited.
+        for (int k = 0; k < catagory_RawImages.Length; k++)
+            if (catagory_RawImages[k] is { } mark) mark.Texture = At(Default_catag_img, k);
         if (At(catagory_RawImages, m) is { } icon) icon.Texture = At(Selected_catag_img, m);
         // Paint mode returns to the brush category, not to the sticker bar.
         selected_catagory = m == 1 ? 0 : m;
