@@ -26,6 +26,7 @@ sealed class RaylibInput
     };
 
     readonly HashSet<EngineKey> _keys = new();
+    readonly System.Text.StringBuilder _typed = new();
     readonly List<PadButton> _pad = new();
     readonly float[] _axes = new float[6];
     readonly bool[] _buttons = new bool[3];
@@ -63,6 +64,10 @@ sealed class RaylibInput
         script?.ContributeInput(_keys, ref mouse, ref left, size, ref wheel);
         _buttons[0] = left;
         input.BeginFrame(_keys, mouse, _buttons, wheel, _axes, _pad);
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        input.SetTyped(_typed.ToString());
     }
 
     /// <summary>Triggers rest at -1 on most pads and at 0 on some; either way the engine gets 0 (released) to 1.</summary>

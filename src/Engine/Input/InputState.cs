@@ -33,6 +33,12 @@ public sealed class InputState
     Vector2 _lastMouse;
     bool _fingerDown;
 
+    /// <summary>The characters typed this frame, as the keyboard layout made them, for a text field that has the keyboard.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Sets this frame's typed characters (after <see cref="BeginFrame"/>, which clears them).</summary>
+    public void SetTyped(string text) => TypedText = text ?? "";
+
     /// <summary>Window size in pixels.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public Vector2 MousePosition { get; private set; }
@@ -78,6 +84,7 @@ public sealed class InputState
         float[]? padAxes = null, IEnumerable<GamepadButton>? padButtons = null)
     {
         _pressed.Clear(); _released.Clear();
+        TypedText = "";
         var now = new HashSet<Key>(heldKeys);
         foreach (var k in now) if (!_held.Contains(k)) _pressed.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _released.Add(k);

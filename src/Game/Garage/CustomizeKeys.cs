@@ -13,11 +13,13 @@ namespace Skyhauler.Game.Garage;
 public sealed class CustomizeKeys : Component
 {
     public choosecar? Garage;
+    /// <summary>The field of the player's own words: while it has the keyboard, these keys are off.</summary>
+    public Skyhauler.Game.PaintShop.OwnWords? OwnWords;
 
     protected override void Update()
     {
         var g = Garage;
-        if (g == null) return;
+        if (g == null || OwnWords is { Typing: true }) return;
         var input = Runtime.Input;
         bool escape = input.KeyPressed(Key.Escape);
         // A notice over the screens (not enough coins, no internet, the share to unlock) closes first.

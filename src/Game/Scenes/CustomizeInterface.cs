@@ -63,6 +63,7 @@ public static class CustomizeInterface
 
         var keys = ui.Add<CustomizeKeys>();
         keys.Garage = garage;
+        keys.OwnWords = BuildOwnWords(ui, garage);
         ui.SetActive(false);
     }
 
@@ -212,6 +213,35 @@ public static class CustomizeInterface
         var list = UiKit.Node(card, name + "_List", UiKit.TopCenter, new(0, 54), new(372, 280), new(0.5f, 0));
         var actions = UiKit.Node(card, name + "_Actions", UiKit.BottomCenter, new(0, -16), new(372, 64), new(0.5f, 1));
         return (card, list, actions);
+    }
+
+    /// <summary>
+    /// The player's own words on the text card: "Text_Own" beside the list (a child of the card, not of the list),
+    /// and the field "Text_Own_Field" over the list with its line "Text_Own_Text" and "Text_Own_Paint".
+    /// </summary>
+    static PaintShop.OwnWords BuildOwnWords(SceneObject ui, choosecar garage)
+    {
+        var own = ui.Add<PaintShop.OwnWords>();
+        own.garage = garage;
+        var card = garage.Cusmization_Obj[2]!;
+        UiKit.Button(card, "Text_Own", UiKit.TopRight, new(-18, 10), new(150, 38), Palette.Secondary, own.Open,
+            caption: "YOUR WORDS", fontSize: FontScale.Caption, pivot: new(1, 0));
+        var field = UiKit.Node(card, "Text_Own_Field", UiKit.TopCenter, new(0, 54), new(372, 280), new(0.5f, 0));
+        var bg = field.Add<Image>();
+        bg.Color = Palette.Night.WithAlpha(245); bg.CornerRadius = 18; bg.Outline = 2; bg.OutlineColor = Palette.CardEdge;
+        UiKit.Label(field, "Text_Own_Title", "Type your words (up to 24)", FontScale.Caption, UiKit.TopCenter, new(0, 16), new(340, 28),
+            Palette.TextDim, bold: true, pivot: new(0.5f, 0));
+        var box = UiKit.Node(field, "Text_Own_Box", UiKit.TopCenter, new(0, 56), new(340, 64), new(0.5f, 0));
+        var boxImg = box.Add<Image>();
+        boxImg.Color = Palette.Card; boxImg.CornerRadius = 12; boxImg.Outline = 2; boxImg.OutlineColor = Palette.Secondary;
+        own.Shown = UiKit.Label(box, "Text_Own_Text", "", FontScale.Label, UiKit.Center, Vector2.Zero, new(320, 56), bold: true);
+        UiKit.Label(field, "Text_Own_Hint", "Enter paints them, free", FontScale.Caption, UiKit.TopCenter, new(0, 132), new(340, 28),
+            Palette.TextDim, pivot: new(0.5f, 0));
+        UiKit.Button(field, "Text_Own_Paint", UiKit.BottomCenter, new(0, -18), new(190, 58), Palette.Primary, own.PaintWords,
+            GarageIcons.Brush, "PAINT", FontScale.Label, pivot: new(0.5f, 1));
+        field.SetActive(false);
+        own.Field = field;
+        return own;
     }
 
     // ---- paint mode --------------------------------------------------------------------------------
