@@ -11,7 +11,7 @@ namespace Skyhauler.Game.Garage;
 /// <summary>
 /// Moves the garage camera between the showroom orbit and paint mode, as the garage animator's "isPaint" says.
 /// In paint mode the turntable stops, the body's colliders come on for the paint ray, and the camera frames the truck
-/// on show from its side, aimed so that the body lies under the middle of the screen; a right-button drag (or A/D and W/S) turns the view round the truck
+/// on show from its side, aimed so that the body lies under the middle of the screen, with the folded wings put away; a right-button drag (or A/D and W/S) turns the view round the truck
 /// and the wheel zooms. Leaving paint mode eases back to where the orbit was and lets the orbit and the turntable
 /// go on.
 /// </summary>
@@ -75,6 +75,7 @@ public sealed class PaintCamera : Component
         if (orbit != null) orbit.Enabled = false;
         if (turntable != null) turntable.rotate1 = false;
         BodyColliders(true);
+        WingsShown(false);
         if (garage != null && garage._currentID != _truck)
         {
             // A new truck starts from its right side, a little from the front.
@@ -102,6 +103,19 @@ public sealed class PaintCamera : Component
         if (orbit != null) orbit.Enabled = true;
         if (turntable != null) turntable.rotate1 = true;
         BodyColliders(false);
+        WingsShown(true);
+    }
+
+    /// <summary>
+    /// The folded wings lie against the bed's side; in paint mode they are put away, so the whole side shows and a
+    /// stripe is seen to run from the nose to the tail. Their textures stay as they were dressed.
+    /// </summary>
+    void WingsShown(bool on)
+    {
+        if (garage == null) return;
+        int c = garage._currentID;
+        foreach (var group in new[] { At(garage.Car_Wings_Left, c), At(garage.Car_Wings_Right, c) }) group?.SetActive(on);
+        if (c == 1) { garage.Car_WingsL_Truck1?.SetActive(on); garage.Car_WingsR_Truck1?.SetActive(on); }
     }
 
     /// <summary>The paintable colliders of the truck on show on (all of them off), while the truck stands still.</summary>

@@ -146,4 +146,49 @@ public class StampTests
         var o = p.Options(p.GetComponent<Skyhauler.Engine.Painting.DecalPainter>()!, erase: false, mirrored: false);
         Assert.Equal((45f, true, p.Brush_Size[0] * 2f), (o.Turn, o.FlipX, o.Size));
     }
+
+    [Fact]
+    public void AStripeAlongTheSide_RunsNoseToTail_OverTheBedSideAndTheFrontWing_AndTheTailgateTakesPaintFromBehind()
+    {
+        using var game = new GarageGame();
+        game.EnterPaint(brush: true);
+        var g = game.Garage;
+        var truck = g.Car_BodyM[0]!.Object.Parent!;
+        // The folded wings that lie over the bed's side are put away while painting, and their texture stays theirs.
+        var wings = new[] { g.Car_Wings_Left[0]!, g.Car_Wings_Right[0]! };
+        var wingTexture = game.WingRenderers(0)[0].Material.MainTexture;
+        Assert.All(wings, w => Assert.False(w.ActiveSelf));
+        var before = game.Snapshot();
+        game.Drag(new Vector2(200, 282), new Vector2(880, 282), 90);
+        var body = game.Body();
+        var map = new BodyTexels(truck, body.Width, body.Height);
+        int bed = 0, front = 0, tail = 0;
+        void Count(IEnumerable<int> changed)
+        {
+            foreach (int i in changed)
+            {
+                if (map.Point[i] is not { } w || map.Normal[i] is not { } n) continue;
+                var q = truck.Transform.InverseTransformPoint(w);
+                var dir = truck.Transform.InverseTransformDirection(n);
+                if (dir.X > 0.9f && q.Y > 1.1f && q.Z < -0.6f) bed++;           // the bed's side, behind the cab
+                else if (dir.X > 0.9f && q.Z > 1.4f) front++;                   // the front wing, over the front wheel
+                else if (dir.Z < -0.9f && q.Z < -2.4f && q.Y > 1.1f) tail++;    // the tailgate
+            }
+        }
+        Count(BodyTexels.Changed(before, game.Snapshot()));
+        Assert.True(bed > 300 && front > 300, $"the stripe left {bed} texels on the bed side and {front} on the front wing");
+
+        // From behind, across the tailgate.
+        game.Host.HoldKey(Key.D);
+        game.Host.StepSeconds(1.25f);
+        game.Host.ReleaseKey(Key.D);
+        before = game.Snapshot();
+        game.Drag(new Vector2(380, 250), new Vector2(650, 250), 40);
+        Count(BodyTexels.Changed(before, game.Snapshot()));
+        Assert.True(tail > 300, $"the stripe left {tail} texels on the tailgate");
+        game.Host.Press("PaintBack");
+        game.Host.StepSeconds(0.8f);
+        Assert.All(wings, w => Assert.True(w.ActiveSelf));
+        Assert.Same(wingTexture, game.WingRenderers(0)[0].Material.MainTexture);
+    }
 }
