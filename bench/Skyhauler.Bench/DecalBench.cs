@@ -16,7 +16,8 @@ namespace Skyhauler.Bench;
 /// The decal painter on truck 0's 1024 x 1024 body, at the paint shop's largest brush size (0.7 m), with what each paint
 /// uploads. <see cref="Stamp"/>: one stamp, a step of its own, at a spot on the body's side; goal a median under
 /// 0.5 ms. <see cref="HeldBrush"/>: a stroke of 60 frames (one step), a draw and an upload every frame; goal under
-/// 1 ms a frame (60 ms for the whole stroke). With <see cref="Upload"/> the uploads go through the real GPU cache in a
+/// 1 ms a frame (60 ms for the whole stroke). <see cref="TurnedStamp"/>: a stamp turned 30 degrees. <see cref="PreviewMove"/>:
+/// the paint shop's stamp preview following a moving pointer; goal under 1 ms a frame. With <see cref="Upload"/> the uploads go through the real GPU cache in a
 /// window (run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>); without it they copy the changed texels out as
 /// the cache does, to see the painter alone.
 /// </summary>
@@ -130,6 +131,46 @@ public class DecalBench
         }
         _painter.History.EndStep();
         _next += 60;
+    }
+
+    /// <summary>A stamp turned 30 degrees (its box grown to hold the turned image): goal as <see cref="Stamp"/>.</summary>
+    [Benchmark]
+    public void TurnedStamp()
+    {
+        var (at, rot) = _spots[_next++ % _spots.Count];
+        var opt = _painter.SizeOption(LargestBrush);
+        opt.Turn = 30f;
+        _painter.Draw(_body, at, rot, null, new[] { opt });
+        SendChanges();
+    }
+
+    RenderTarget? _layer;
+    readonly List<TextureRect> _layerDrawn = new();
+
+    /// <summary>
+    /// What the paint shop's preview does when the pointer moves on the body: clear the stamp it drew last, draw the
+    /// stamp at the new spot into the see-through layer, send the layer's changes. Goal: under 1 ms a frame.
+    /// </summary>
+    [Benchmark]
+    public void PreviewMove()
+    {
+        var body = _renderer.Material.MainTexture!;
+        _layer ??= new RenderTarget(body.Width, body.Height, "stamp preview");
+        foreach (var r in _layerDrawn)
+        {
+            for (int y = r.Y; y < r.Bottom; y++) Array.Clear(_layer.Pixels, y * _layer.Width + r.X, r.Width);
+            _layer.MarkChanged(r);
+        }
+        _layerDrawn.Clear();
+        var (at, rot) = _spots[_next++ % _spots.Count];
+        _painter.DrawInto(_layer, _layerDrawn, _body, at, rot, null, new[] { _painter.SizeOption(LargestBrush) });
+        if (_cache != null) { _cache.Texture(_layer); return; }
+        if (_layer.TakeChanges(_rects)) { _rects.Clear(); _rects.Add(new TextureRect(0, 0, _layer.Width, _layer.Height)); }
+        foreach (var rect in _rects)
+        {
+            if (_buffer.Length < rect.Area) _buffer = new Color32[rect.Area];
+            _layer.Read(rect, _buffer);
+        }
     }
 
     /// <summary>Each triangle into four, at its edges' midpoints.</summary>

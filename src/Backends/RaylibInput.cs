@@ -26,6 +26,7 @@ sealed class RaylibInput
     };
 
     readonly HashSet<EngineKey> _keys = new();
+    readonly System.Text.StringBuilder _typed = new();
     readonly List<PadButton> _pad = new();
     readonly float[] _axes = new float[6];
     readonly bool[] _buttons = new bool[3];
@@ -60,7 +61,7 @@ sealed class RaylibInput
         }
 
         bool left = _buttons[0];
-        script?.ContributeInput(_keys, ref mouse, ref left, size, _pad, _axes);
+        script?.ContributeInput(_keys, ref mouse, ref left, size, ref wheel, _pad, _axes);
         // A scripted gamepad input counts as a gamepad plugged in.
         if (script?.HoldsPad == true) input.GamepadConnected = true;
         _buttons[0] = left;
@@ -80,6 +81,10 @@ sealed class RaylibInput
         }
         // A scripted drop arrives as the desktop's does.
         if (script != null) foreach (string path in script.TakeDroppedFiles()) input.AddDroppedFile(path);
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        input.SetTyped(_typed.ToString());
     }
 
     /// <summary>Triggers rest at -1 on most pads and at 0 on some; either way the engine gets 0 (released) to 1.</summary>

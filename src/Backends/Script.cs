@@ -7,16 +7,21 @@ using Skyhauler.Engine.UI;
 
 namespace Skyhauler.Backends;
 
-public enum ScriptOp { Click, Key, Pad, PadAxis, Drag, Wait, Screenshot, ExpectScene, Print, Pose, Quit, Drop }
+public enum ScriptOp
+{
+    Click, Key, Pad, PadAxis, Drag, Wait, Screenshot, ExpectScene, Print, Pose, Quit, Drop,
+    Hover, Wheel,
+}
 
 /// <summary>One line of a scripted run.</summary>
 public sealed record ScriptStep(int Line, ScriptOp Op, string Argument = "", Key Key = Key.None, float Seconds = 0f,
-    Vector2 From = default, Vector2 To = default, GamepadButton Button = default, GamepadAxis Axis = default, float Value = 0f);
+    Vector2 From = default, Vector2 To = default, GamepadButton Button = default, GamepadAxis Axis = default, float Value = 0f, float Notches = 0f);
 
 /// <summary>
 /// Reads a scripted run: one step a line, blank lines and lines starting with # ignored.
 /// <c>click NAME</c>, <c>key KEY SECONDS</c>, <c>pad BUTTON SECONDS</c>, <c>pad-axis AXIS VALUE SECONDS</c>, <c>drag X1 Y1 X2 Y2 SECONDS</c> (design-screen units), <c>wait SECONDS</c>,
-/// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>print NAME</c>, <c>pose</c>, <c>quit</c>.
+/// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>print NAME</c>, <c>pose</c>, <c>quit</c>, <c>drop PATH</c>, <c>hover X Y</c>
+/// (the pointer moves there, no button), <c>wheel N [ctrl|shift]</c> (N notches of the wheel in one frame, away from the player positive).
 /// </summary>
 public static class ScriptParser
 {
@@ -24,6 +29,9 @@ public static class ScriptParser
     public const long MaxFileBytes = 1024 * 1024;
     /// <summary>Error messages quote at most this much of what the script said.</summary>
     const int MaxQuoted = 60;
+
+    /// <summary>The most notches one wheel step turns, either way.</summary>
+    public const float MaxNotches = 100f;
 
     /// <summary>The longest a wait, a key or a drag may last: a day.</summary>
     public const float MaxSeconds = 86400f;
@@ -178,6 +186,22 @@ public static class ScriptParser
                 { why = "drag needs X1 Y1 X2 Y2 SECONDS"; return null; }
                 if (v[4] > MaxSeconds) { why = TooLong("drag", words[4]); return null; }
                 return new ScriptStep(n, ScriptOp.Drag, Seconds: v[4], From: new Vector2(v[0], v[1]), To: new Vector2(v[2], v[3]));
+            case "hover":
+                var at = new float[2];
+                if (words.Length != 2 || !Number(words[0], out at[0]) || !Number(words[1], out at[1]))
+                { why = "hover needs X Y"; return null; }
+                return new ScriptStep(n, ScriptOp.Hover, To: new Vector2(at[0], at[1]));
+            case "wheel":
+                if (words.Length is < 1 or > 2 || !Number(words[0], out float notches)) { why = "wheel needs a number of notches, then ctrl or shift or nothing"; return null; }
+                if (MathF.Abs(notches) > MaxNotches) { why = $"wheel of {Quote(words[0])} notches is more than {MaxNotches} either way"; return null; }
+                var held = Key.None;
+                if (words.Length == 2)
+                {
+                    if (words[1].Equals("ctrl", StringComparison.OrdinalIgnoreCase)) held = Key.LeftControl;
+                    else if (words[1].Equals("shift", StringComparison.OrdinalIgnoreCase)) held = Key.LeftShift;
+                    else { why = $"wheel takes ctrl or shift, not {Quote(words[1])}"; return null; }
+                }
+                return new ScriptStep(n, ScriptOp.Wheel, held == Key.None ? "" : words[1].ToLowerInvariant(), held, Notches: notches);
             default:
                 why = $"unknown step \"{Quote(verb)}\"";
                 return null;
@@ -260,11 +284,27 @@ public sealed class ScriptRunner
         return files;
     }
 
-    /// <summary>Adds what the current step holds (a key, a gamepad input, the finger) to this frame's input.</summary>
-    public void ContributeInput(HashSet<Key> keys, ref Vector2 mouse, ref bool leftButton, Vector2 window,
+    float _noWheel;
+    /// <summary>Where the last hover (or drag) left the pointer, in design units; null: the window's own pointer.</summary>
+    Vector2? _pointer;
+
+    /// <summary>Adds what the current step holds (a key, the finger) to this frame's input.</summary>
+    public void ContributeInput(HashSet<Key> keys, ref Vector2 mouse, ref bool leftButton, Vector2 window) =>
+        ContributeInput(keys, ref mouse, ref leftButton, window, ref _noWheel);
+
+    /// <summary>Adds what the current step holds (a key, a gamepad input, the finger, the pointer, the wheel) to this frame's input.</summary>
+    public void ContributeInput(HashSet<Key> keys, ref Vector2 mouse, ref bool leftButton, Vector2 window, ref float wheel,
         List<GamepadButton>? pad = null, float[]? axes = null)
     {
+        if (_pointer is { } p && _current?.Op != ScriptOp.Drag) mouse = DesignScreen.ToPixels(p, window);
         if (_current == null) return;
+        if (_current.Op == ScriptOp.Wheel)
+        {
+            if (_releasing) return;
+            wheel += _current.Notches;
+            if (_current.Key != Key.None) keys.Add(_current.Key);
+            return;
+        }
         // The frame after a key step is let go, so the next step's key is a press of its own.
         if (_current.Op == ScriptOp.Key) { if (!_releasing) keys.Add(_current.Key); }
         else if (_current.Op == ScriptOp.Pad) { if (!_releasing && pad != null && !pad.Contains(_current.Button)) pad.Add(_current.Button); }
@@ -303,7 +343,9 @@ public sealed class ScriptRunner
             // A stall (a scene load) counts as no more than the engine lets a frame advance.
             _elapsed += MathF.Min(dt, MaxStepTime);
             if (_elapsed + 1e-4f < _current.Seconds) return State;
-            if (_current.Op is ScriptOp.Drag or ScriptOp.Key or ScriptOp.Pad or ScriptOp.PadAxis && !_releasing) { _releasing = true; return State; }
+            if (_current.Op is ScriptOp.Drag or ScriptOp.Key or ScriptOp.Pad or ScriptOp.PadAxis or ScriptOp.Wheel && !_releasing) { _releasing = true; return State; }
+            // The pointer stays where a drag let go, as a mouse would.
+            if (_current.Op == ScriptOp.Drag) _pointer = _current.To;
             _current = null;
             _releasing = false;
         }
@@ -318,7 +360,7 @@ public sealed class ScriptRunner
         var step = _steps[_next];
         switch (step.Op)
         {
-            case ScriptOp.Wait: case ScriptOp.Key: case ScriptOp.Pad: case ScriptOp.PadAxis: case ScriptOp.Drag:
+            case ScriptOp.Wait: case ScriptOp.Key: case ScriptOp.Pad: case ScriptOp.PadAxis: case ScriptOp.Drag: case ScriptOp.Wheel:
                 _current = step; _elapsed = 0; _next++;
                 return State;
             case ScriptOp.ExpectScene when _runtime.PendingScene != null && _pendingWaits == 0:
@@ -356,6 +398,9 @@ public sealed class ScriptRunner
             case ScriptOp.Drop:
                 // Handed to the window's input next frame, beside what the desktop drops.
                 _drops.Add(Path.GetFullPath(step.Argument));
+                return null;
+            case ScriptOp.Hover:
+                _pointer = step.To;
                 return null;
             case ScriptOp.Pose:
                 var truck = _runtime.FindWithTag("Player");

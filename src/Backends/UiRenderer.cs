@@ -57,6 +57,9 @@ sealed unsafe class UiRenderer : IDisposable
 
     Font FontOf(bool bold) => bold ? _bold : _regular;
 
+    /// <summary>The interface's bold font, for pictures of text drawn elsewhere.</summary>
+    internal Font BoldFont => _bold;
+
     /// <summary>Loads a TrueType font at a large size with smooth filtering, or falls back to the built-in one.</summary>
     static bool LoadFont(string file, out Font font)
     {

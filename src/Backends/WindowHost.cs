@@ -165,6 +165,7 @@ public sealed unsafe class GameWindow : IDisposable
             _cache = new GpuCache(runtime);
             _scene = new SceneRenderer(_cache);
             _ui = new UiRenderer(_cache, runtime.Log);
+            runtime.Set<Skyhauler.Engine.UI.ITextPictures>(new RaylibTextPictures(_ui.BoldFont));
             _audio = new RaylibAudio(runtime);
         }
         catch

@@ -8,6 +8,7 @@ public enum Key
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
     Space, Escape, Enter, Tab, Backspace, Left, Right, Up, Down, LeftShift, RightShift, LeftControl, RightControl, F1, F2, F11, F12,
+    LeftBracket, RightBracket,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
@@ -31,6 +32,12 @@ public sealed class InputState
     readonly List<Touch> _touches = new();
     Vector2 _lastMouse;
     bool _fingerDown;
+
+    /// <summary>The characters typed this frame, as the keyboard layout made them, for a text field that has the keyboard.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Sets this frame's typed characters (after <see cref="BeginFrame"/>, which clears them).</summary>
+    public void SetTyped(string text) => TypedText = text ?? "";
 
     /// <summary>Window size in pixels.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -118,6 +125,7 @@ public sealed class InputState
     {
         _pressed.Clear(); _released.Clear();
         _dropped.Clear();
+        TypedText = "";
         var now = new HashSet<Key>(heldKeys);
         foreach (var k in now) if (!_held.Contains(k)) _pressed.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _released.Add(k);

@@ -11,6 +11,10 @@ public sealed class DecalOptions
     public float Size = 1f;
     /// <summary>How deep the decal reaches along its direction, in metres, centred on the spot; 0: as deep as <see cref="Size"/>.</summary>
     public float Depth;
+    /// <summary>Degrees the image turns about the spot, clockwise as the stamp looks (the box grows to hold it).</summary>
+    public float Turn;
+    /// <summary>The image mirrored left to right (before the turn).</summary>
+    public bool FlipX;
 }
 
 /// <summary>
@@ -18,7 +22,7 @@ public sealed class DecalOptions
 /// (its side the size, across the spot's right and up), as deep as it is wide, centred on the spot and looking along
 /// the spot's forward (+Z). For each triangle of the target's meshes near that box, every texel of the triangle's
 /// texture-space image is taken back to the point of the surface it stands for; when that point lies in the box and
-/// its surface faces the decal (its normal against the forward) and no nearer surface of the target hides it from the
+/// its surface faces the decal (its normal against the forward: fully up to 60 degrees off, fading out to nothing at 75) and no nearer surface of the target hides it from the
 /// decal, the tinted image is blended there.
 /// <para>
 /// From the first draw on, a renderer's main texture is a <see cref="RenderTarget"/> holding the painted result,
@@ -33,8 +37,14 @@ public sealed class DecalPainter : Component
 {
     /// <summary>The colour (RGBA 0 to 1) the image is multiplied by in the following draws.</summary>
     public Vector4 Tint { get; set; } = Vector4.One;
-    /// <summary>How far from edge-on a surface must turn toward the decal to take paint (cosine of the angle).</summary>
-    public float FacingThreshold { get; set; } = 0.02f;
+    /// <summary>
+    /// How squarely a surface must face the decal to take any paint: the cosine of the largest angle between its normal
+    /// and the way back along the decal (75 degrees). Past it a surface takes nothing, so a stamp near an edge leaves
+    /// no stretched streak on the face round the corner.
+    /// </summary>
+    public float FacingThreshold { get; set; } = MathF.Cos(75f * MathF.PI / 180f);
+    /// <summary>The cosine of the angle up to which a surface takes the full paint (60 degrees); from there to <see cref="FacingThreshold"/> it fades out.</summary>
+    public float FullFacing { get; set; } = MathF.Cos(60f * MathF.PI / 180f);
     /// <summary>Where draws and restores are recorded; a painter serving several surfaces may hand it another history for each.</summary>
     public PaintHistory History { get; set; } = new();
 
@@ -53,6 +63,8 @@ public sealed class DecalPainter : Component
     {
         _options.Size = size;
         _options.Depth = 0;
+        _options.Turn = 0;
+        _options.FlipX = false;
         return _options;
     }
 
@@ -76,6 +88,24 @@ public sealed class DecalPainter : Component
     public Texture2D? OriginalOf(Texture2D? renderTarget) =>
         renderTarget != null && _surfaces.TryGetValue(renderTarget, out var s) ? s.Original : null;
 
+    /// <summary>
+    /// Draws the decal as <see cref="Draw"/> would, wrapped over the same surfaces and clipped the same way, but into
+    /// <paramref name="layer"/> (a texture of the target's texture size, laid out as it is) instead of the target's
+    /// textures: they, their render targets and <see cref="History"/> stay as they are. The rectangles it changes are
+    /// added to <paramref name="touched"/>, so the caller can clear them again.
+    /// </summary>
+    public void DrawInto(RenderTarget layer, List<TextureRect> touched, SceneObject target, Vector3 position, Quaternion rotation,
+        Texture2D? image, IReadOnlyList<DecalOptions>? options)
+    {
+        _layer = new Surface(layer, layer);
+        _touched = touched;
+        try { Paint(target, position, rotation, image, options, restore: false); }
+        finally { _layer = null; _touched = null; }
+    }
+
+    Surface? _layer;
+    List<TextureRect>? _touched;
+
     void Paint(SceneObject target, Vector3 position, Quaternion rotation, Texture2D? image, IReadOnlyList<DecalOptions>? options, bool restore)
     {
         LastTriangles = LastTexels = 0;
@@ -90,13 +120,27 @@ public sealed class DecalPainter : Component
             else w = size * image.Width / image.Height;
         }
         float depth = opt.Depth > 0 ? opt.Depth : size;
+        // A turned or flipped image: the box holds the turned image, and each texel of the box finds its image point.
+        float turn = float.IsFinite(opt.Turn) ? opt.Turn % 360f : 0f;
+        bool mapped = turn != 0 || opt.FlipX;
+        float mxx = 1, mxy = 0, myx = 0, myy = 1;
+        if (mapped)
+        {
+            float t = turn * MathF.PI / 180f, cos = MathF.Cos(t), sin = MathF.Sin(t);
+            float bw = MathF.Abs(w * cos) + MathF.Abs(h * sin), bh = MathF.Abs(w * sin) + MathF.Abs(h * cos);
+            // Box point (x, y) is (x bw, y bh) metres from the spot; the image's right axis is (cos, -sin), its up (sin, cos).
+            mxx = bw * cos / w; mxy = -bh * sin / w;
+            myx = bw * sin / h; myy = bh * cos / h;
+            if (opt.FlipX) { mxx = -mxx; mxy = -mxy; }
+            w = bw; h = bh;
+        }
         rotation = rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
         // World point → decal coordinates, each within -0.5..0.5 inside the box.
         var worldToDecal = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation))
                            * Matrix4x4.CreateScale(1f / w, 1f / h, 1f / depth);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
 
-        bool ownStep = !History.InStep;
+        bool ownStep = _layer == null && !History.InStep;
         if (ownStep) History.BeginStep();
         try
         {
@@ -110,14 +154,17 @@ public sealed class DecalPainter : Component
             {
                 var mesh = r.Object.GetComponent<MeshFilter>()?.SharedMesh;
                 if (mesh == null || mesh.Triangles.Length < 3 || mesh.UV.Length != mesh.Vertices.Length) continue;
-                var surface = SurfaceOf(r.Material, create: !restore);
+                var surface = _layer ?? SurfaceOf(r.Material, create: !restore);
                 if (surface == null) continue;
                 if (jobs == _jobs.Count) _jobs.Add(new StampJob());
                 var job = _jobs[jobs++];
                 job.Surface = surface; job.Mesh = mesh; job.Bounds = BoundsOf(mesh); job.Image = image; job.Tint = Tint; job.Restore = restore;
                 job.LocalToDecal = r.Transform.WorldMatrix * worldToDecal;
+                job.Mapped = mapped; job.Mxx = mxx; job.Mxy = mxy; job.Myx = myx; job.Myy = myy;
                 job.Facing = FacingThreshold;
-                job.Tracker = History.TrackerFor(surface.Target);
+                job.FullFacing = FullFacing;
+                job.Tracker = _layer != null ? null : History.TrackerFor(surface.Target);
+                job.Touched = _touched;
                 Matrix4x4.Invert(r.Transform.WorldMatrix, out var worldToLocal);
                 // The surface faces the decal when its normal opposes the forward; in the mesh's space that forward is
                 // forward × world-to-local (normals go by the inverse transpose, so the dot product is kept).

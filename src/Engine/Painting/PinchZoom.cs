@@ -21,6 +21,8 @@ public sealed class PinchZoom : Component
     public float MaxZoom { get; set; } = 4f;
     /// <summary>How much one notch of the wheel magnifies (away from the player: in).</summary>
     public float WheelFactor { get; set; } = 1.12f;
+    /// <summary>A turn of the wheel with Ctrl or Shift held is left to other bindings (it does not zoom).</summary>
+    public bool ModifiedWheelIsOthers { get; set; }
 
     /// <summary>The camera's field of view at a zoom of 1 (taken from the camera the first time the zoom is applied).</summary>
     public float BaseFieldOfView
@@ -53,7 +55,10 @@ public sealed class PinchZoom : Component
 
     protected internal override void Update()
     {
-        float wheel = Runtime.Input.ScrollWheel;
+        var input = Runtime.Input;
+        float wheel = input.ScrollWheel;
+        if (wheel != 0 && ModifiedWheelIsOthers && (input.KeyHeld(Input.Key.LeftControl) || input.KeyHeld(Input.Key.RightControl)
+            || input.KeyHeld(Input.Key.LeftShift) || input.KeyHeld(Input.Key.RightShift))) return;
         if (wheel != 0) Zoom = _zoom * MathF.Pow(WheelFactor, wheel);
     }
 }

@@ -15,11 +15,19 @@ internal sealed class StampJob
     public Texture2D? Image;
     public Vector4 Tint;
     public bool Restore;
+    /// <summary>A turned or flipped image: box coordinates (x, y) → image coordinates (Mxx x + Mxy y, Myx x + Myy y), each -0.5..0.5 on the image.</summary>
+    public bool Mapped;
+    public float Mxx, Mxy, Myx, Myy;
     /// <summary>Mesh point → decal coordinates (each within -0.5..0.5 inside the decal's box).</summary>
     public Matrix4x4 LocalToDecal;
     public Vector3 LocalForward;
     public float Facing;
-    public PaintHistory.Tracker Tracker = null!;
+    /// <summary>Facing (cosine, as <see cref="Facing"/>) from which a surface takes the full paint; between the two it fades.</summary>
+    public float FullFacing;
+    /// <summary>Records what the job changes for undo; null for a layer nothing is undone on (a preview).</summary>
+    public PaintHistory.Tracker? Tracker;
+    /// <summary>When set, every rectangle the job changes is added here too.</summary>
+    public List<TextureRect>? Touched;
     public int Triangles, Texels;
 
     int _minX, _minY, _maxX, _maxY;
@@ -99,7 +107,12 @@ internal sealed class StampJob
             _minX = _minY = int.MaxValue; _maxX = _maxY = int.MinValue;
             RasterTriangle(ref raster, da, db, dc, fa, fb, fc, Math.Max(raster.MinY, (int)MathF.Floor(rowLo - 0.5f) - 1), Math.Min(raster.MaxY, (int)MathF.Ceiling(rowHi - 0.5f) + 1));
             // Marked triangle by triangle, so islands far apart in the texture upload apart.
-            if (_maxX >= _minX) tex.MarkChanged(TextureRect.FromEdges(_minX, _minY, _maxX + 1, _maxY + 1));
+            if (_maxX >= _minX)
+            {
+                var rect = TextureRect.FromEdges(_minX, _minY, _maxX + 1, _maxY + 1);
+                tex.MarkChanged(rect);
+                Touched?.Add(rect);
+            }
         }
     }
 
@@ -163,7 +176,11 @@ internal sealed class StampJob
         var tint = Tint;
         float ta = Math.Clamp(Tint.W, 0f, 1f);
         float facing = -Facing;
+        // Paint fades in from the edge-on limit to full strength: weight = (-f - Facing) / (FullFacing - Facing).
+        float fadeScale = FullFacing > Facing ? 1f / (FullFacing - Facing) : float.PositiveInfinity;
         bool restore = Restore;
+        bool mapped = Mapped;
+        float mxx = Mxx, mxy = Mxy, myx = Myx, myy = Myy;
         var tracker = Tracker;
         var nearest = depth.Nearest;
         int texels = 0, first = int.MaxValue, last = int.MinValue;
@@ -186,30 +203,39 @@ internal sealed class StampJob
                 // The triangle's own edges bound the span already; what is left is affine along the row.
                 float px = d0.X + gx.X * x, py = d0.Y + gx.Y * x, pz = d0.Z + gx.Z * x;
                 if (px < -0.5f || px > 0.5f || py < -0.5f || py > 0.5f || pz < -0.5f || pz > 0.5f) continue;
-                if (f0 + gf * x >= facing) continue;
+                float f = f0 + gf * x;
+                if (f >= facing) continue;
+                float weight = MathF.Min(1f, (facing - f) * fadeScale);
                 // Behind a nearer surface of the target (the depth map's cell under the texel).
                 int cx = (int)((px + 0.5f) * DepthMap.Size), cy = (int)((py + 0.5f) * DepthMap.Size);
                 if (cx > DepthMap.Size - 1) cx = DepthMap.Size - 1;
                 if (cy > DepthMap.Size - 1) cy = DepthMap.Size - 1;
                 if (pz > nearest[cy * DepthMap.Size + cx] + hiddenBeyond) continue;
                 // The image's top row is the decal's up; its left column the decal's left.
-                var sample = image != null ? image.Sample(px + 0.5f, 0.5f - py) : Vector4.One;
+                float ix = px, iy = py;
+                if (mapped)
+                {
+                    ix = mxx * px + mxy * py; iy = myx * px + myy * py;
+                    if (ix < -0.5f || ix > 0.5f || iy < -0.5f || iy > 0.5f) continue;
+                }
+                var sample = image != null ? image.Sample(ix + 0.5f, 0.5f - iy) : Vector4.One;
                 int idx = row + x;
                 if (restore)
                 {
                     if (sample.W <= 0) continue;
-                    if (!wrote) { wrote = true; tracker.TouchRow(t.MinX + x, t.MinX + xe, y); }
-                    target[idx] = original[idx];
+                    if (!wrote) { wrote = true; tracker?.TouchRow(t.MinX + x, t.MinX + xe, y); }
+                    if (weight >= 1f) target[idx] = original[idx];
+                    else target[idx] = Color32.Lerp(target[idx], original[idx], weight);
                 }
                 else
                 {
                     // Premultiplied over: the tinted image, as opaque as its alpha times the tint's.
-                    float al = sample.W * ta;
+                    float al = sample.W * ta * weight;
                     if (al <= 0) continue;
                     if (al > 1) al = 1;
-                    if (!wrote) { wrote = true; tracker.TouchRow(t.MinX + x, t.MinX + xe, y); }
+                    if (!wrote) { wrote = true; tracker?.TouchRow(t.MinX + x, t.MinX + xe, y); }
                     var dst = target[idx];
-                    var src = new Vector4(sample.X * tint.X, sample.Y * tint.Y, sample.Z * tint.Z, 1f) * (255f * ta);
+                    var src = new Vector4(sample.X * tint.X, sample.Y * tint.Y, sample.Z * tint.Z, 1f) * (255f * ta * weight);
                     src.W = 255f * al;
                     var o = Vector4.Clamp(new Vector4(dst.R, dst.G, dst.B, dst.A) * (1f - al) + src + new Vector4(0.5f), Vector4.Zero, new Vector4(255f));
                     target[idx] = new Color32((byte)o.X, (byte)o.Y, (byte)o.Z, (byte)o.W);

@@ -36,6 +36,8 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Runtime.Input.BeginFrame(_keys, _mouse, new[] { _mouseDown, _rightDown, false }, _wheel, _axes, _pad);
+            Runtime.Input.SetTyped(_typed);
+            _typed = "";
             if (_secondFinger is { } p) Runtime.Input.AddTouch(new Touch(1, p, Vector2.Zero, TouchPhase.Stationary));
             foreach (string file in _drops) Runtime.Input.AddDroppedFile(file);
             _drops.Clear();
@@ -114,6 +116,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Holds or lets go the right mouse button (orbit drags).</summary>
     public void RightButton(bool held) => _rightDown = held;
     public void Scroll(float delta) => _wheel = delta;
+    /// <summary>Characters typed on the keyboard, handed to the game in the next frame.</summary>
+    public void Type(string text) => _typed += text;
+    string _typed = "";
     /// <summary>Rests a second finger on a design-screen point (null lifts it): a touch screen's two-finger case.</summary>
     public void SecondFinger(Vector2? design) =>
         _secondFinger = design is { } d ? DesignScreen.ToPixels(d, Runtime.Input.ScreenSize) : null;

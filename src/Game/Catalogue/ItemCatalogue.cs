@@ -286,8 +286,10 @@ public sealed class ItemCatalogue
             var colours = cat.Colours!(this);
             // The swatch of paint mode follows, so it never shows another colour than the one that paints.
             if (StateOf(cat, m) == OwnedState && m < colours.Length) _host.ShowColour(colours[m]);
-            RefreshList(cat, 0);
+            // Selected before the refresh, so the list frames the colour just chosen (the other way round it framed
+            // the one before, and paint mode opened with the frame on a colour the brush does not paint).
             cat.Selected(this) = m;
+            RefreshList(cat, 0);
             return;
         }
         if (StateOf(cat, m) == OwnedState)

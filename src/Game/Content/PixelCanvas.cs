@@ -254,6 +254,9 @@ public static class BlockFont
     /// <summary>Width in cells, one blank column between glyphs.</summary>
     public static int Width(string text) => text.Length == 0 ? 0 : text.Length * (Cols + 1) - 1;
 
+    /// <summary>Whether the font draws the character (letters in either case).</summary>
+    public static bool Has(char ch) => Glyphs.ContainsKey(char.ToUpperInvariant(ch));
+
     public static bool Cell(char ch, int col, int row)
     {
         if (!Glyphs.TryGetValue(char.ToUpperInvariant(ch), out var g)) g = Glyphs['?'];

@@ -289,6 +289,12 @@ public sealed partial class choosecar : GameBehaviour, IShowroom, ICatalogueHost
         new (SceneObject?, Action)[] { (No_CoinC, Coin_Back), (no_InternetC, Nointer_Back), (Catalogue.Item_Share, ShareCancel) };
     void IShowroom.ButtonSound() => BTSound();
     PaintDrafts? IShowroom.Drafts => GetComponent<PaintDrafts>();
+    IEnumerable<SceneObject?> IShowroom.WingsOf(int truck)
+    {
+        yield return At(Car_Wings_Left, truck);
+        yield return At(Car_Wings_Right, truck);
+        if (truck == 1) { yield return Car_WingsL_Truck1; yield return Car_WingsR_Truck1; }
+    }
     void ICatalogueHost.ButtonSound() => BTSound();
     void ICatalogueHost.ShowNoCoins() => No_CoinC?.SetActive(true);
     void ICatalogueHost.ShowNoInternet() => no_InternetC?.SetActive(true);

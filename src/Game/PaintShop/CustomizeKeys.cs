@@ -14,10 +14,12 @@ public sealed class CustomizeKeys : Component
 {
     /// <summary>The showroom whose customization screens these keys drive.</summary>
     public IShowroom? Garage;
+    /// <summary>The field of the player's own words: while it has the keyboard, these keys are off.</summary>
+    public OwnWords? OwnWords;
 
     protected override void Update()
     {
-        if (Garage == null) return;
+        if (Garage == null || OwnWords is { Typing: true }) return;
         var g = Garage.Screens;
         var input = Runtime.Input;
         bool escape = input.KeyPressed(Key.Escape);
@@ -52,6 +54,7 @@ public sealed class CustomizeKeys : Component
             if (ctrl && input.KeyPressed(Key.Z)) { if (shift) g.Redo_Click(); else g.Undo_Click(); }
             else if (ctrl && input.KeyPressed(Key.Y)) g.Redo_Click();
             else if (escape) g.Paint_Back();
+            Skyhauler.Game.PaintShop.StampControls.Keys(g, input, ctrl, shift);
             return;
         }
         if (!escape) return;

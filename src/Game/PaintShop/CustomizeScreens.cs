@@ -31,6 +31,8 @@ public interface IShowroom
     CustomizeScreens Screens { get; }
     /// <summary>The unsaved paint kept against a crash, when the garage has it.</summary>
     PaintDrafts? Drafts { get; }
+    /// <summary>The wing groups of a truck (the folded wings lie against its bed's side).</summary>
+    IEnumerable<SceneObject?> WingsOf(int truck);
 }
 
 /// <summary>
@@ -187,7 +189,9 @@ public sealed class CustomizeScreens
             case 3: ShowList(Categories.Flag, Keys.Last_Flag); break;
         }
         At(Cusmization_Obj, m)?.SetActive(true);
-        // The other tabs keep the mark they were given: the bar marks every category visited since it opened.
+        // The mark follows the tab's background: only the open tab shows as open, not every category visited.
+        for (int k = 0; k < catagory_RawImages.Length; k++)
+            if (catagory_RawImages[k] is { } mark) mark.Texture = At(Default_catag_img, k);
         if (At(catagory_RawImages, m) is { } icon) icon.Texture = At(Selected_catag_img, m);
         // Paint mode returns to the brush category, not to the sticker bar.
         selected_catagory = m == 1 ? 0 : m;
@@ -306,9 +310,12 @@ public sealed class CustomizeScreens
         {
             Paint.Enabled = true;
             Paint.isBrush = cat.PaintsWithBrush;
+            Paint.ReadableMirror = cat == Categories.Text || cat == Categories.Flag;
             Paint.TurnEraseOnOff(0);
         }
         _catalogue.SelectItem(Categories.PaintColour, 0);
+        // The sticker-colour list shown for stamps frames the colour the stamp paints: its first, the same as paint colour 0.
+        if (!cat.PaintsWithBrush) _catalogue.SelectItem(Categories.StickerColour, 0);
         Custom_Canvas?.SetActive(true);
         (cat.OnStickerBar ? StickerButtons : CustomizeButtons)?.SetActive(false);
         At(Cusmization_Obj, 4)?.SetActive(true);
@@ -355,6 +362,7 @@ public sealed class CustomizeScreens
         if (Selected_icon_size != null) Selected_icon_size.Size = new Vector2(side, side);
         if (Paint != null && selected_icon >= 0 && selected_icon < Paint.Brush_Size.Length) Paint.myDecalSize = Paint.Brush_Size[selected_icon];
         if (iconSizeText != null && selected_icon >= 0 && selected_icon < sizeString.Length) iconSizeText.Value = sizeString[selected_icon];
+        Skyhauler.Game.PaintShop.StampControls.StepChanged(this);
     }
 
     /// <summary>The next brush-size step: 0, 1, 2, 3, then 0 again.</summary>

@@ -13,7 +13,7 @@ namespace Skyhauler.Game.PaintShop;
 /// <summary>
 /// Moves the garage camera between the showroom orbit and paint mode, as the garage animator's "isPaint" says.
 /// In paint mode the turntable stops, the body's colliders come on for the paint ray, and the camera frames the truck
-/// on show from its side, aimed so that the body lies under the middle of the screen; a right-button drag (or A/D and W/S) turns the view round the truck
+/// on show from its side, aimed so that the body lies under the middle of the screen, with the folded wings put away; a right-button drag (or A/D and W/S) turns the view round the truck
 /// and the wheel zooms. Leaving paint mode eases back to where the orbit was and lets the orbit and the turntable
 /// go on.
 /// </summary>
@@ -77,6 +77,7 @@ public sealed class PaintCamera : Component
         if (orbit != null) orbit.Enabled = false;
         if (turntable != null) turntable.rotate1 = false;
         BodyColliders(true);
+        WingsShown(false);
         if (garage != null && garage.TruckOnShow != _truck)
         {
             // A new truck starts from its right side, a little from the front.
@@ -104,6 +105,17 @@ public sealed class PaintCamera : Component
         if (orbit != null) orbit.Enabled = true;
         if (turntable != null) turntable.rotate1 = true;
         BodyColliders(false);
+        WingsShown(true);
+    }
+
+    /// <summary>
+    /// The folded wings lie against the bed's side; in paint mode they are put away, so the whole side shows and a
+    /// stripe is seen to run from the nose to the tail. Their textures stay as they were dressed.
+    /// </summary>
+    void WingsShown(bool on)
+    {
+        if (garage == null) return;
+        foreach (var group in garage.WingsOf(garage.TruckOnShow)) group?.SetActive(on);
     }
 
     /// <summary>The paintable colliders of the truck on show on (all of them off), while the truck stands still.</summary>
@@ -156,6 +168,9 @@ public sealed class PaintCamera : Component
         {
             var b = mesh.Bounds;
             aimLocal = new Vector3((b.Min.X + b.Max.X) / 2, b.Min.Y + 0.2f * (b.Max.Y - b.Min.Y), (b.Min.Z + b.Max.Z) / 2);
+            // Looking down a little, the ray to the middle crosses the side higher than it aims: aim lower by that
+            // much, so it meets the side below its top edge (past it, on a tall truck, it met a face seen edge-on).
+            aimLocal.Y -= (b.Max.X - b.Min.X) / 2 * MathF.Tan(Math.Clamp(_pitch, 0f, 20f) * MathX.Deg2Rad);
             length = b.Max.Z - b.Min.Z;
         }
         var aim = obj.Transform.TransformPoint(aimLocal);

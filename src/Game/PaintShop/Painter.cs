@@ -44,6 +44,22 @@ public sealed class Painter : GameBehaviour
     public int z;
     /// <summary>Each stamp also lands at its mirror spot across the truck's length-wise centre plane.</summary>
     public bool Mirror;
+    /// <summary>Degrees the image turns about the spot, clockwise as the player sees it (0 to 360).</summary>
+    public float Turn;
+    /// <summary>The image mirrored left to right.</summary>
+    public bool Flip;
+    /// <summary>The fine scale on top of the size step: the decal is <see cref="myDecalSize"/> times this, within the smallest and largest step.</summary>
+    public float FineScale = 1f;
+    /// <summary>
+    /// The mirror copy keeps the image readable (texts and flags): it takes the mirrored spot and turn only. Otherwise
+    /// (brushes and stickers) it is the true mirror image.
+    /// </summary>
+    public bool ReadableMirror;
+
+    /// <summary>Degrees one press of a turn button or key turns the stamp.</summary>
+    public const float TurnStep = 15f;
+    /// <summary>How much one press of a fine-size key or one notch of Ctrl+wheel scales the stamp.</summary>
+    public const float ScaleStep = 1.05f;
 
     /// <summary>How many draws and restores the painter has asked for (each mirror spot counts too).</summary>
     public int Draws { get; private set; }
@@ -108,11 +124,74 @@ public sealed class Painter : GameBehaviour
         // stroke is one step of its own, not a step for every frame.
         if (!_stepOpen || !decals.History.InStep) { decals.History.BeginStep(); _stepOpen = true; }
         decals.Tint = current;
-        _options[0] = decals.SizeOption(erase ? eraserSize : myDecalSize);
         var rotation = Transform.Rotation;
+        _options[0] = Options(decals, erase, mirrored: false);
         Apply(decals, target, point, rotation, erase);
-        if (Mirror && MirrorSpot(target, point, rotation) is var (mp, mr)) Apply(decals, target, mp, mr, erase);
+        if (Mirror && MirrorSpot(target, point, rotation) is var (mp, mr))
+        {
+            _options[0] = Options(decals, erase, mirrored: true);
+            Apply(decals, target, mp, mr, erase);
+        }
         if (!erase) checkPainted = true;
+    }
+
+    /// <summary>The size of the stamp that paints: the step's size times the fine scale, within the smallest and largest step.</summary>
+    public float StampSize
+    {
+        get
+        {
+            float size = myDecalSize * FineScale;
+            if (Brush_Size.Length == 0) return size;
+            return Math.Clamp(size, MathF.Min(Brush_Size.Min(), myDecalSize), MathF.Max(Brush_Size.Max(), myDecalSize));
+        }
+    }
+
+    /// <summary>
+    /// The decal options of one draw: the eraser's plain size, or the stamp's size, turn and flip. The mirror copy
+    /// turns the other way (the mirror of a turn), and is the mirrored image unless <see cref="ReadableMirror"/>.
+    /// </summary>
+    public DecalOptions Options(DecalPainter decals, bool erase, bool mirrored)
+    {
+        var o = decals.SizeOption(erase ? eraserSize : StampSize);
+        if (erase) return o;
+        o.Turn = mirrored ? -Turn : Turn;
+        o.FlipX = mirrored && !ReadableMirror ? !Flip : Flip;
+        return o;
+    }
+
+    /// <summary>The next 15-degree step to the left (anticlockwise) or right; a free turn goes to the nearest step that way.</summary>
+    public void TurnStepped(int direction)
+    {
+        float steps = Turn / TurnStep;
+        float next = direction < 0 ? MathF.Ceiling(steps - 1e-3f) - 1 : MathF.Floor(steps + 1e-3f) + 1;
+        SetTurn(next * TurnStep);
+    }
+
+    /// <summary>Turns the stamp freely by some degrees (clockwise positive).</summary>
+    public void TurnBy(float degrees) => SetTurn(Turn + degrees);
+
+    void SetTurn(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return;
+        degrees %= 360f;
+        if (degrees < 0) degrees += 360f;
+        // Steps land exactly, whatever the floating-point sum left.
+        float snapped = MathF.Round(degrees / TurnStep) * TurnStep;
+        if (MathF.Abs(snapped - degrees) < 1e-3f) degrees = snapped % 360f;
+        Turn = degrees;
+    }
+
+    public void FlipImage() => Flip = !Flip;
+
+    /// <summary>Scales the stamp by a factor on top of its step, within the smallest and largest step.</summary>
+    public void ScaleBy(float factor)
+    {
+        if (!(factor > 0) || !float.IsFinite(factor) || myDecalSize <= 0) return;
+        float scale = FineScale * factor;
+        if (Brush_Size.Length > 0)
+            scale = Math.Clamp(scale, Brush_Size.Min() / myDecalSize, MathF.Max(1f, Brush_Size.Max() / myDecalSize));
+        // Back at the step's own size: exactly 100 %.
+        FineScale = MathF.Abs(scale - 1f) < 0.01f ? 1f : scale;
     }
 
     void Apply(DecalPainter decals, SceneObject target, Vector3 at, Quaternion rotation, bool erase)

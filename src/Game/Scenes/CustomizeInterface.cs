@@ -68,6 +68,7 @@ public static class CustomizeInterface
 
         var keys = ui.Add<CustomizeKeys>();
         keys.Garage = garage;
+        keys.OwnWords = BuildOwnWords(ui, garage);
         ui.SetActive(false);
     }
 
@@ -95,9 +96,11 @@ public static class CustomizeInterface
         var o = rt.Create("Painter", cameraObject);
         o.Add<DecalPainter>();
         var paint = o.Add<Painter>();
+        o.Add<PaintShop.StampPreview>().painter = paint;
         paint.paintCamera = cameraObject.GetComponent<Camera>();
         var zoom = cameraObject.Add<PinchZoom>();
         zoom.MaxZoom = 3f;
+        zoom.ModifiedWheelIsOthers = true; // Ctrl+wheel sizes the stamp, Shift+wheel turns it
         zoom.Enabled = false;
         paint.pinchZoom = zoom;
         paint.Brush_Size = (float[])BrushSizes.Clone();
@@ -240,6 +243,35 @@ public static class CustomizeInterface
         return (card, list, actions);
     }
 
+    /// <summary>
+    /// The player's own words on the text card: "Text_Own" beside the list (a child of the card, not of the list),
+    /// and the field "Text_Own_Field" over the list with its line "Text_Own_Text" and "Text_Own_Paint".
+    /// </summary>
+    static PaintShop.OwnWords BuildOwnWords(SceneObject ui, choosecar garage)
+    {
+        var own = ui.Add<PaintShop.OwnWords>();
+        own.garage = garage;
+        var card = garage.Cusmization_Obj[2]!;
+        UiKit.Button(card, "Text_Own", UiKit.TopRight, new(-18, 10), new(150, 38), Palette.Secondary, own.Open,
+            caption: "YOUR WORDS", fontSize: FontScale.Caption, pivot: new(1, 0));
+        var field = UiKit.Node(card, "Text_Own_Field", UiKit.TopCenter, new(0, 54), new(372, 280), new(0.5f, 0));
+        var bg = field.Add<Image>();
+        bg.Color = Palette.Night.WithAlpha(245); bg.CornerRadius = 18; bg.Outline = 2; bg.OutlineColor = Palette.CardEdge;
+        UiKit.Label(field, "Text_Own_Title", "Type your words (up to 24)", FontScale.Caption, UiKit.TopCenter, new(0, 16), new(340, 28),
+            Palette.TextDim, bold: true, pivot: new(0.5f, 0));
+        var box = UiKit.Node(field, "Text_Own_Box", UiKit.TopCenter, new(0, 56), new(340, 64), new(0.5f, 0));
+        var boxImg = box.Add<Image>();
+        boxImg.Color = Palette.Card; boxImg.CornerRadius = 12; boxImg.Outline = 2; boxImg.OutlineColor = Palette.Secondary;
+        own.Shown = UiKit.Label(box, "Text_Own_Text", "", FontScale.Label, UiKit.Center, Vector2.Zero, new(320, 56), bold: true);
+        UiKit.Label(field, "Text_Own_Hint", "Enter paints them, free", FontScale.Caption, UiKit.TopCenter, new(0, 132), new(340, 28),
+            Palette.TextDim, pivot: new(0.5f, 0));
+        UiKit.Button(field, "Text_Own_Paint", UiKit.BottomCenter, new(0, -18), new(190, 58), Palette.Primary, own.PaintWords,
+            GarageIcons.Brush, "PAINT", FontScale.Label, pivot: new(0.5f, 1));
+        field.SetActive(false);
+        own.Field = field;
+        return own;
+    }
+
     // ---- paint mode --------------------------------------------------------------------------------
 
     static void BuildPaintPanel(Runtime rt, SceneObject ui, choosecar garage, CataloguePanels panels, Animator animator)
@@ -271,7 +303,7 @@ public static class CustomizeInterface
         dotImg.Texture = GarageIcons.Dot; dotImg.Color = Palette.Text; dotImg.RaycastTarget = false;
         dot.GetComponent<Widget>()!.Scale = new Vector2(0.8f);
         garage.Selected_icon_size = dot.GetComponent<Widget>();
-        garage.iconSizeText = UiKit.Label(size.Object, "iconSizeText", "S", FontScale.Caption, UiKit.BottomRight, new(-3, -2), new(26, 18),
+        garage.iconSizeText = UiKit.Label(size.Object, "iconSizeText", "S", FontScale.Caption, UiKit.BottomRight, new(-3, -2), new(64, 18),
             Palette.Gold, bold: true, align: TextAlign.Right, pivot: new(1, 1));
         paint.display_size = garage.iconSizeText;
 
@@ -299,6 +331,19 @@ public static class CustomizeInterface
         paint.selectedShow = fill;
         UiKit.Caption(swatch, "COLOUR");
         UiKit.Caption(UiKit.Button(panel, "ColorWhite", UiKit.TopRight, new(-24, 282), new(58, 58), Palette.Neutral, garage.White_Click, GarageIcons.Dot).Object, "WHITE");
+
+        // Beside them: the stamp's turn and flip.
+        var stampTools = new (string name, string caption, Action act, Texture2D icon)[]
+        {
+            ("RotateLeft", "TURN", () => PaintShop.StampControls.RotateLeft(garage.Screens), GarageIcons.Undo),
+            ("RotateRight", "TURN", () => PaintShop.StampControls.RotateRight(garage.Screens), GarageIcons.Redo),
+            ("Flip", "FLIP", () => PaintShop.StampControls.Flip(garage.Screens), GarageIcons.Mirror),
+        };
+        for (int k = 0; k < stampTools.Length; k++)
+        {
+            var (name, caption, act, icon) = stampTools[k];
+            UiKit.Caption(UiKit.Button(panel, name, UiKit.TopRight, new(-106, 118 + 82 * k), new(58, 58), Palette.Neutral, act, icon).Object, caption);
+        }
 
         // The hint button, offered on the first visit.
         var info = UiKit.Button(panel, "InfoButton", UiKit.TopRight, new(-24, 364), new(58, 58), Palette.Secondary, garage.OpenInfo, Icons.Info);

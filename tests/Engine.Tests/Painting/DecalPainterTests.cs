@@ -114,6 +114,117 @@ public class DecalPainterTests
                 if (f.FaceOf[i] == 3 && f.PointOf[i].X > -0.2f) Assert.Equal(before[i], shown[i]);
     }
 
+    [Theory]
+    // The stamp looks at the right face's top edge, tilted down by this many degrees: the top face is turned 90 minus
+    // that from the stamp. Past 75 degrees it takes nothing, from 60 to 75 a fading part, under 60 the full paint.
+    [InlineData(10f, "none")]
+    [InlineData(14f, "none")]
+    [InlineData(22f, "faded")]
+    [InlineData(35f, "full")]
+    public void AStampAtAFacesEdge_FadesOutOnTheFaceRoundTheCorner_AndLeavesNothingPast75Degrees(float tilt, string top)
+    {
+        var f = new PaintFixture().Box();
+        float a = tilt * MathF.PI / 180f;
+        var forward = new Vector3(-MathF.Cos(a), -MathF.Sin(a), 0);
+        f.Stamp(new Vector3(1, 0.9f, 0), forward, 0.8f, new Vector4(1, 0, 1, 1));
+        var shown = f.Shown.Pixels;
+        int side = 0, topAny = 0, topFull = 0;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            if (shown[i] == f.Factory.Pixels[i]) continue;
+            if (f.FaceOf[i] == 1) side++;
+            else if (f.FaceOf[i] == 3) { topAny++; if (shown[i] == new Color32(255, 0, 255)) topFull++; }
+            else Assert.Fail($"texel ({i % N}, {i / N}) of face {f.FaceOf[i]} was painted");
+        }
+        Assert.True(side > 100, $"the side took only {side} texels");
+        switch (top)
+        {
+            case "none": Assert.Equal(0, topAny); break;
+            case "faded": Assert.True(topAny > 20 && topFull == 0, $"top: {topAny} painted, {topFull} fully"); break;
+            default: Assert.True(topFull > 20 && topFull == topAny, $"top: {topAny} painted, {topFull} fully"); break;
+        }
+    }
+
+    /// <summary>A square image of 2 x 2 blocks, opaque or clear at random, so no turn or flip of it looks the same.</summary>
+    static Texture2D Blocks(int n, int seed, Func<int, int, (int x, int y)>? move = null)
+    {
+        var rnd = new Random(seed);
+        var bits = new bool[n / 2, n / 2];
+        for (int y = 0; y < n / 2; y++) for (int x = 0; x < n / 2; x++) bits[x, y] = rnd.Next(2) == 0;
+        var tex = new Texture2D(n, n, "blocks");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var (sx, sy) = move?.Invoke(x, y) ?? (x, y);
+                tex.Pixels[y * n + x] = bits[sx / 2, sy / 2] ? Color32.White : Color32.Clear;
+            }
+        return tex;
+    }
+
+    public static TheoryData<string, float, bool> Turns => new()
+    {
+        { "quarter turn clockwise", 90f, false },
+        { "half turn", 180f, false },
+        { "three quarters", 270f, false },
+        { "flipped", 0f, true },
+        { "flipped, then a quarter turn", 90f, true },
+    };
+
+    [Theory, MemberData(nameof(Turns))]
+    public void ATurnedOrFlippedStamp_PaintsTheTurnedImage_TexelForTexelAsTheImageTurnedBeforehand(string _, float turn, bool flip)
+    {
+        const int n = 16;
+        var image = Blocks(n, 3);
+        // The reference: the image's own pixels moved, stamped straight. A clockwise quarter turn puts the image's top
+        // row in its right column: the pixel at (x, y) of the turned image comes from (y, n-1-x) of the original.
+        var moved = Blocks(n, 3, (x, y) =>
+        {
+            for (int k = 0; k < (int)(turn / 90); k++) (x, y) = (y, n - 1 - x);
+            return flip ? (n - 1 - x, y) : (x, y);
+        });
+        var turned = new PaintFixture().Box();
+        var reference = new PaintFixture().Box();
+        var at = new Vector3(0.1f, -0.05f, -1);
+        turned.Painter.Tint = reference.Painter.Tint = new Vector4(1, 0, 0, 1);
+        var opt = turned.Painter.SizeOption(1.2f);
+        opt.Turn = turn; opt.FlipX = flip;
+        turned.Painter.Draw(turned.Target, at, PaintFixture.LookAlong(Vector3.UnitZ), image, new[] { opt });
+        reference.Painter.Draw(reference.Target, at, PaintFixture.LookAlong(Vector3.UnitZ), moved, new[] { reference.Painter.SizeOption(1.2f) });
+        int painted = 0;
+        for (int i = 0; i < turned.Shown.Pixels.Length; i++)
+        {
+            var a = turned.Shown.Pixels[i]; var b = reference.Shown.Pixels[i];
+            Assert.True(Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2, $"texel ({i % N}, {i / N}): {a}, want {b}");
+            if (a != turned.Factory.Pixels[i]) painted++;
+        }
+        Assert.True(painted > 300, $"only {painted} texels painted");
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(-45f)]
+    [InlineData(200f)]
+    public void ATurnedStamp_CarriesAnOffCentreMarkRoundTheSpotByItsTurn_AndTheBoxGrowsToHoldIt(float turn)
+    {
+        // One opaque block in the image's upper right, a quarter of the side right of and above the middle.
+        var image = new Texture2D(32, 32, "mark");
+        for (int y = 6; y < 10; y++) for (int x = 22; x < 26; x++) image.Pixels[y * 32 + x] = Color32.White;
+        var f = new PaintFixture().Box();
+        f.Painter.Tint = new Vector4(0, 0, 1, 1);
+        var opt = f.Painter.SizeOption(1.6f);
+        opt.Turn = turn;
+        f.Painter.Draw(f.Target, new Vector3(0, 0, -1), PaintFixture.LookAlong(Vector3.UnitZ), image, new[] { opt });
+        var sum = Vector2.Zero; int count = 0;
+        for (int i = 0; i < f.Shown.Pixels.Length; i++)
+            if (f.FaceOf[i] == 4 && f.Shown.Pixels[i] != f.Factory.Pixels[i]) { sum += new Vector2(f.PointOf[i].X, f.PointOf[i].Y); count++; }
+        Assert.True(count > 4, $"{count} texels painted");
+        // Clockwise as the stamp looks along +Z (+X to its right, +Y up): the right axis turns to (cos, -sin), up to (sin, cos).
+        float t = turn * MathF.PI / 180f, off = 0.25f * 1.6f;
+        var want = new Vector2(MathF.Cos(t) + MathF.Sin(t), MathF.Cos(t) - MathF.Sin(t)) * off;
+        var got = sum / count;
+        Assert.True(Vector2.Distance(want, got) < 0.06f, $"the mark landed at {got}, want {want}");
+    }
+
     [Fact]
     public void OnAConvexBody_NothingFacingTheStampIsTakenForHidden()
     {
@@ -132,10 +243,13 @@ public class DecalPainterTests
             for (int i = 0; i < f.Shown.Pixels.Length; i++)
             {
                 int fc = f.FaceOf[i];
-                bool expect = fc >= 0 && Vector3.Dot(normals[fc], forward) < -f.Painter.FacingThreshold
-                    && PaintFixture.InBox(f.PointOf[i], at, forward, size, size);
-                Assert.True((f.Shown.Pixels[i] == new Color32(0, 255, 0)) == expect,
-                    $"stamp {k}: texel ({i % N}, {i / N}) of face {fc} should {(expect ? "" : "not ")}be painted");
+                bool inBox = fc >= 0 && PaintFixture.InBox(f.PointOf[i], at, forward, size, size);
+                float facing = fc >= 0 ? -Vector3.Dot(normals[fc], forward) : -1;
+                var shown = f.Shown.Pixels[i];
+                string where = $"stamp {k}: texel ({i % N}, {i / N}) of face {fc}, facing {facing:0.000}";
+                // Full paint up to 60 degrees off, nothing past 75, and between the two a blend of both.
+                if (inBox && facing > f.Painter.FullFacing + 1e-3f) Assert.True(shown == new Color32(0, 255, 0), where + " should be painted");
+                else if (!inBox || facing < f.Painter.FacingThreshold - 1e-3f) Assert.True(shown == f.Factory.Pixels[i], where + " should not be painted");
             }
         }
     }

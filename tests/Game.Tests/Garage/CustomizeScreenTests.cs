@@ -92,8 +92,7 @@ public class CustomizeScreenTests
         Assert.Equal("showroom ", Screen(game));
         foreach (var step in steps.Split(' ')) Do(game, step);
         Assert.Equal(expected, Screen(game));
-        // The bar on show marks the tab of the open card; the sticker bar marks no other, while the customize bar
-        // keeps the marks of the categories visited before.
+        // The bar on show marks the tab of the open card and no other: not the categories visited before.
         var g = game.Garage;
         var open = expected.Split(' ')[0].Split(':');
         if (open.Length == 2)
@@ -101,8 +100,7 @@ public class CustomizeScreenTests
             bool sticker = open[0] == "sticker";
             var marks = sticker ? g.sticker_RawImages : g.catagory_RawImages;
             var marked = Enumerable.Range(0, marks.Length).Where(k => marks[k]!.Texture == g.Selected_catag_img[k]).ToArray();
-            if (sticker) Assert.Equal(new[] { int.Parse(open[1]) }, marked);
-            else Assert.Contains(int.Parse(open[1]), marked);
+            Assert.Equal(new[] { int.Parse(open[1]) }, marked);
         }
         // Outside paint mode the painter reads no touches, and the turning truck carries no colliders to move.
         bool paint = expected.StartsWith("paint");

@@ -162,7 +162,8 @@ public class ScriptTests
             bool left = false;
             var pad = new List<GamepadButton>();
             var axes = new float[6];
-            Runner.ContributeInput(_keys, ref mouse, ref left, new Vector2(2064, 1200), pad, axes);
+            float wheel = 0;
+            Runner.ContributeInput(_keys, ref mouse, ref left, new Vector2(2064, 1200), ref wheel, pad, axes);
             var held = (new HashSet<Key>(_keys), mouse, left);
             Runtime.Input.GamepadConnected = Runner.HoldsPad;
             Runtime.Input.BeginFrame(_keys, mouse, new[] { left, false, false }, 0, axes, pad);

@@ -409,6 +409,46 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void PaintShop_TheStampPreview_ShowsOnlyRoundThePointer_AndHoveringLeavesTheSavedLiveryAsItWas()
+    {
+        NeedDisplay();
+        string shots = Path.Combine(_dir, "preview");
+        // A stamp taken back leaves the body as it came and the painting unsaved; then the pointer rests on the body
+        // (the preview showing), and the save is made with the preview still up.
+        var run = Game(string.Join("\n",
+            "wait 1", "click Play", "wait 1", "click CustomButton", "wait 0.6", "click Tab_Text", "wait 0.3", "click PaintButton", "wait 1.5",
+            "click StickerColor_2", "drag 470 320 470 320 0.1", "wait 0.2", "click Undo", "hover 980 560", "wait 0.3",
+            $"screenshot {shots}/off.png", "hover 560 330", "wait 0.3", $"screenshot {shots}/on.png", "hover 700 300", "wait 0.2",
+            "hover 980 560", "wait 0.3", $"screenshot {shots}/off2.png", "hover 560 330", "wait 0.3",
+            "click PaintBack", "click CustomBack", "wait 0.3", "click SaveYes", "wait 0.5", "quit", ""), "Splash");
+        Assert.Equal(0, run.ExitCode);
+        var off = ReadPng(Path.Combine(shots, "off.png"));
+        var on = ReadPng(Path.Combine(shots, "on.png"));
+        var off2 = ReadPng(Path.Combine(shots, "off2.png"));
+        static bool Differs(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 45;
+        // The pointer rests at design (560, 330): (672, 396) in the 1280 x 720 window.
+        int near = 0, far = 0;
+        for (int y = 0; y < on.height; y++)
+            for (int x = 0; x < on.width; x++)
+            {
+                if (!Differs(off.pixels[y * off.width + x], on.pixels[y * on.width + x])) continue;
+                if ((x - 672) * (x - 672) + (y - 396) * (y - 396) < 190 * 190) near++; else far++;
+            }
+        // Elsewhere only what moves by itself (the fans turning) may differ.
+        Assert.True(near > 400 && far < 300 && far * 5 < near, $"the preview changed {near} pixels round the pointer and {far} elsewhere");
+        // Off the body again, the view is as it was.
+        var left = Enumerable.Range(0, off.pixels.Length).Where(i => Differs(off.pixels[i], off2.pixels[i])).ToList();
+        Assert.True(left.Count(i => (i % off.width - 672) * (i % off.width - 672) + (i / off.width - 396) * (i / off.width - 396) < 190 * 190) < 10,
+            $"{left.Count} pixels still differ after the pointer left the body, the first at ({(left.Count > 0 ? left[0] % off.width : 0)}, {(left.Count > 0 ? left[0] / off.width : 0)})");
+
+        // What was saved is the factory body, texel for texel: nothing of the preview.
+        Assert.True(new RaylibPngCodec().TryDecode(File.ReadAllBytes(Path.Combine(_dir, "data", "tesxture0.png")), out int w, out int h, out var saved));
+        var factory = Skyhauler.Game.Content.TruckFactory.Build(new Engine.Core.Runtime(), 0, null).FactoryBodyTexture;
+        Assert.Equal((factory.Width, factory.Height), (w, h));
+        Assert.Equal(0, saved.Where((c, i) => c != factory.Pixels[i]).Count());
+    }
+
+    [SkippableFact]
     public void TheGaragesCoinVideo_WatchedToTheEnd_Adds100Coins()
     {
         NeedDisplay();
