@@ -27,6 +27,9 @@ public sealed record TruckParts(
 /// <summary>The five trucks of the garage, built from bevelled boxes, extruded profiles and cylinders.</summary>
 public static class TruckFactory
 {
+    /// <summary>The trucks' names as the garage shows them, by index.</summary>
+    public static readonly string[] Names = { "PICKUP", "MONSTER", "BOX VAN", "HEAVY HAULER", "TANKER" };
+
     public const int Count = 5;
     public const string WingsClip = "Take 001";
     /// <summary>Seconds the wings take to fold out.</summary>

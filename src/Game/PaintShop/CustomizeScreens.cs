@@ -45,6 +45,9 @@ public sealed class CustomizeScreens
     readonly IShowroom _showroom;
     readonly ItemCatalogue _catalogue;
 
+    /// <summary>The catalogue whose items these screens paint with.</summary>
+    public ItemCatalogue Catalogue => _catalogue;
+
     public CustomizeScreens(IShowroom showroom, ItemCatalogue catalogue)
     {
         _showroom = showroom;

@@ -1,9 +1,9 @@
+using Skyhauler.Game.Content;
 using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.Garage;
-using Skyhauler.Game.Scenes;
 using Skyhauler.Game.Shell;
 using Skyhauler.Game.UI;
 
@@ -20,7 +20,7 @@ public sealed class LiveryTransfer : GameBehaviour
 {
     public const int Side = 1024;
 
-    public choosecar? Garage;
+    public IShowroom? Garage;
     public PictureList? Picker;
     public PaintDrafts? Drafts;
     public SceneObject? Import_Alert;
@@ -36,7 +36,7 @@ public sealed class LiveryTransfer : GameBehaviour
     /// <summary>An export or an import read is still running.</summary>
     public bool Busy => Volatile.Read(ref _busy) > 0;
 
-    MeshRenderer? BodyOf(int truck) => Garage?.Car_BodyM is { } b && truck >= 0 && truck < b.Length ? b[truck] : null;
+    MeshRenderer? BodyOf(int truck) => Garage?.Bodies is { } b && truck >= 0 && truck < b.Length ? b[truck] : null;
 
     static string Slug(string name) => new string(name.ToLowerInvariant().Select(ch => char.IsAsciiLetterOrDigit(ch) ? ch : '-').ToArray());
 
@@ -45,7 +45,7 @@ public sealed class LiveryTransfer : GameBehaviour
     {
         var g = Garage;
         if (g == null) return;
-        int c = g._currentID;
+        int c = g.TruckOnShow;
         var renderer = BodyOf(c);
         var body = renderer?.Material.MainTexture;
         var codec = Runtime.Get<IPngCodec>();
@@ -54,7 +54,7 @@ public sealed class LiveryTransfer : GameBehaviour
         int w = body.Width, h = body.Height;
         var faces = Faces(renderer);
         string folder = ExportFolder ?? Runtime.Device.PicturesFolder;
-        string name = Slug(c < ChooseCarScene.TruckNames.Length ? ChooseCarScene.TruckNames[c] : "truck" + c);
+        string name = Slug(c < TruckFactory.Names.Length ? TruckFactory.Names[c] : "truck" + c);
         string livery = PicturesFolder.NewPath(folder, name + "-livery-"), template = livery[..^".png".Length] + "-template.png";
         var rt = Runtime;
         Interlocked.Increment(ref _busy);
@@ -149,7 +149,7 @@ public sealed class LiveryTransfer : GameBehaviour
     /// <summary>Reads a livery picture off the main thread, brings it to the body's size and asks before it replaces the paint.</summary>
     public void ImportFile(string path)
     {
-        int c = Garage?._currentID ?? -1;
+        int c = Garage?.TruckOnShow ?? -1;
         var body = BodyOf(c)?.Material.MainTexture;
         var size = body != null ? (body.Width, body.Height) : (Side, Side);
         var decoder = Runtime.Get<IPictureDecoder>();
@@ -180,9 +180,9 @@ public sealed class LiveryTransfer : GameBehaviour
         var picture = _waiting;
         int c = _waitingTruck;
         _waiting = null;
-        if (picture == null || Garage == null || c != Garage._currentID || BodyOf(c) is not { } renderer) return;
+        if (picture == null || Garage == null || c != Garage.TruckOnShow || BodyOf(c) is not { } renderer) return;
         if (Drafts != null) Drafts.PutOn(renderer.Material, picture, "imported livery");
-        if (Garage.Paint != null) Garage.Paint.checkPainted = true;
+        if (Garage.Screens.Paint != null) Garage.Screens.Paint.checkPainted = true;
         Drafts?.MarkUnsaved(c);
         Runtime.Log.Write($"paint: an imported livery is on truck {c}, not saved yet");
     }

@@ -26,7 +26,7 @@ public sealed class MinePictures : GameBehaviour
     /// <summary>The tab's index among the sticker kinds.</summary>
     public const int TabIndex = 4;
 
-    public choosecar? Garage;
+    public IShowroom? Garage;
     /// <summary>The list area (with its scroll) whose child list holds the entries.</summary>
     public SceneObject? List;
     public SceneObject? PaintButton, RemoveButton;
@@ -112,7 +112,7 @@ public sealed class MinePictures : GameBehaviour
         {
             // While the picture list is open for a livery, a drop is the livery; elsewhere in the paint shop, a sticker.
             if (Picker is { IsOpen: true, ForLivery: true } && Transfer != null) { Picker.Close(); Transfer.ImportFile(file); }
-            else if (g?.Custom_Canvas is { ActiveInHierarchy: true }) { Picker?.Close(); AddFile(file); }
+            else if (g?.Screens.Custom_Canvas is { ActiveInHierarchy: true }) { Picker?.Close(); AddFile(file); }
             else Runtime.Log.Write($"pictures: {Path.GetFileName(file)} was dropped outside the paint shop; open the paint shop to add it");
         }
     }
@@ -153,7 +153,7 @@ public sealed class MinePictures : GameBehaviour
         _selected = _stickers.Count - 1;
         Say($"Added {name} to My pictures");
         Refresh();
-        if (Garage?.Stiker_Obj is { Length: > TabIndex } panels && panels[TabIndex] is { ActiveInHierarchy: true }) Choose(_selected);
+        if (Garage?.Screens.Stiker_Obj is { Length: > TabIndex } panels && panels[TabIndex] is { ActiveInHierarchy: true }) Choose(_selected);
     }
 
     /// <summary>"RemovePicture": the selected picture and its copy go.</summary>
@@ -171,7 +171,7 @@ public sealed class MinePictures : GameBehaviour
         var s = _stickers[i];
         _stickers.RemoveAt(i);
         if (_selected > i) _selected--;
-        if (Garage?.Paint is { } p && p.Decal == s.Texture) p.Decal = null;
+        if (Garage?.Screens.Paint is { } p && p.Decal == s.Texture) p.Decal = null;
         string path = Path.Combine(Folder, FileName(s.Number));
         var log = Runtime.Log;
         Enqueue(() =>
@@ -215,8 +215,8 @@ public sealed class MinePictures : GameBehaviour
         var picture = PictureOf(_selected);
         if (Garage != null)
         {
-            if (Garage.Paint != null) Garage.Paint.Decal = picture;
-            if (Garage.Paint_Brush != null) Garage.Paint_Brush.Texture = picture;
+            if (Garage.Screens.Paint != null) Garage.Screens.Paint.Decal = picture;
+            if (Garage.Screens.Catalogue.Paint_Brush != null) Garage.Screens.Catalogue.Paint_Brush.Texture = picture;
         }
         Refresh();
     }
@@ -226,7 +226,7 @@ public sealed class MinePictures : GameBehaviour
     {
         if (Garage == null || PictureOf(_selected) == null) return;
         Choose(_selected);
-        Garage.PaintItem(Categories.Shape);
+        Garage.Screens.Catalogue.PaintItem(Categories.Shape);
     }
 
     /// <summary>Lays the entries out again: one tile a picture, the selected one framed.</summary>
@@ -246,7 +246,7 @@ public sealed class MinePictures : GameBehaviour
         {
             int index = i;
             var pos = new Vector2(i % columns * (tile + gap), i / columns * (tile + gap));
-            var item = PaintShopUi.Tile(list, "Mine_" + (i + 1), pos, tile, _stickers[i].Texture, () => Choose(index));
+            var item = PictureTiles.Tile(list, "Mine_" + (i + 1), pos, tile, _stickers[i].Texture, () => Choose(index));
             item.GetChild(1).SetActive(i == _selected);
         }
         int rows = (_stickers.Count + columns - 1) / columns;

@@ -24,7 +24,7 @@ public sealed class OwnWords : Component
     public const string FileName = "own_words.txt";
     const long MaxFileBytes = 1024;
 
-    public choosecar? garage;
+    public IShowroom? garage;
     /// <summary>The field's panel ("Text_Own_Field") and the line that shows the words ("Text_Own_Text").</summary>
     public SceneObject? Field;
     public Text? Shown;
@@ -63,14 +63,14 @@ public sealed class OwnWords : Component
     {
         EndTyping();
         var g = garage;
-        if (g?.Paint == null || Words.Trim().Length == 0) return;
+        if (g?.Screens.Paint == null || Words.Trim().Length == 0) return;
         var picture = Picture(Words, Runtime.Get<ITextPictures>());
         if (picture == null) return;
         Field?.SetActive(false);
-        g.PaintItem(Categories.Text);
-        g.Paint.Decal = picture;
-        g.Paint.ReadableMirror = true;
-        if (g.Paint_Brush != null) g.Paint_Brush.Texture = picture;
+        g.Screens.Catalogue.PaintItem(Categories.Text);
+        g.Screens.Paint.Decal = picture;
+        g.Screens.Paint.ReadableMirror = true;
+        if (g.Screens.Catalogue.Paint_Brush != null) g.Screens.Catalogue.Paint_Brush.Texture = picture;
     }
 
     protected override void Update()

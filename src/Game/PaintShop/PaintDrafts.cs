@@ -21,7 +21,7 @@ public sealed class PaintDrafts : GameBehaviour
     public const float Delay = 10f;
     const int Trucks = 5;
 
-    public choosecar? Garage;
+    public IShowroom? Garage;
     public SceneObject? Draft_Alert;
 
     public static string PathFor(string dataFolder, int truck) => dataFolder + "/tesxture" + truck + ".draft.png";
@@ -90,21 +90,21 @@ public sealed class PaintDrafts : GameBehaviour
     {
         var g = Garage;
         if (g == null) return;
-        int c = g._currentID;
+        int c = g.TruckOnShow;
         var body = Body(c);
         // A stroke, an erase, an undo: the body's texture changed while the painter worked on unsaved paint.
         if (c == _seenTruck && body != null && (body != _seen || body.Version != _seenVersion)
-            && g.Paint is { Enabled: true, checkPainted: true })
+            && g.Screens.Paint is { Enabled: true, checkPainted: true })
             Changed(c);
         _seenTruck = c; _seen = body; _seenVersion = body?.Version ?? 0;
         // Restored or imported paint stays unsaved though the painter's first opening clears its flag.
-        if (c >= 0 && c < Trucks && _unsaved[c] && g.Paint is { checkPainted: false }) g.Paint.checkPainted = true;
+        if (c >= 0 && c < Trucks && _unsaved[c] && g.Screens.Paint is { checkPainted: false }) g.Screens.Paint.checkPainted = true;
 
         double now = Runtime.Clock.RealTime;
         for (int i = 0; i < Trucks; i++)
             if (_due[i] is double t && now >= t) Write(i);
 
-        bool open = g.Custom_Canvas is { ActiveInHierarchy: true };
+        bool open = g.Screens.Custom_Canvas is { ActiveInHierarchy: true };
         if (open && !_shopWasOpen) Offer(c);
         _shopWasOpen = open;
     }
@@ -138,7 +138,7 @@ public sealed class PaintDrafts : GameBehaviour
 
     Texture2D? Body(int truck)
     {
-        var bodies = Garage?.Car_BodyM;
+        var bodies = Garage?.Bodies;
         return bodies != null && truck >= 0 && truck < bodies.Length ? bodies[truck]?.Material.MainTexture : null;
     }
 
@@ -234,10 +234,10 @@ public sealed class PaintDrafts : GameBehaviour
             Say($"Could not bring the paint job back: {read.Problem}");
             return;
         }
-        if (Garage?.Car_BodyM is not { } bodies || truck >= bodies.Length || bodies[truck] is not { } renderer) return;
+        if (Garage?.Bodies is not { } bodies || truck >= bodies.Length || bodies[truck] is not { } renderer) return;
         PutOn(renderer.Material, read, "unsaved paint (restored)");
         MarkUnsaved(truck);
-        if (Garage.Paint != null) Garage.Paint.checkPainted = true;
+        if (Garage.Screens.Paint != null) Garage.Screens.Paint.checkPainted = true;
         Runtime.Log.Write($"paint: brought back the unsaved paint of truck {truck}");
     }
 
@@ -250,7 +250,7 @@ public sealed class PaintDrafts : GameBehaviour
         tex.Replace(picture.Width, picture.Height, picture.Pixels!);
         var before = material.MainTexture;
         material.MainTexture = tex;
-        Garage?.Paint?.History?.RecordTexture(material, before);
+        Garage?.Screens.Paint?.History?.RecordTexture(material, before);
     }
 
     /// <summary>"DraftDiscard": the draft is deleted and the truck keeps what it wears.</summary>

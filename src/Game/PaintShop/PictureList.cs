@@ -110,7 +110,7 @@ public sealed class PictureList : Component
         {
             string path = files[i];
             var pos = new Vector2(i % columns * (tile + gap), i / columns * (tile + gap));
-            var item = PaintShopUi.Tile(list, "PictureFile_" + (i + 1), pos, tile, null, () => Pick(path));
+            var item = PictureTiles.Tile(list, "PictureFile_" + (i + 1), pos, tile, null, () => Pick(path));
             item.GetChild(1).SetActive(false);
             UiKit.Label(item, "Name", Path.GetFileName(path), FontScale.Caption - 2, UiKit.BottomCenter, new(0, -2), new(tile - 6, 18),
                 bold: true, pivot: new(0.5f, 1));

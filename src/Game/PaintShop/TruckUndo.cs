@@ -11,7 +11,7 @@ namespace Skyhauler.Game.PaintShop;
 /// </summary>
 public sealed class TruckUndo : Component
 {
-    public choosecar? Garage;
+    public IShowroom? Garage;
     public DecalPainter? Decals;
 
     readonly Dictionary<int, PaintHistory> _byTruck = new();
@@ -35,7 +35,7 @@ public sealed class TruckUndo : Component
     public void Follow()
     {
         if (Garage == null || Decals == null) return;
-        int c = Garage._currentID;
+        int c = Garage.TruckOnShow;
         if (c == _shown) return;
         // A stroke open on the truck left behind closes there.
         while (Decals.History.InStep) Decals.History.EndStep();

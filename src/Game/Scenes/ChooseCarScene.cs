@@ -24,7 +24,7 @@ public static class ChooseCarScene
     public static readonly int[] Prices = { 0, 1500, 3000, 6000, 10000 };
 
     /// <summary>The name shown for each truck.</summary>
-    public static readonly string[] TruckNames = { "PICKUP", "MONSTER", "BOX VAN", "HEAVY HAULER", "TANKER" };
+    public static string[] TruckNames => TruckFactory.Names;
 
     const float TableRadius = 4.6f, TableTop = 0.28f;
     /// <summary>Where the showroom camera circles: its distance from the turntable's axis and its height.</summary>

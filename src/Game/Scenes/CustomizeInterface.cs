@@ -64,7 +64,7 @@ public static class CustomizeInterface
         BuildHint(rt, garage);
         BuildPadPointer(garage.Cusmization_Obj[4]!);
         // Own pictures, drafts, livery files and each truck's undo.
-        PaintShop.PaintShopUi.Build(rt, garage, ui, animator);
+        PaintShopUi.Build(rt, garage, ui, animator);
 
         var keys = ui.Add<CustomizeKeys>();
         keys.Garage = garage;

@@ -1,3 +1,4 @@
+using Skyhauler.Game.PaintShop;
 using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Input;
@@ -8,7 +9,7 @@ using Skyhauler.Game.Catalogue;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.UI;
 
-namespace Skyhauler.Game.PaintShop;
+namespace Skyhauler.Game.Scenes;
 
 /// <summary>
 /// The paint shop's own pictures, drafts and livery files in the scene: the sticker bar's "My pictures" tab and card,
@@ -120,22 +121,6 @@ public static class PaintShopUi
     /// <summary>
     /// A picture tile: a rounded button with the picture (child 0) and the selection frame (child 1, hidden).
     /// </summary>
-    public static SceneObject Tile(SceneObject list, string name, Vector2 pos, float tile, Texture2D? picture, Action onClick)
-    {
-        var item = UiKit.Node(list, name, UiKit.TopLeft, pos, new(tile, tile), UiKit.TopLeft);
-        var bg = item.Add<Image>();
-        bg.Color = Color32.Hex(0x2c3a5c); bg.CornerRadius = tile * 0.2f; bg.Outline = 2; bg.OutlineColor = Palette.CardEdge;
-        var button = item.Add<Button>();
-        button.HoverColor = new Color32(225, 235, 255);
-        button.AddListener(onClick);
-        var raw = UiKit.Node(item, "Picture", UiKit.Center, Vector2.Zero, new(tile - 18, tile - 18)).Add<RawImage>();
-        raw.Texture = picture; raw.RaycastTarget = false;
-        var frame = UiKit.Node(item, "Frame", UiKit.Center, Vector2.Zero, new(tile + 6, tile + 6)).Add<RawImage>();
-        frame.Texture = ItemLook.OwnedFrame; frame.RaycastTarget = false;
-        frame.Object.SetActive(false);
-        return item;
-    }
-
     static SceneObject DraftPrompt(Runtime rt, PaintDrafts drafts) => Prompt(rt, "Draft_Alert", new(800, 350),
         "Bring back the paint job you did not save?", GarageIcons.Undo,
         "The game closed before this truck's paint was saved. Bring it back, or throw it away.",
