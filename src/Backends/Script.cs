@@ -9,7 +9,7 @@ namespace Skyhauler.Backends;
 
 public enum ScriptOp
 {
-    Click, Key, Pad, PadAxis, Drag, Wait, Screenshot, ExpectScene, Print, Pose, Quit, Drop,
+    Click, Key, Pad, PadAxis, Drag, Wait, Screenshot, ExpectScene, Print, Rect, Pose, Quit, Drop,
     Hover, Wheel,
 }
 
@@ -20,7 +20,7 @@ public sealed record ScriptStep(int Line, ScriptOp Op, string Argument = "", Key
 /// <summary>
 /// Reads a scripted run: one step a line, blank lines and lines starting with # ignored.
 /// <c>click NAME</c>, <c>key KEY SECONDS</c>, <c>pad BUTTON SECONDS</c>, <c>pad-axis AXIS VALUE SECONDS</c>, <c>drag X1 Y1 X2 Y2 SECONDS</c> (design-screen units), <c>wait SECONDS</c>,
-/// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>print NAME</c>, <c>pose</c>, <c>quit</c>, <c>drop PATH</c>, <c>hover X Y</c>
+/// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>print NAME</c>, <c>rect NAME</c>, <c>pose</c>, <c>quit</c>, <c>drop PATH</c>, <c>hover X Y</c>
 /// (the pointer moves there, no button), <c>wheel N [ctrl|shift]</c> (N notches of the wheel in one frame, away from the player positive).
 /// </summary>
 public static class ScriptParser
@@ -142,6 +142,9 @@ public static class ScriptParser
             case "print":
                 if (rest.Length == 0) { why = "print needs a text name"; return null; }
                 return new ScriptStep(n, ScriptOp.Print, rest);
+            case "rect":
+                if (rest.Length == 0) { why = "rect needs an object name"; return null; }
+                return new ScriptStep(n, ScriptOp.Rect, rest);
             case "expect-scene":
                 if (rest.Length == 0) { why = "expect-scene needs a scene name"; return null; }
                 return new ScriptStep(n, ScriptOp.ExpectScene, rest);
@@ -392,6 +395,13 @@ public sealed class ScriptRunner
                 if (text == null || !text.IsActiveAndEnabled) return $"no active text named \"{ScriptParser.Quote(step.Argument)}\"";
                 _out.WriteLine($"{step.Argument}: {text.Value}");
                 return null;
+            case ScriptOp.Rect:
+                var obj = _runtime.Find(step.Argument);
+                if (obj == null) return $"no active object named \"{ScriptParser.Quote(step.Argument)}\"";
+                var box = ScreenRect(_runtime, obj);
+                if (box is not { } b) return $"\"{ScriptParser.Quote(step.Argument)}\" has no widget and no mesh in front of the camera";
+                _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rect {step.Argument}: {b.X:0} {b.Y:0} {b.Width:0} {b.Height:0}"));
+                return null;
             case ScriptOp.Screenshot:
                 _shotLastFrame = true;
                 return _screenshot(step.Argument);
@@ -410,6 +420,38 @@ public sealed class ScriptRunner
             default:
                 return null;
         }
+    }
+
+    /// <summary>
+    /// Where an object shows in the window, in pixels: a widget's rectangle, else the box round its meshes (and its
+    /// children's) as the scene's camera sees them, which may reach past the window's edges; null when it has
+    /// neither or all of its meshes are behind the camera.
+    /// </summary>
+    public static Rect? ScreenRect(Runtime rt, SceneObject obj)
+    {
+        var window = rt.Input.ScreenSize;
+        if (obj.GetComponent<Widget>() is { } w)
+        {
+            var r = w.ComputeRect(window);
+            float s = DesignScreen.ScaleFor(window);
+            return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+        }
+        var cam = SceneRenderer.PickCamera(rt);
+        if (cam == null) return null;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var mr in obj.GetComponentsInChildren<Engine.Rendering.MeshRenderer>())
+        {
+            if (!mr.Visible || mr.GetComponent<Engine.Rendering.MeshFilter>()?.SharedMesh is not { } mesh) continue;
+            var bounds = mesh.Bounds;
+            var m = mr.Transform.WorldMatrix;
+            for (int c = 0; c < 8; c++)
+            {
+                var local = new Vector3((c & 1) == 0 ? bounds.Min.X : bounds.Max.X, (c & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (c & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+                if (cam.WorldToScreen(Vector3.Transform(local, m), window) is not { } p) continue;
+                min = Vector2.Min(min, p); max = Vector2.Max(max, p);
+            }
+        }
+        return min.X > max.X ? null : new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     /// <summary>

@@ -217,10 +217,12 @@ sealed class AdsView
             var img = _notice.Add<Image>();
             img.Color = Look.Panel.WithAlpha(235); img.CornerRadius = 25; img.Outline = 2; img.OutlineColor = Look.Accent.WithAlpha(200);
             img.RaycastTarget = false;
+            _notice.Add<ClearOfButtons>().Rank = 1;
             Label(_notice, "AdNoticeText", "", 19, new(0.5f, 0.5f), Vector2.Zero, new(680, 46), Look.Text, true);
         }
         _notice.GetChild(0).GetComponent<Text>()!.Value = text;
         _notice.SetActive(true);
+        _notice.GetComponent<ClearOfButtons>()?.Place();
         _noticeLeft = seconds;
         Rt.Log.Write("ads: " + text);
     }

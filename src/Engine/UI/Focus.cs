@@ -370,21 +370,35 @@ public sealed class FocusNavigator
     }
 
     /// <summary>
+    /// The active, interactable buttons a click on their middle would press now (so nothing under an open panel),
+    /// the ones the focus passes by (an advert's banner) among them, with their rectangles in design units.
+    /// </summary>
+    public static List<(Button button, Rect rect)> Pressable(Runtime rt) => Pressable(rt, Layout(rt));
+
+    static List<(Button button, Rect rect)> Pressable(Runtime rt, List<Entry> layout)
+    {
+        var screen = DesignScreen.RectFor(rt.Input.ScreenSize);
+        var result = new List<(Button, Rect)>();
+        foreach (var e in layout)
+        {
+            var b = e.Obj.GetComponent<Button>();
+            if (b == null || !b.Enabled || !b.Interactable) continue;
+            var c = e.Rect.Center;
+            if (screen.Contains(c) && ButtonOf(TopAt(layout, c)) == b) result.Add((b, e.Rect));
+        }
+        return result;
+    }
+
+    /// <summary>
     /// The buttons the focus can go to, in the order they were built: the active, interactable ones a click on
     /// their middle would press (so nothing under an open panel), and the items a list has scrolled out of view.
     /// </summary>
     public List<FocusTarget> Targets(Runtime rt)
     {
         var layout = Layout(rt);
-        var screen = DesignScreen.RectFor(rt.Input.ScreenSize);
         var result = new List<FocusTarget>();
-        foreach (var e in layout)
-        {
-            var b = e.Obj.GetComponent<Button>();
-            if (b == null || !b.Enabled || !b.Interactable || !b.Focusable) continue;
-            var c = e.Rect.Center;
-            if (screen.Contains(c) && ButtonOf(TopAt(layout, c)) == b) result.Add(new FocusTarget(b, e.Rect, false));
-        }
+        foreach (var (b, rect) in Pressable(rt, layout))
+            if (b.Focusable) result.Add(new FocusTarget(b, rect, false));
         foreach (var s in rt.FindComponents<IFocusScroll>())
         {
             var items = s.ItemsParent;

@@ -61,6 +61,7 @@ public sealed class DrivingControls : Component
         var img = wheel.GetComponent<Image>()!;
         img.Outline = 18f;
         img.OutlineColor = Rim;
+        wheel.Add<KeepClear>();
         for (int i = 0; i < 3; i++) Shape(rt, "Spoke", wheel, new Vector2(22, 22), Vector2.Zero, Rim, 11);
         Shape(rt, "Hub", wheel, new Vector2(56, 56), Vector2.Zero, Rim, 28);
         Shape(rt, "Marker", wheel, new Vector2(20, 28), Vector2.Zero, Accent, 8);
@@ -73,6 +74,7 @@ public sealed class DrivingControls : Component
         var img = pedal.GetComponent<Image>()!;
         img.Outline = 4f;
         img.OutlineColor = Rim;
+        pedal.Add<KeepClear>();
         Label(rt, pedal, label, 22);
         return pedal;
     }

@@ -61,6 +61,7 @@ public sealed class VirtualJoystick : Component
             ring.Outline = 6f;
             ring.OutlineColor = Rim;
         }
+        if (Object.GetComponent<KeepClear>() == null) Object.Add<KeepClear>();
         Knob = Object.FindChild("Knob") ?? Shape(Runtime, "Knob", Object, new Vector2(80, 80), Vector2.Zero, Accent, 40);
         Set(Vector2.Zero);
     }

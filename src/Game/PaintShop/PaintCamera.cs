@@ -19,8 +19,15 @@ namespace Skyhauler.Game.PaintShop;
 /// </summary>
 public sealed class PaintCamera : Component
 {
-    /// <summary>The design-screen point that lies on the body when paint mode opens.</summary>
+    /// <summary>The design-screen point that lies on the body when paint mode opens, on the 1032 × 600 screen.</summary>
     public static readonly Vector2 AimPoint = new(516, 300);
+
+    /// <summary>
+    /// The aim point in a window of this shape: the middle of the design screen as the window lays it out, so a tall
+    /// window shows the body in the middle of its height (between the tools and the colours), a wide one in the
+    /// middle of its width.
+    /// </summary>
+    public static Vector2 AimFor(Vector2 window) => DesignScreen.RectFor(window).Center;
 
     public Animator? animator;
     public IShowroom? garage;
@@ -178,13 +185,13 @@ public sealed class PaintCamera : Component
         var turn = MathX.Euler(-_pitch, _yaw, 0);
         var dir = Vector3.Transform(Vector3.UnitZ, truck.Transform.Rotation * turn);
         var pos = aim + dir * dist;
-        // Turn the view so that the ray through the aim point (a little left of the window's middle) meets the aim.
+        // Turn the view so that the ray through the aim point meets the aim.
         var look = MathX.LookRotation(aim - pos, Vector3.UnitY);
         var cam = Cam;
         if (cam != null)
         {
             var screen = Runtime.Input.ScreenSize;
-            var pixel = DesignScreen.ToPixels(AimPoint, screen);
+            var pixel = DesignScreen.ToPixels(AimFor(screen), screen);
             float aspect = screen.X / MathF.Max(1, screen.Y);
             float tan = cam.TanHalfHeight(screen);
             var offset = new Vector3((pixel.X / screen.X * 2f - 1f) * tan * aspect, (1f - pixel.Y / screen.Y * 2f) * tan, 1f);

@@ -39,6 +39,7 @@ public sealed class SaveNotice : IEngineSystem
         var img = card.Add<Image>();
         img.Color = Palette.Danger.WithAlpha(235); img.CornerRadius = 20; img.Outline = 3; img.OutlineColor = Palette.Outline;
         img.RaycastTarget = false;
+        card.Add<ClearOfButtons>();
         UiKit.Label(card, ObjectName + "_Title", "Progress cannot be saved", FontScale.Label, UiKit.TopCenter, new(0, 8), new(530, 32), bold: true);
         UiKit.Label(card, TextName, $"{where} cannot be written; what you do now is lost when the game closes",
             FontScale.Body, UiKit.TopCenter, new(0, 42), new(530, 62));

@@ -24,6 +24,7 @@ public sealed class Toast : Component
         var toast = rt.FindAny(ObjectName)?.GetComponent<Toast>() ?? Build(rt);
         toast._text!.Value = message;
         toast._panel!.SetActive(true);
+        toast._panel.GetComponent<ClearOfButtons>()?.Place();
         toast._left = seconds;
         rt.Log.Write("notice: " + message);
     }
@@ -38,6 +39,7 @@ public sealed class Toast : Component
         var bg = panel.Add<Image>();
         bg.Color = Palette.Night.WithAlpha(235); bg.CornerRadius = 26; bg.Outline = 2.5f; bg.OutlineColor = Palette.Gold.WithAlpha(200);
         bg.RaycastTarget = false;
+        panel.Add<ClearOfButtons>().Rank = 2;
         var text = UiKit.Label(panel, TextName, "", FontScale.Body, UiKit.Center, Vector2.Zero, new(730, 80), Palette.Text, bold: true);
         var toast = root.Add<Toast>();
         toast._panel = panel;

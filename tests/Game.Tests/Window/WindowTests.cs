@@ -460,4 +460,86 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(2, run.Output.Split('\n').Count(l => l.Trim() == "Main_coin: 3100"));
         Assert.Contains("User rewarded with: 100 coins", run.Output);
     }
+
+    /// <summary>An X server of its own with a screen as large as the widest window the tests open.</summary>
+    sealed class LargeDisplay : IDisposable
+    {
+        readonly Process _x;
+        public string Display { get; }
+
+        LargeDisplay(Process x, string display) { _x = x; Display = display; }
+
+        public static LargeDisplay Start(int width, int height)
+        {
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-noreset", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            Process x;
+            try { x = Process.Start(psi)!; }
+            catch (System.ComponentModel.Win32Exception) { throw new SkipException("no Xvfb to make a display larger than the test display"); }
+            _ = x.StandardError.ReadToEndAsync();
+            var line = x.StandardOutput.ReadLineAsync();
+            if (!line.Wait(20_000) || !int.TryParse(line.Result, out int n))
+            {
+                x.Kill();
+                throw new InvalidOperationException("Xvfb did not say its display number");
+            }
+            return new LargeDisplay(x, ":" + n);
+        }
+
+        public void Dispose()
+        {
+            try { _x.Kill(); _x.WaitForExit(5000); } catch (InvalidOperationException) { }
+            _x.Dispose();
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(720, 1280)]
+    [InlineData(3440, 1440)]
+    public void ATallAndAnUltraWideWindow_ShowTheTruckWhole_AndTheNoBrowserNoticeOffTheButtons(int width, int height)
+    {
+        NeedDisplay();
+        using var x = LargeDisplay.Start(3440, 1440);
+        string shot = Path.Combine(_dir, "paint.png");
+        string[] menuButtons = { "Play", "Share", "Rate", "MoreGames", "Privacy", "Exit", "Sound", "Settings" };
+        string[] garageButtons = { "Play", "Back", "Left", "Right", "CustomButton", "ShareButton" };
+        var run = Game(string.Join("\n", new[] { "wait 1.5", "click Privacy", "wait 0.3", "rect ToastPanel", "rect MenuTruck" }
+            .Concat(menuButtons.Select(b => "rect " + b))
+            .Concat(new[] { "click Play", "wait 1.5", "expect-scene Choose Car", "rect ToastPanel", "rect Truck0" })
+            .Concat(garageButtons.Select(b => "rect " + b))
+            .Concat(new[] { "click CustomButton", "wait 1", "click Brush_1", "click PaintButton", "wait 1.5", "rect Truck0", $"screenshot {shot}", "quit", "" })),
+            "Splash", new Dictionary<string, string> { ["DISPLAY"] = x.Display }, "--size", $"{width}x{height}");
+        Assert.Equal(0, run.ExitCode);
+        // No xdg-open on the test machines: the link opens no browser, so the notice names the address.
+        var rects = System.Text.RegularExpressions.Regex.Matches(run.Output, @"^rect (\S+): (-?\d+) (-?\d+) (\d+) (\d+)$", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => (name: m.Groups[1].Value, r: new Engine.UI.Rect(float.Parse(m.Groups[2].Value), float.Parse(m.Groups[3].Value), float.Parse(m.Groups[4].Value), float.Parse(m.Groups[5].Value))))
+            .ToList();
+        int garageAt = rects.FindLastIndex(t => t.name == "ToastPanel");
+        Assert.True(garageAt > 0, "no rectangles printed");
+        var menu = rects.Take(garageAt).ToList();
+        var garage = rects.Skip(garageAt).ToList();
+        static bool Meets(Engine.UI.Rect a, Engine.UI.Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        bool Inside(Engine.UI.Rect r) => r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height;
+        foreach (var (screen, list, buttons) in new[] { ("menu", menu, menuButtons), ("garage", garage, garageButtons) })
+        {
+            var toast = list.First(t => t.name == "ToastPanel").r;
+            Assert.True(Inside(toast), $"{screen}: the notice {toast} leaves the window");
+            foreach (var b in buttons)
+            {
+                var r = list.First(t => t.name == b).r;
+                Assert.False(Meets(toast, r), $"{screen}: the notice {toast} covers {b} {r}");
+            }
+        }
+        // The menu's truck flies in view; the garage and paint mode show the whole truck, the paint body in the middle.
+        var flying = menu.First(t => t.name == "MenuTruck").r;
+        Assert.InRange(flying.Center.X, 0, width);
+        Assert.InRange(flying.Center.Y, 0, height);
+        Assert.True(Inside(garage.First(t => t.name == "Truck0").r), "the garage's truck is cut off");
+        var paint = garage.Last(t => t.name == "Truck0").r;
+        Assert.True(Inside(paint), $"the truck to paint {paint} is cut off");
+        Assert.InRange(paint.Center.X, width * 0.4f, width * 0.6f);
+        Assert.InRange(paint.Center.Y, height * 0.35f, height * 0.65f);
+        var (w, h, _) = ReadPng(shot);
+        Assert.Equal((width, height), (w, h));
+    }
 }
