@@ -30,7 +30,11 @@ public readonly record struct CheckpointSpot(Vector3 LocalPosition, float Headin
 /// <summary>One ground tile: its object, its solids, its props, its checkpoint spots and its triangle count.</summary>
 public sealed record TileParts(
     SceneObject Root, int Seed, IReadOnlyList<SolidBox> Solids, IReadOnlyList<PropParts> Props,
-    IReadOnlyList<CheckpointSpot> Checkpoints, int TriangleCount);
+    IReadOnlyList<CheckpointSpot> Checkpoints, int TriangleCount)
+{
+    /// <summary>The tile's district variants: each holds its blocks' buildings, lawns and trees, one shown at a time.</summary>
+    public IReadOnlyDictionary<City.District, SceneObject> Variants { get; init; } = new Dictionary<City.District, SceneObject>();
+}
 
 /// <summary>The whole city: the tiles round the start, and where the truck starts (on a road, facing +z).</summary>
 public sealed record CityParts(SceneObject Root, IReadOnlyList<TileParts> Tiles, Vector3 Spawn, float SpawnHeading);
@@ -161,10 +165,11 @@ public static class CityFactory
         // Blocks between the roads.
         var xs = Spans(RoadsAlongZ, TileSizeX);
         var zs = Spans(RoadsAlongX, TileSizeZ);
+        var variants = Enum.GetValues<City.District>().ToDictionary(d => d, d => rt.Create("District " + d, root));
         int blockNo = 0;
         foreach (var (x0, x1) in xs)
             foreach (var (z0, z1) in zs)
-                tris += BuildBlock(rt, root, pal, rng, blockNo++, x0, x1, z0, z1, solids, props);
+                tris += BuildBlock(rt, root, variants, pal, rng, seed, blockNo++, x0, x1, z0, z1, solids, props);
 
         // Checkpoints: two rings on each road through the tile's middle, and a few up in the air over the roads.
         foreach (float x in RoadsAlongZ)
@@ -184,7 +189,7 @@ public static class CityFactory
         foreach (var pr in props)
             foreach (var d in pr.Root.SelfAndDescendants())
                 tris += d.GetComponent<MeshFilter>()?.SharedMesh?.Triangles.Length / 3 ?? 0;
-        return new TileParts(root, seed, solids, props, spots, tris);
+        return new TileParts(root, seed, solids, props, spots, tris) { Variants = variants };
     }
 
     /// <summary>The stretches between road edges along one axis of a tile, roads given by their centre lines.</summary>
@@ -249,8 +254,8 @@ public static class CityFactory
         if (to > s + 0.01f) yield return (s, to);
     }
 
-    static int BuildBlock(Runtime rt, SceneObject root, Palette pal, Random rng, int no, float x0, float x1, float z0, float z1,
-        List<SolidBox> solids, List<PropParts> props)
+    static int BuildBlock(Runtime rt, SceneObject root, Dictionary<City.District, SceneObject> variants, Palette pal, Random rng, int seed, int no,
+        float x0, float x1, float z0, float z1, List<SolidBox> solids, List<PropParts> props)
     {
         var block = rt.Create($"Block {no}", root);
         int tris = 0;
@@ -264,33 +269,56 @@ public static class CityFactory
         tris += plate.TriangleCount;
 
         float lx0 = x0 + Sidewalk, lx1 = x1 - Sidewalk, lz0 = z0 + Sidewalk, lz1 = z1 - Sidewalk;
-        bool park = rng.NextDouble() < 0.15;
-        if (park) tris += BuildPark(rt, block, pal, rng, lx0, lx1, lz0, lz1, props);
-        else tris += BuildBuildings(rt, block, pal, rng, lx0, lx1, lz0, lz1, solids);
+        // What stands on the lot, once for each district; the sidewalk and its kerb props are the same in all.
+        foreach (var (district, holder) in variants)
+        {
+            var lot = rt.Create($"Block {no}", holder);
+            var r = new Random(unchecked(seed * 31 + no * 7 + (int)district * 1013));
+            tris += district switch
+            {
+                City.District.Downtown => r.NextDouble() < 0.1
+                    ? BuildPark(rt, lot, pal, r, lx0, lx1, lz0, lz1, props)
+                    : BuildBuildings(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids, Lots.Downtown),
+                City.District.Houses => BuildHouses(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids, props),
+                City.District.Park => BuildPark(rt, lot, pal, r, lx0, lx1, lz0, lz1, props, plaza: true),
+                _ => BuildBuildings(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids, Lots.Industrial),
+            };
+        }
 
         BuildKerbProps(rt, block, pal, rng, x0, x1, z0, z1, props);
         return tris;
     }
 
-    static int BuildBuildings(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<SolidBox> solids)
+    /// <summary>How a district cuts its lots and how tall it builds.</summary>
+    readonly record struct Lots(int Cuts, int MinFloors, int MaxFloors, double Towers, int[]? Palettes, float Setback)
+    {
+        /// <summary>Offices and towers, one in three of them over 14 floors.</summary>
+        public static readonly Lots Downtown = new(3, 4, 12, 0.3, null, 1f);
+        /// <summary>Low, long sheds in the plain palettes.</summary>
+        public static readonly Lots Industrial = new(1, 2, 3, 0, new[] { 0, 2 }, 3f);
+    }
+
+    static int BuildBuildings(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<SolidBox> solids,
+        Lots lots)
     {
         var walls = new Dictionary<int, MeshBuilder>();
         var roofs = new MeshBuilder { Uv = UvMapping.World(8, 8) };
         // Past the fog's start the roofs go plainer: the parapet a solid slab, the plant rooms and tanks plain shapes.
         var farRoofs = new MeshBuilder { Uv = UvMapping.World(8, 8) };
-        var cols = Split(rng, x0, x1, 3 + rng.Next(2));
-        var rows = Split(rng, z0, z1, 3 + rng.Next(2));
+        var cols = Split(rng, x0, x1, lots.Cuts + rng.Next(2));
+        var rows = Split(rng, z0, z1, lots.Cuts + rng.Next(2));
         int n = 0;
         foreach (var (a, b) in cols)
             foreach (var (c, d) in rows)
             {
                 // Footprint on the window grid, so windows meet the corners; a little setback from the lot.
-                float bx0 = Snap(a + 1f, true), bx1 = Snap(b - 1f, false), bz0 = Snap(c + 1f, true), bz1 = Snap(d - 1f, false);
+                float bx0 = Snap(a + lots.Setback, true), bx1 = Snap(b - lots.Setback, false), bz0 = Snap(c + lots.Setback, true), bz1 = Snap(d - lots.Setback, false);
                 if (bx1 - bx0 < Window * 2 || bz1 - bz0 < Window * 2) continue;
                 double roll = rng.NextDouble();
-                int floors = roll < 0.14 ? 14 + rng.Next(8) : 3 + rng.Next(8);
+                int floors = roll < lots.Towers ? 14 + rng.Next(8) : lots.MinFloors + rng.Next(lots.MaxFloors - lots.MinFloors + 1);
                 float h = floors * Floor;
-                int palette = floors >= 14 && rng.NextDouble() < 0.5 ? 3 : rng.Next(TextureFactory.FacadePaletteCount);
+                int palette = lots.Palettes is { } only ? only[rng.Next(only.Length)]
+                    : floors >= 14 && rng.NextDouble() < 0.5 ? 3 : rng.Next(TextureFactory.FacadePaletteCount);
                 if (!walls.TryGetValue(palette, out var wb)) walls[palette] = wb = new MeshBuilder { Uv = UvMapping.World(TextureFactory.FacadeTileU, TextureFactory.FacadeTileV) };
                 Walls(wb, new Vector3(bx0, 0, bz0), new Vector3(bx1, h, bz1));
                 roofs.Plane(new Vector3((bx0 + bx1) / 2, h, (bz0 + bz1) / 2), bx1 - bx0, bz1 - bz0);
@@ -360,20 +388,60 @@ public static class CityFactory
         b.Quad(P(min.X, min.Y, min.Z), P(min.X, min.Y, max.Z), P(min.X, max.Y, max.Z), P(min.X, max.Y, min.Z), -Vector3.UnitX);
     }
 
-    static int BuildPark(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<PropParts> props)
+    /// <summary>
+    /// Low houses of one or two floors in their gardens: a row of lots along each long side of the block, each house
+    /// set back on a lawn with a tree by it.
+    /// </summary>
+    static int BuildHouses(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1,
+        List<SolidBox> solids, List<PropParts> props)
+    {
+        var lawn = new MeshBuilder { Uv = UvMapping.World(6, 6) };
+        lawn.Plane(new Vector3((x0 + x1) / 2, Kerb + 0.02f, (z0 + z1) / 2), x1 - x0, z1 - z0);
+        var garden = rt.Create("Gardens", block);
+        garden.Tag = "Road";
+        pal.Dress(garden, lawn.ToMesh("gardens"), pal.Grass);
+        int tris = lawn.TriangleCount + BuildBuildings(rt, block, pal, rng, x0, x1, z0, z1, solids, new Lots(4, 1, 2, 0, new[] { 1, 4, 5 }, 3.5f));
+        for (int k = 0; k < 6; k++)
+        {
+            var at = new Vector3(x0 + 1.5f + (float)rng.NextDouble() * (x1 - x0 - 3), Kerb, rng.Next(2) == 0 ? z0 + 1.6f : z1 - 1.6f);
+            props.Add(Prop(rt, block, pal, "tree", at, 0f, TreeMesh, FarTreeMesh, new Vector3(1.2f, 6f, 1.2f), new Vector3(0, 3f, 0), 0));
+        }
+        return tris;
+    }
+
+    static int BuildPark(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<PropParts> props,
+        bool plaza = false)
     {
         var lawn = new MeshBuilder { Uv = UvMapping.World(6, 6) };
         lawn.Plane(new Vector3((x0 + x1) / 2, Kerb + 0.02f, (z0 + z1) / 2), x1 - x0, z1 - z0);
         var o = rt.Create("Park", block);
         o.Tag = "Road";
         pal.Dress(o, lawn.ToMesh("lawn"), pal.Grass);
+        int tris = lawn.TriangleCount;
+        float px = (x1 - x0) * 0.22f, pz = (z1 - z0) * 0.22f;
+        var middle = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
+        if (plaza)
+        {
+            // A paved plaza in the middle with a fountain, the lawn round it.
+            var paving = new MeshBuilder { Uv = UvMapping.World(4, 4) };
+            paving.Plane(new Vector3(middle.X, Kerb + 0.04f, middle.Z), px * 2, pz * 2);
+            paving.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(middle.X, Kerb + 0.35f, middle.Z);
+            paving.Cylinder(Vector3.Zero, 3.2f, 0.7f, 16);
+            paving.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(middle.X, Kerb + 1.2f, middle.Z);
+            paving.Cylinder(Vector3.Zero, 0.6f, 1.8f, 8);
+            var p = rt.Create("Plaza", block);
+            p.Tag = "Road";
+            pal.Dress(p, paving.ToMesh("plaza"), pal.Walk);
+            tris += paving.TriangleCount;
+        }
         int count = 10 + rng.Next(8);
         for (int k = 0; k < count; k++)
         {
             var at = new Vector3(x0 + 3 + (float)rng.NextDouble() * (x1 - x0 - 6), Kerb, z0 + 3 + (float)rng.NextDouble() * (z1 - z0 - 6));
+            if (plaza && MathF.Abs(at.X - middle.X) < px + 2 && MathF.Abs(at.Z - middle.Z) < pz + 2) continue;
             props.Add(Prop(rt, block, pal, "tree", at, 0f, TreeMesh, FarTreeMesh, new Vector3(1.2f, 6f, 1.2f), new Vector3(0, 3f, 0), 0));
         }
-        return lawn.TriangleCount;
+        return tris;
     }
 
     // ---- kerb props ---------------------------------------------------------------------------------

@@ -54,7 +54,7 @@ public sealed class StreetSight : IOccluder
     readonly int[] _order;
     readonly SceneObject[] _movers;
     readonly Vector3[] _moverAt;
-    readonly float _lowestRoof;
+    float _lowestRoof;
     readonly float[] _ends = new float[Bins * PerBin], _slopes = new float[Bins * PerBin];
     readonly byte[] _counts = new byte[Bins];
     (int x, int y, int z) _cell;
@@ -95,9 +95,18 @@ public sealed class StreetSight : IOccluder
             for (int i = 0; i < _buildings.Length; i++)
             {
                 var s = _buildings[i];
+                // A building of a district the tile does not show now stands nowhere.
+                if (!s.Object.ActiveInHierarchy) { _lo[i] = new Vector3(float.PositiveInfinity); _hi[i] = new Vector3(float.NegativeInfinity); continue; }
                 var centre = s.Object.Transform.Position + s.Center;
                 _lo[i] = centre - s.Size / 2; _hi[i] = centre + s.Size / 2;
             }
+        if (moved || !_built)
+        {
+            _lowestRoof = float.PositiveInfinity;
+            for (int i = 0; i < _buildings.Length; i++)
+                if (_hi[i].Y >= _lo[i].Y) _lowestRoof = MathF.Min(_lowestRoof, _buildings[i].Size.Y);
+            if (float.IsPositiveInfinity(_lowestRoof)) _lowestRoof = float.NegativeInfinity;
+        }
         _cell = cell;
         _built = true;
         Build();
