@@ -84,7 +84,7 @@ public static class CityFactory
     {
         public readonly Texture2D[] Facades;
         public readonly Texture2D Roof, Road, Crossing, Walk, Grass;
-        public readonly Material Streets, Ground, Props;
+        public readonly Material Streets, Ground, Props, Yards;
         public Palette(int seed)
         {
             Facades = Enumerable.Range(0, TextureFactory.FacadePaletteCount).Select(i => TextureFactory.Facade(i, seed + i)).ToArray();
@@ -97,6 +97,8 @@ public static class CityFactory
             Ground = new Material { Name = "ground", Layers = new TextureArray("ground", new[] { Walk, Grass, Roof }) };
             // Props are coloured by their vertices.
             Props = new Material { Name = "props" };
+            // The yards' container stacks, coloured the same way but merged with their district, not with the kerb props.
+            Yards = new Material { Name = "yards" };
         }
 
         /// <summary>Puts a mesh (and its far version) in the layer of <paramref name="texture"/> and draws it with the material holding that layer.</summary>
@@ -166,10 +168,11 @@ public static class CityFactory
         var xs = Spans(RoadsAlongZ, TileSizeX);
         var zs = Spans(RoadsAlongX, TileSizeZ);
         var variants = Enum.GetValues<City.District>().ToDictionary(d => d, d => rt.Create("District " + d, root));
+        var districtTris = variants.Keys.ToDictionary(d => d, _ => 0);
         int blockNo = 0;
         foreach (var (x0, x1) in xs)
             foreach (var (z0, z1) in zs)
-                tris += BuildBlock(rt, root, variants, pal, rng, seed, blockNo++, x0, x1, z0, z1, solids, props);
+                tris += BuildBlock(rt, root, variants, districtTris, pal, rng, seed, blockNo++, x0, x1, z0, z1, solids, props);
 
         // Checkpoints: two rings on each road through the tile's middle, and a few up in the air over the roads.
         foreach (float x in RoadsAlongZ)
@@ -187,8 +190,14 @@ public static class CityFactory
             spots.Add(new CheckpointSpot(p, alongZ ? 0f : 90f));
         }
         foreach (var pr in props)
-            foreach (var d in pr.Root.SelfAndDescendants())
-                tris += d.GetComponent<MeshFilter>()?.SharedMesh?.Triangles.Length / 3 ?? 0;
+        {
+            int n = pr.Root.SelfAndDescendants().Sum(d => d.GetComponent<MeshFilter>()?.SharedMesh?.Triangles.Length / 3 ?? 0);
+            var district = variants.Where(v => pr.Root.Parent?.Parent == v.Value).Select(v => (City.District?)v.Key).FirstOrDefault();
+            if (district is { } d) districtTris[d] += n;
+            else tris += n;
+        }
+        // What the tile draws: the streets and kerb props, and the busiest of its districts.
+        tris += districtTris.Values.DefaultIfEmpty(0).Max();
         return new TileParts(root, seed, solids, props, spots, tris) { Variants = variants };
     }
 
@@ -254,7 +263,8 @@ public static class CityFactory
         if (to > s + 0.01f) yield return (s, to);
     }
 
-    static int BuildBlock(Runtime rt, SceneObject root, Dictionary<City.District, SceneObject> variants, Palette pal, Random rng, int seed, int no,
+    static int BuildBlock(Runtime rt, SceneObject root, Dictionary<City.District, SceneObject> variants, Dictionary<City.District, int> districtTris,
+        Palette pal, Random rng, int seed, int no,
         float x0, float x1, float z0, float z1, List<SolidBox> solids, List<PropParts> props)
     {
         var block = rt.Create($"Block {no}", root);
@@ -274,14 +284,14 @@ public static class CityFactory
         {
             var lot = rt.Create($"Block {no}", holder);
             var r = new Random(unchecked(seed * 31 + no * 7 + (int)district * 1013));
-            tris += district switch
+            districtTris[district] += district switch
             {
                 City.District.Downtown => r.NextDouble() < 0.1
                     ? BuildPark(rt, lot, pal, r, lx0, lx1, lz0, lz1, props)
                     : BuildBuildings(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids, Lots.Downtown),
                 City.District.Houses => BuildHouses(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids, props),
                 City.District.Park => BuildPark(rt, lot, pal, r, lx0, lx1, lz0, lz1, props, plaza: true),
-                _ => BuildBuildings(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids, Lots.Industrial),
+                _ => BuildYard(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids),
             };
         }
 
@@ -295,7 +305,7 @@ public static class CityFactory
         /// <summary>Offices and towers, one in three of them over 14 floors.</summary>
         public static readonly Lots Downtown = new(3, 4, 12, 0.3, null, 1f);
         /// <summary>Low, long sheds in the plain palettes.</summary>
-        public static readonly Lots Industrial = new(1, 2, 3, 0, new[] { 0, 2 }, 3f);
+        public static readonly Lots Industrial = new(1, 3, 4, 0, new[] { 0, 2 }, 3f);
     }
 
     static int BuildBuildings(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<SolidBox> solids,
@@ -307,7 +317,7 @@ public static class CityFactory
         var farRoofs = new MeshBuilder { Uv = UvMapping.World(8, 8) };
         var cols = Split(rng, x0, x1, lots.Cuts + rng.Next(2));
         var rows = Split(rng, z0, z1, lots.Cuts + rng.Next(2));
-        int n = 0;
+        int n = 0, first = rng.Next(8);
         foreach (var (a, b) in cols)
             foreach (var (c, d) in rows)
             {
@@ -317,7 +327,8 @@ public static class CityFactory
                 double roll = rng.NextDouble();
                 int floors = roll < lots.Towers ? 14 + rng.Next(8) : lots.MinFloors + rng.Next(lots.MaxFloors - lots.MinFloors + 1);
                 float h = floors * Floor;
-                int palette = lots.Palettes is { } only ? only[rng.Next(only.Length)]
+                // A district of few palettes takes them in turn from a drawn start, so its buildings never all match.
+                int palette = lots.Palettes is { } only ? only[(first + n) % only.Length]
                     : floors >= 14 && rng.NextDouble() < 0.5 ? 3 : rng.Next(TextureFactory.FacadePaletteCount);
                 if (!walls.TryGetValue(palette, out var wb)) walls[palette] = wb = new MeshBuilder { Uv = UvMapping.World(TextureFactory.FacadeTileU, TextureFactory.FacadeTileV) };
                 Walls(wb, new Vector3(bx0, 0, bz0), new Vector3(bx1, h, bz1));
@@ -357,6 +368,53 @@ public static class CityFactory
         r.Tag = "CITY";
         pal.Dress(r, roofs.ToMesh("roofs"), pal.Roof, farRoofs.ToMesh("far roofs"), RoofDetailDistance);
         return tris + roofs.TriangleCount;
+    }
+
+    static readonly Color32[] ContainerColours =
+    {
+        Color32.Hex(0xb8452f), Color32.Hex(0x2d5f8f), Color32.Hex(0x3d7f4a), Color32.Hex(0xc99a2e), Color32.Hex(0x8c8f93), Color32.Hex(0x6a3d7a),
+    };
+
+    /// <summary>
+    /// An industrial yard: low sheds on the larger part of the lot, and on the rest rows of shipping containers
+    /// stacked one to three high, each stack a solid block.
+    /// </summary>
+    static int BuildYard(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<SolidBox> solids)
+    {
+        bool yardOnLow = rng.Next(2) == 0;
+        float cut = x0 + (x1 - x0) * 0.58f;
+        int tris = yardOnLow
+            ? BuildBuildings(rt, block, pal, rng, x0 + (x1 - x0) * 0.42f, x1, z0, z1, solids, Lots.Industrial)
+            : BuildBuildings(rt, block, pal, rng, x0, cut, z0, z1, solids, Lots.Industrial);
+        float ya = yardOnLow ? x0 + 1.5f : cut + 1.5f, yb = yardOnLow ? x0 + (x1 - x0) * 0.42f - 1.5f : x1 - 1.5f;
+        const float Long = 6.1f, Wide = 2.44f, High = 2.6f;
+        var boxes = new MeshBuilder { Uv = UvMapping.World(1, 1) };
+        // Rows run along z, a lane between every two rows for the forklifts.
+        for (float x = ya + Wide / 2; x + Wide / 2 <= yb; x += Wide * 2 + 6f)
+            for (float z = z0 + 2f + Long / 2; z + Long / 2 <= z1 - 2f; z += Long + 0.6f)
+            {
+                if (rng.NextDouble() < 0.45) continue;
+                for (int side = 0; side < 2; side++)
+                {
+                    float cx = x + side * (Wide + 0.2f);
+                    if (cx + Wide / 2 > yb) continue;
+                    int high = rng.NextDouble() < 0.1 ? 3 : 1 + rng.Next(2);
+                    for (int k = 0; k < high; k++)
+                    {
+                        boxes.VertexColor = ContainerColours[rng.Next(ContainerColours.Length)];
+                        boxes.Box(new Vector3(cx, High * (k + 0.5f), z), new Vector3(Wide, High - 0.05f, Long));
+                    }
+                    var stack = rt.Create("Containers", block, new Vector3(cx, High * high / 2, z));
+                    stack.Tag = "CITY";
+                    solids.Add(new SolidBox(stack, Vector3.Zero, new Vector3(Wide, High * high, Long), "CITY"));
+                }
+            }
+        if (boxes.TriangleCount == 0) return tris;
+        var yard = rt.Create("Container yard", block);
+        yard.Tag = "CITY";
+        yard.Add<MeshFilter>().SharedMesh = boxes.ToMesh("containers");
+        yard.Add<MeshRenderer>().SharedMaterial = pal.Yards;
+        return tris + boxes.TriangleCount;
     }
 
     static float Snap(float v, bool up) => (up ? MathF.Ceiling(v / Window) : MathF.Floor(v / Window)) * Window;

@@ -64,15 +64,24 @@ public static class SessionWorld
                     var roots = quarter.Select(p => p.Root).ToList();
                     // A district's trees are drawn with its variant, switched on and off with it.
                     var holder = block.Key.Parent is { } up && variants.Contains(up) ? up : tile.Root;
+                    int had = holder.Transform.Children.Count;
                     StaticBatcher.BatchTrees(rt, holder, roots, apart.Contains, PropDrawDistance, PropQuarterDetailDistance);
                     foreach (var r in roots) apart.Add(r);
+                    // The props' own merged meshes keep their draw distance: the district's batch leaves them be.
+                    foreach (var made in holder.Transform.Children.Skip(had)) apart.Add(made.Object);
                 }
             }
             // The tile's facades, sidewalks and lawns in one mesh per material; the roofs stay block by block, so each
-            // block's roofs go plain on their own once far off (the bulk of the triangles, where culling pays).
-            StaticBatcher.BatchTrees(rt, tile.Root, parts, o => apart.Contains(o) || o.Name == "Roofs");
+            // block's roofs go plain on their own once far off (the bulk of the triangles, where culling pays). Each
+            // district's meshes take in the streets the districts share, so the tile costs the same two draws
+            // whichever district it shows.
+            if (variants.Count == 0) StaticBatcher.BatchTrees(rt, tile.Root, parts, o => apart.Contains(o) || o.Name == "Roofs");
+            var streets = parts.SelectMany(p => p.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Where(r => r.Visible).ToList();
             foreach (var v in variants)
-                StaticBatcher.BatchTrees(rt, v, new[] { v }, o => o != v && apart.Contains(o) || o.Name == "Roofs");
+            {
+                foreach (var r in streets) r.Visible = true;
+                StaticBatcher.BatchTrees(rt, v, parts.Append(v), o => o != v && apart.Contains(o) || o.Name == "Roofs");
+            }
             // Each district's buildings and lawns are there from the start: placing the tile only switches one on.
             var districts = tile.Root.Add<City.DistrictTile>();
             districts.seed = seed;

@@ -73,9 +73,15 @@ public sealed class StreetSight : IOccluder
         _distance = new float[_buildings.Length]; _order = new int[_buildings.Length];
     }
 
-    /// <summary>The sight of a city: its buildings, carried by its tiles.</summary>
+    /// <summary>
+    /// Only buildings at least this tall hide anything: houses and container stacks are lower than the chase camera
+    /// often rides, and the sight works only under the lowest roof it counts.
+    /// </summary>
+    public const float LowestScreen = 9f;
+
+    /// <summary>The sight of a city: its buildings (those that can screen a street), carried by its tiles.</summary>
     public static StreetSight Of(CityParts city) =>
-        new(city.Tiles.SelectMany(t => t.Solids).Where(s => s.Tag == "CITY"), city.Tiles.Select(t => t.Root));
+        new(city.Tiles.SelectMany(t => t.Solids).Where(s => s.Tag == "CITY" && s.Size.Y >= LowestScreen), city.Tiles.Select(t => t.Root));
 
     /// <summary>How many times the sight was worked out (a new cell or a tile moved).</summary>
     public int Rebuilds { get; private set; }
