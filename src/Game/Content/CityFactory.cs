@@ -300,7 +300,7 @@ public static class CityFactory
     }
 
     /// <summary>How a district cuts its lots and how tall it builds.</summary>
-    readonly record struct Lots(int Cuts, int MinFloors, int MaxFloors, double Towers, int[]? Palettes, float Setback)
+    readonly record struct Lots(int Cuts, int MinFloors, int MaxFloors, double Towers, int[]? Palettes, float Setback, bool Pitched = false)
     {
         /// <summary>Offices and towers, one in three of them over 14 floors.</summary>
         public static readonly Lots Downtown = new(3, 4, 12, 0.3, null, 1f);
@@ -332,25 +332,36 @@ public static class CityFactory
                     : floors >= 14 && rng.NextDouble() < 0.5 ? 3 : rng.Next(TextureFactory.FacadePaletteCount);
                 if (!walls.TryGetValue(palette, out var wb)) walls[palette] = wb = new MeshBuilder { Uv = UvMapping.World(TextureFactory.FacadeTileU, TextureFactory.FacadeTileV) };
                 Walls(wb, new Vector3(bx0, 0, bz0), new Vector3(bx1, h, bz1));
-                roofs.Plane(new Vector3((bx0 + bx1) / 2, h, (bz0 + bz1) / 2), bx1 - bx0, bz1 - bz0);
-                // A parapet, and on some roofs a plant room or a water tank.
-                roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz0 + 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
-                roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz1 - 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
-                roofs.Box(new Vector3(bx0 + 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
-                roofs.Box(new Vector3(bx1 - 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
-                farRoofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, (bz0 + bz1) / 2), new Vector3(bx1 - bx0, 0.8f, bz1 - bz0));
-                if (rng.NextDouble() < 0.5)
+                if (lots.Pitched)
                 {
-                    float w = MathF.Min(6f, (bx1 - bx0) * 0.4f), l = MathF.Min(6f, (bz1 - bz0) * 0.4f);
-                    roofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l), 0.1f);
-                    farRoofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l));
+                    // A house's gabled roof, its ridge along x, a little over the walls all round.
+                    float rise = MathF.Min(3f, (bz1 - bz0) * 0.35f);
+                    var gable = new[] { new Vector2(bz0 - 0.4f, h), new Vector2(bz1 + 0.4f, h), new Vector2((bz0 + bz1) / 2, h + rise) };
+                    roofs.Extrude(gable, bx0 - 0.4f, bx1 + 0.4f);
+                    farRoofs.Extrude(gable, bx0 - 0.4f, bx1 + 0.4f);
                 }
-                else if (rng.NextDouble() < 0.4)
+                else
                 {
-                    roofs.Transform = farRoofs.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(bx1 - 3, h + 2.2f, bz1 - 3);
-                    roofs.Cylinder(Vector3.Zero, 1.4f, 3f, 10);
-                    farRoofs.Cylinder(Vector3.Zero, 1.4f, 3f, 6);
-                    roofs.Transform = farRoofs.Transform = Matrix4x4.Identity;
+                    roofs.Plane(new Vector3((bx0 + bx1) / 2, h, (bz0 + bz1) / 2), bx1 - bx0, bz1 - bz0);
+                    // A parapet, and on some roofs a plant room or a water tank.
+                    roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz0 + 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
+                    roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz1 - 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
+                    roofs.Box(new Vector3(bx0 + 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
+                    roofs.Box(new Vector3(bx1 - 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
+                    farRoofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, (bz0 + bz1) / 2), new Vector3(bx1 - bx0, 0.8f, bz1 - bz0));
+                    if (rng.NextDouble() < 0.5)
+                    {
+                        float w = MathF.Min(6f, (bx1 - bx0) * 0.4f), l = MathF.Min(6f, (bz1 - bz0) * 0.4f);
+                        roofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l), 0.1f);
+                        farRoofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l));
+                    }
+                    else if (rng.NextDouble() < 0.4)
+                    {
+                        roofs.Transform = farRoofs.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(bx1 - 3, h + 2.2f, bz1 - 3);
+                        roofs.Cylinder(Vector3.Zero, 1.4f, 3f, 10);
+                        farRoofs.Cylinder(Vector3.Zero, 1.4f, 3f, 6);
+                        roofs.Transform = farRoofs.Transform = Matrix4x4.Identity;
+                    }
                 }
                 var solid = rt.Create($"Building {n++}", block, new Vector3((bx0 + bx1) / 2, h / 2, (bz0 + bz1) / 2));
                 solid.Tag = "CITY";
@@ -458,7 +469,7 @@ public static class CityFactory
         var garden = rt.Create("Gardens", block);
         garden.Tag = "Road";
         pal.Dress(garden, lawn.ToMesh("gardens"), pal.Grass);
-        int tris = lawn.TriangleCount + BuildBuildings(rt, block, pal, rng, x0, x1, z0, z1, solids, new Lots(4, 1, 2, 0, new[] { 1, 4, 5 }, 3.5f));
+        int tris = lawn.TriangleCount + BuildBuildings(rt, block, pal, rng, x0, x1, z0, z1, solids, new Lots(4, 1, 2, 0, new[] { 1, 4, 5 }, 3.5f, Pitched: true));
         for (int k = 0; k < 6; k++)
         {
             var at = new Vector3(x0 + 1.5f + (float)rng.NextDouble() * (x1 - x0 - 3), Kerb, rng.Next(2) == 0 ? z0 + 1.6f : z1 - 1.6f);
@@ -671,6 +682,43 @@ public static class CityFactory
         var root = rt.Create("ParkedCar", parent, at);
         root.Transform.LocalRotation = MathX.Euler(0, heading, 0);
         root.Tag = "Prop";
+        var (near, farCar) = CarMeshes(paint, hatch);
+        Far(root.Add<MeshFilter>(), farCar).Mesh = near;
+        root.Add<MeshRenderer>().SharedMaterial = pal.Props;
+
+        SceneObject Door(string name, float side)
+        {
+            // The hinge at the door's front edge; the panel reaches back from it.
+            var d = rt.Create(name, root, new Vector3(side * 0.9f, 0, 0.55f));
+            var m = new MeshBuilder { VertexColor = paint.Scale(0.92f) };
+            m.Box(new Vector3(side * 0.02f, 0.78f, -0.55f), new Vector3(0.06f, 0.7f, 1.05f));
+            m.VertexColor = Color32.Hex(0x1f2a36);
+            m.Box(new Vector3(side * 0.03f, 1.18f, -0.62f), new Vector3(0.04f, 0.36f, 0.85f));
+            Far(d.Add<MeshFilter>(), Nothing).Mesh = m.ToMesh("door");
+            d.Add<MeshRenderer>().SharedMaterial = pal.Props;
+            return d;
+        }
+        var left = Door("DoorLeft", -1);
+        var right = Door("DoorRight", 1);
+
+        var bumper = rt.Create("Bumper", root, new Vector3(0, 0.45f, 2.18f));
+        var bm = new MeshBuilder { VertexColor = Color32.Hex(0x9aa0a8) };
+        bm.Box(Vector3.Zero, new Vector3(1.8f, 0.2f, 0.18f));
+        Far(bumper.Add<MeshFilter>(), Nothing).Mesh = bm.ToMesh("bumper");
+        bumper.Add<MeshRenderer>().SharedMaterial = pal.Props;
+
+        var doorSize = new Vector3(0.08f, 0.93f, 1.05f);
+        return new PropParts(root, "car", new SolidBox(root, new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.5f, 4.3f), "Prop"),
+            left, right, bumper, BrokenBumper(pal.Props), 900f)
+        {
+            DoorLeftBox = new SolidBox(left, new Vector3(-0.02f, 0.895f, -0.55f), doorSize, "Prop"),
+            DoorRightBox = new SolidBox(right, new Vector3(0.02f, 0.895f, -0.55f), doorSize, "Prop"),
+        };
+    }
+
+    /// <summary>A car's body, cabin, glass, wheels and lamps, near and far off (doors and bumper are the parked cars' own).</summary>
+    static (Mesh near, Mesh far) CarMeshes(Color32 paint, bool hatch)
+    {
         var b = new MeshBuilder { VertexColor = paint };
         b.Box(new Vector3(0, 0.62f, 0), new Vector3(1.76f, 0.55f, 4.2f), 0.1f);
         // A saloon's cabin sits in the middle; a hatchback's runs to the tail, taller.
@@ -705,6 +753,9 @@ public static class CityFactory
         b.VertexColor = Color32.Hex(0xfff2c0);
         b.Quad(new Vector3(-0.76f, 0.63f, 2.105f), new Vector3(-0.44f, 0.63f, 2.105f), new Vector3(-0.44f, 0.77f, 2.105f), new Vector3(-0.76f, 0.77f, 2.105f), Vector3.UnitZ);
         b.Quad(new Vector3(0.44f, 0.63f, 2.105f), new Vector3(0.76f, 0.63f, 2.105f), new Vector3(0.76f, 0.77f, 2.105f), new Vector3(0.44f, 0.77f, 2.105f), Vector3.UnitZ);
+        b.VertexColor = Color32.Hex(0xc0202a);
+        foreach (float x in new[] { -0.6f, 0.6f })
+            b.Quad(new Vector3(x + 0.16f, 0.66f, -2.105f), new Vector3(x - 0.16f, 0.66f, -2.105f), new Vector3(x - 0.16f, 0.8f, -2.105f), new Vector3(x + 0.16f, 0.8f, -2.105f), -Vector3.UnitZ);
         // Far off: a plain body and cabin with their glass, each wheel a dark square on the side; doors and bumper
         // are lost in the body.
         var far = new MeshBuilder { VertexColor = paint };
@@ -719,37 +770,26 @@ public static class CityFactory
             far.Quad(new Vector3(sx, 0, z - 0.34f), new Vector3(sx, 0, z + 0.34f), new Vector3(sx, 0.68f, z + 0.34f), new Vector3(sx, 0.68f, z - 0.34f),
                 new Vector3(MathF.Sign(x), 0, 0));
         }
-        Far(root.Add<MeshFilter>(), far.ToMesh("far car")).Mesh = b.ToMesh("car");
-        root.Add<MeshRenderer>().SharedMaterial = pal.Props;
+        return (b.ToMesh("car"), far.ToMesh("far car"));
+    }
 
-        SceneObject Door(string name, float side)
+    /// <summary>How many looks the cars driving the streets come in: one a paint, saloons and hatchbacks in turn.</summary>
+    public static int TrafficModels => CarColours.Length;
+    static readonly Dictionary<int, (Mesh near, Mesh far)> TrafficCars = new();
+
+    /// <summary>
+    /// The meshes of one look of the cars in the traffic, made once and shared by every car wearing it, so the cars
+    /// of one look are drawn together in one instanced draw.
+    /// </summary>
+    public static (Mesh near, Mesh far) TrafficCar(int model)
+    {
+        lock (MeshLock)
         {
-            // The hinge at the door's front edge; the panel reaches back from it.
-            var d = rt.Create(name, root, new Vector3(side * 0.9f, 0, 0.55f));
-            var m = new MeshBuilder { VertexColor = paint.Scale(0.92f) };
-            m.Box(new Vector3(side * 0.02f, 0.78f, -0.55f), new Vector3(0.06f, 0.7f, 1.05f));
-            m.VertexColor = Color32.Hex(0x1f2a36);
-            m.Box(new Vector3(side * 0.03f, 1.18f, -0.62f), new Vector3(0.04f, 0.36f, 0.85f));
-            Far(d.Add<MeshFilter>(), Nothing).Mesh = m.ToMesh("door");
-            d.Add<MeshRenderer>().SharedMaterial = pal.Props;
-            return d;
+            model = ((model % TrafficModels) + TrafficModels) % TrafficModels;
+            if (!TrafficCars.TryGetValue(model, out var m))
+                TrafficCars[model] = m = CarMeshes(CarColours[model], model % 2 == 1);
+            return m;
         }
-        var left = Door("DoorLeft", -1);
-        var right = Door("DoorRight", 1);
-
-        var bumper = rt.Create("Bumper", root, new Vector3(0, 0.45f, 2.18f));
-        var bm = new MeshBuilder { VertexColor = Color32.Hex(0x9aa0a8) };
-        bm.Box(Vector3.Zero, new Vector3(1.8f, 0.2f, 0.18f));
-        Far(bumper.Add<MeshFilter>(), Nothing).Mesh = bm.ToMesh("bumper");
-        bumper.Add<MeshRenderer>().SharedMaterial = pal.Props;
-
-        var doorSize = new Vector3(0.08f, 0.93f, 1.05f);
-        return new PropParts(root, "car", new SolidBox(root, new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.5f, 4.3f), "Prop"),
-            left, right, bumper, BrokenBumper(pal.Props), 900f)
-        {
-            DoorLeftBox = new SolidBox(left, new Vector3(-0.02f, 0.895f, -0.55f), doorSize, "Prop"),
-            DoorRightBox = new SolidBox(right, new Vector3(0.02f, 0.895f, -0.55f), doorSize, "Prop"),
-        };
     }
 
     /// <summary>The broken bumper: two bent halves, each its own object (give them bodies so they fall).</summary>
