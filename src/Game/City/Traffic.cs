@@ -45,8 +45,6 @@ public sealed class TrafficCar
     public Vector3 Position;
     public float Heading;
     public int Crossings, Turns;
-    /// <summary>Seconds the car stands still whatever else (the truck leans on it).</summary>
-    public float Hold;
 }
 
 /// <summary>
@@ -87,7 +85,12 @@ public sealed class TrafficFlow
     public List<TrafficCar> Started { get; } = new();
     public List<TrafficCar> Ended { get; } = new();
 
-    public TrafficFlow(int seed, int target = 28)
+    /// <summary>The cars round the player unless told otherwise.</summary>
+    public const int DefaultCars = 28;
+    /// <summary>The most the command line may ask for.</summary>
+    public const int MostCars = 60;
+
+    public TrafficFlow(int seed, int target = DefaultCars)
     {
         _rng = new Random(seed);
         Target = target;
@@ -113,7 +116,6 @@ public sealed class TrafficFlow
         }
         foreach (var c in _cars)
         {
-            if (c.Hold > 0) { c.Hold -= dt; c.Speed = 0; continue; }
             switch (c.Phase)
             {
                 case CarPhase.Driving: Drive(c, dt, player); break;

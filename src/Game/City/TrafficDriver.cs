@@ -25,7 +25,7 @@ public sealed class TrafficDriver : Shell.GameBehaviour
     public Camera? view;
     public StreetSight? sight;
     public int seed = 1;
-    public int target = 28;
+    public int target = TrafficFlow.DefaultCars;
 
     static readonly Material Paint = new() { Name = "traffic" };
     TrafficFlow? _flow;
@@ -43,9 +43,10 @@ public sealed class TrafficDriver : Shell.GameBehaviour
     /// The cars' objects are made with the scene, one for each car the flow may hold, every look among them, so they
     /// go up to the graphics card behind the holding screen and a car starting costs no upload and no new object.
     /// </summary>
-    protected override void Awake()
+    public void Prepare(int cars)
     {
-        for (int i = 0; i < target; i++)
+        target = Math.Clamp(cars, 0, TrafficFlow.MostCars);
+        for (int i = _spare.Count; i < target; i++)
         {
             var o = Make();
             var (near, far) = CityFactory.TrafficCar(i);
@@ -151,13 +152,17 @@ public sealed class TrafficDriver : Shell.GameBehaviour
     }
 }
 
-/// <summary>A car of the traffic that the truck leans on, too slowly to knock it loose, stands still a moment.</summary>
+/// <summary>
+/// A car of the traffic that the truck leans on, too slowly to shove it, comes loose all the same: a moving car is
+/// never a fixed wall the truck could be pinned against.
+/// </summary>
 public sealed class TrafficTouch : Shell.GameBehaviour
 {
     public TrafficCar? car;
 
     protected override void OnContact(Contact contact)
     {
-        if (car != null && contact.Other.Tag == "Player") car.Hold = 1.5f;
+        if (car == null || contact.Other.Tag != "Player" || Object.GetComponent<ParkedCar>() is not { IsLoose: false } parked) return;
+        parked.LetGo();
     }
 }

@@ -98,7 +98,7 @@ public static class CityFactory
             // Props are coloured by their vertices.
             Props = new Material { Name = "props" };
             // The yards' container stacks, coloured the same way but merged with their district, not with the kerb props.
-            Yards = new Material { Name = "yards" };
+            Yards = new Material { Name = "yards", MainTexture = TextureFactory.Corrugated() };
         }
 
         /// <summary>Puts a mesh (and its far version) in the layer of <paramref name="texture"/> and draws it with the material holding that layer.</summary>
@@ -383,7 +383,7 @@ public static class CityFactory
 
     static readonly Color32[] ContainerColours =
     {
-        Color32.Hex(0xb8452f), Color32.Hex(0x2d5f8f), Color32.Hex(0x3d7f4a), Color32.Hex(0xc99a2e), Color32.Hex(0x8c8f93), Color32.Hex(0x6a3d7a),
+        Color32.Hex(0xa8432f), Color32.Hex(0x2d5a86), Color32.Hex(0x3b6e48), Color32.Hex(0xc4862c), Color32.Hex(0x8a8d90), Color32.Hex(0x7a3a2a),
     };
 
     /// <summary>
@@ -399,9 +399,9 @@ public static class CityFactory
             : BuildBuildings(rt, block, pal, rng, x0, cut, z0, z1, solids, Lots.Industrial);
         float ya = yardOnLow ? x0 + 1.5f : cut + 1.5f, yb = yardOnLow ? x0 + (x1 - x0) * 0.42f - 1.5f : x1 - 1.5f;
         const float Long = 6.1f, Wide = 2.44f, High = 2.6f;
-        var boxes = new MeshBuilder { Uv = UvMapping.World(1, 1) };
-        // Rows run along z, a lane between every two rows for the forklifts.
-        for (float x = ya + Wide / 2; x + Wide / 2 <= yb; x += Wide * 2 + 6f)
+        // Rows run along z, a lane a truck fits down between every two rows. Each stack is its own object, drawn in
+        // the district's merged mesh like the rest (and on its own when the camera must see past it).
+        for (float x = ya + Wide / 2; x + Wide / 2 <= yb; x += Wide * 2 + 8f)
             for (float z = z0 + 2f + Long / 2; z + Long / 2 <= z1 - 2f; z += Long + 0.6f)
             {
                 if (rng.NextDouble() < 0.45) continue;
@@ -410,22 +410,21 @@ public static class CityFactory
                     float cx = x + side * (Wide + 0.2f);
                     if (cx + Wide / 2 > yb) continue;
                     int high = rng.NextDouble() < 0.1 ? 3 : 1 + rng.Next(2);
+                    var boxes = new MeshBuilder { Uv = UvMapping.World(2.4f, High) };
                     for (int k = 0; k < high; k++)
                     {
                         boxes.VertexColor = ContainerColours[rng.Next(ContainerColours.Length)];
-                        boxes.Box(new Vector3(cx, High * (k + 0.5f), z), new Vector3(Wide, High - 0.05f, Long));
+                        boxes.Box(new Vector3(0, High * (k + 0.5f) - High * high / 2, 0), new Vector3(Wide, High - 0.05f, Long));
                     }
                     var stack = rt.Create("Containers", block, new Vector3(cx, High * high / 2, z));
                     stack.Tag = "CITY";
                     solids.Add(new SolidBox(stack, Vector3.Zero, new Vector3(Wide, High * high, Long), "CITY"));
+                    stack.Add<MeshFilter>().SharedMesh = boxes.ToMesh("containers");
+                    stack.Add<MeshRenderer>().SharedMaterial = pal.Yards;
+                    tris += boxes.TriangleCount;
                 }
             }
-        if (boxes.TriangleCount == 0) return tris;
-        var yard = rt.Create("Container yard", block);
-        yard.Tag = "CITY";
-        yard.Add<MeshFilter>().SharedMesh = boxes.ToMesh("containers");
-        yard.Add<MeshRenderer>().SharedMaterial = pal.Yards;
-        return tris + boxes.TriangleCount;
+        return tris;
     }
 
     static float Snap(float v, bool up) => (up ? MathF.Ceiling(v / Window) : MathF.Floor(v / Window)) * Window;

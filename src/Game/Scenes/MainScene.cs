@@ -74,7 +74,9 @@ public static class MainScene
         // After the chase camera has moved: what hides the truck from it is cut away.
         var clear = camObj.Add<ClearView>();
         clear.chase = chase; clear.view = cam;
-        var traffic = rt.Create("Traffic").Add<City.TrafficDriver>();
+        // The traffic drives the city's streets: it goes with the city.
+        var traffic = rt.Create("Traffic", city.Root).Add<City.TrafficDriver>();
         traffic.chase = chase; traffic.view = cam; traffic.sight = sight; traffic.seed = rt.Random.Next(1, int.MaxValue);
+        traffic.Prepare((rt.Get<GameSettings>() ?? GameSettings.Default).TrafficCars);
     }
 }

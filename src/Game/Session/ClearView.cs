@@ -10,7 +10,8 @@ namespace Skyhauler.Game.Session;
 /// truck (a building the camera has backed into, a lamp post, a tree, a car) is cut away by drawing from just past
 /// it, for as long as it stands there. Each frame it looks along the lines from the camera to a few points of the
 /// truck; the nearest plane the camera may draw from is put just beyond the farthest thing met on them (never as
-/// far as the truck itself), and back at its own distance when nothing is in the way.
+/// far as the truck itself), and back at its own distance when nothing is in the way. What stands by the truck, too
+/// near it to cut away (a post, a tree, a car, a stack of containers), is not drawn while it is in the way.
 /// </summary>
 public sealed class ClearView : Shell.GameBehaviour
 {
@@ -63,13 +64,12 @@ public sealed class ClearView : Shell.GameBehaviour
             }
         foreach (float i in Signs) foreach (float j in Signs) foreach (float k in Signs) _points[n++] = c + h * new Vector3(i, j, k) * 0.95f;
         float cut = near, closest = float.PositiveInfinity;
-        for (int i = 0; i < _points.Length; i++)
-        {
-            _points[i] = Vector3.Transform(_points[i], m);
-            closest = MathF.Min(closest, Vector3.Dot(_points[i] - eye, forward));
-        }
-        // Never cut into the truck: the closest of its points stays drawn.
-        float most = closest - 0.15f;
+        for (int i = 0; i < _points.Length; i++) _points[i] = Vector3.Transform(_points[i], m);
+        // The hull's nearest corner: a wall the truck has backed up to is cut away up to there.
+        foreach (float i in Signs) foreach (float j in Signs) foreach (float k in Signs)
+            closest = MathF.Min(closest, Vector3.Dot(Vector3.Transform(c + h * new Vector3(i, j, k), m) - eye, forward));
+        // Never cut into the truck's body.
+        float most = closest - 0.02f;
         _hide.Clear();
         var lo = Vector3.Min(eye, _points[0]);
         var hi = Vector3.Max(eye, _points[0]);
@@ -82,8 +82,8 @@ public sealed class ClearView : Shell.GameBehaviour
             {
                 if (!Crosses(box, eye, p, out float leave)) continue;
                 float depth = Vector3.Dot((p - eye) * leave, forward) + Margin;
-                // A prop standing by the truck, too near it to cut away, is not drawn while it is in the way.
-                if (depth > most && o.Tag == "Prop") { _hide.Add(o); break; }
+                // A prop or a container stack by the truck, too near it to cut away, is not drawn while it is in the way.
+                if (depth > most && (o.Tag == "Prop" || o.GetComponent<MeshRenderer>() != null)) { _hide.Add(o); break; }
                 cut = MathF.Max(cut, depth);
             }
         }
@@ -95,7 +95,7 @@ public sealed class ClearView : Shell.GameBehaviour
         return MathF.Max(near, MathF.Min(cut, most));
     }
 
-    /// <summary>Shows or hides a prop's own meshes (taken out of the block's merged mesh first, for good).</summary>
+    /// <summary>Shows or hides a thing's own meshes (taken out of the merged mesh that drew it first, for good).</summary>
     static void Show(SceneObject prop, bool on)
     {
         if (!on) StaticBatcher.Release(prop);

@@ -65,7 +65,7 @@ public class ClearViewTests
         bool Inside(Vector3 p) => solids.Any(b =>
         {
             var l = b.Transform.InverseTransformPoint(p) - b.Center;
-            return MathF.Abs(l.X) < b.Size.X / 2 + 1.6f && MathF.Abs(l.Z) < b.Size.Z / 2 + 1.6f && l.Y < b.Size.Y / 2;
+            return MathF.Abs(l.X) < b.Size.X / 2 + 0.3f && MathF.Abs(l.Z) < b.Size.Z / 2 + 0.3f && l.Y < b.Size.Y / 2;
         });
         var rng = new Random(5);
         int spots = 0, cut = 0;
@@ -81,8 +81,11 @@ public class ClearViewTests
             float reach = MathF.Abs(Vector3.Dot(half, outward)), side = MathF.Abs(Vector3.Dot(half, along));
             var at = centre + outward * (reach + 3f + (float)rng.NextDouble() * 7f) + along * ((float)(rng.NextDouble() * 2 - 1) * side);
             at.Y = 0.6f;
-            if (Inside(at)) continue;
             float heading = MathF.Atan2(outward.X, outward.Z) * 180f / MathF.PI + (float)(rng.NextDouble() * 70 - 35);
+            // The truck stands clear of every building (the physics never lets it into one).
+            var placed = Matrix4x4.CreateFromQuaternion(MathX.Euler(0, heading, 0)) * Matrix4x4.CreateTranslation(at);
+            var size = g.Hull.Size / 2;
+            if (new[] { -1f, 0f, 1f }.Any(i => new[] { -1f, 1f }.Any(k => Inside(Vector3.Transform(g.Hull.Center + size * new Vector3(i, 0, k), placed))))) continue;
             g.Park(at, heading);
             // The chase camera where it settles behind the truck.
             var back = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, heading, 0));
