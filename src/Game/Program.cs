@@ -6,7 +6,7 @@ namespace Skyhauler.Game;
 
 public static class Program
 {
-    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME] [--size WIDTHxHEIGHT] [--ads-fill F] [--fps-cap N] | --make-icon DIR";
+    const string Usage = "usage: Skyhauler [--data-dir DIR] [--script FILE] [--seed N] [--scene NAME] [--size WIDTHxHEIGHT] [--ads-fill F] [--fps-cap N] [--traffic N] | --make-icon DIR";
 
     public static int Main(string[] args)
     {
@@ -15,6 +15,7 @@ public static class Program
         int width = 1280, height = 720;
         double? adsFill = null;
         int? fpsCap = null;
+        int? traffic = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -45,6 +46,10 @@ public static class Program
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double f) || !(f >= 0 && f <= 1))
                         return Fail("--ads-fill needs a fill rate from 0 to 1");
                     adsFill = f; break;
+                case "--traffic":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int cars) || cars < 0 || cars > City.TrafficFlow.MostCars)
+                        return Fail($"--traffic needs a number of cars from 0 to {City.TrafficFlow.MostCars}");
+                    traffic = cars; break;
                 case "--fps-cap":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int cap) || cap < 0)
                         return Fail("--fps-cap needs frames a second, 0 for no cap");
@@ -65,7 +70,8 @@ public static class Program
         try
         {
             runtime = GameApp.Create(new GameOptions { DataDir = dataDir, Seed = seed, FirstScene = scene ?? SceneNames.Splash,
-                Ads = adsFill is double fill ? new Engine.Ads.AdsSettings { FillRate = fill } : new Engine.Ads.AdsSettings() });
+                Ads = adsFill is double fill ? new Engine.Ads.AdsSettings { FillRate = fill } : new Engine.Ads.AdsSettings(),
+                Settings = traffic is int n ? GameSettings.Default with { TrafficCars = n } : GameSettings.Default });
         }
         catch (AlreadyRunningException e)
         {

@@ -30,7 +30,11 @@ public readonly record struct CheckpointSpot(Vector3 LocalPosition, float Headin
 /// <summary>One ground tile: its object, its solids, its props, its checkpoint spots and its triangle count.</summary>
 public sealed record TileParts(
     SceneObject Root, int Seed, IReadOnlyList<SolidBox> Solids, IReadOnlyList<PropParts> Props,
-    IReadOnlyList<CheckpointSpot> Checkpoints, int TriangleCount);
+    IReadOnlyList<CheckpointSpot> Checkpoints, int TriangleCount)
+{
+    /// <summary>The tile's district variants: each holds its blocks' buildings, lawns and trees, one shown at a time.</summary>
+    public IReadOnlyDictionary<City.District, SceneObject> Variants { get; init; } = new Dictionary<City.District, SceneObject>();
+}
 
 /// <summary>The whole city: the tiles round the start, and where the truck starts (on a road, facing +z).</summary>
 public sealed record CityParts(SceneObject Root, IReadOnlyList<TileParts> Tiles, Vector3 Spawn, float SpawnHeading);
@@ -80,7 +84,7 @@ public static class CityFactory
     {
         public readonly Texture2D[] Facades;
         public readonly Texture2D Roof, Road, Crossing, Walk, Grass;
-        public readonly Material Streets, Ground, Props;
+        public readonly Material Streets, Ground, Props, Yards;
         public Palette(int seed)
         {
             Facades = Enumerable.Range(0, TextureFactory.FacadePaletteCount).Select(i => TextureFactory.Facade(i, seed + i)).ToArray();
@@ -93,6 +97,8 @@ public static class CityFactory
             Ground = new Material { Name = "ground", Layers = new TextureArray("ground", new[] { Walk, Grass, Roof }) };
             // Props are coloured by their vertices.
             Props = new Material { Name = "props" };
+            // The yards' container stacks, coloured the same way but merged with their district, not with the kerb props.
+            Yards = new Material { Name = "yards", MainTexture = TextureFactory.Corrugated() };
         }
 
         /// <summary>Puts a mesh (and its far version) in the layer of <paramref name="texture"/> and draws it with the material holding that layer.</summary>
@@ -161,10 +167,12 @@ public static class CityFactory
         // Blocks between the roads.
         var xs = Spans(RoadsAlongZ, TileSizeX);
         var zs = Spans(RoadsAlongX, TileSizeZ);
+        var variants = Enum.GetValues<City.District>().ToDictionary(d => d, d => rt.Create("District " + d, root));
+        var districtTris = variants.Keys.ToDictionary(d => d, _ => 0);
         int blockNo = 0;
         foreach (var (x0, x1) in xs)
             foreach (var (z0, z1) in zs)
-                tris += BuildBlock(rt, root, pal, rng, blockNo++, x0, x1, z0, z1, solids, props);
+                tris += BuildBlock(rt, root, variants, districtTris, pal, rng, seed, blockNo++, x0, x1, z0, z1, solids, props);
 
         // Checkpoints: two rings on each road through the tile's middle, and a few up in the air over the roads.
         foreach (float x in RoadsAlongZ)
@@ -182,9 +190,15 @@ public static class CityFactory
             spots.Add(new CheckpointSpot(p, alongZ ? 0f : 90f));
         }
         foreach (var pr in props)
-            foreach (var d in pr.Root.SelfAndDescendants())
-                tris += d.GetComponent<MeshFilter>()?.SharedMesh?.Triangles.Length / 3 ?? 0;
-        return new TileParts(root, seed, solids, props, spots, tris);
+        {
+            int n = pr.Root.SelfAndDescendants().Sum(d => d.GetComponent<MeshFilter>()?.SharedMesh?.Triangles.Length / 3 ?? 0);
+            var district = variants.Where(v => pr.Root.Parent?.Parent == v.Value).Select(v => (City.District?)v.Key).FirstOrDefault();
+            if (district is { } d) districtTris[d] += n;
+            else tris += n;
+        }
+        // What the tile draws: the streets and kerb props, and the busiest of its districts.
+        tris += districtTris.Values.DefaultIfEmpty(0).Max();
+        return new TileParts(root, seed, solids, props, spots, tris) { Variants = variants };
     }
 
     /// <summary>The stretches between road edges along one axis of a tile, roads given by their centre lines.</summary>
@@ -249,8 +263,9 @@ public static class CityFactory
         if (to > s + 0.01f) yield return (s, to);
     }
 
-    static int BuildBlock(Runtime rt, SceneObject root, Palette pal, Random rng, int no, float x0, float x1, float z0, float z1,
-        List<SolidBox> solids, List<PropParts> props)
+    static int BuildBlock(Runtime rt, SceneObject root, Dictionary<City.District, SceneObject> variants, Dictionary<City.District, int> districtTris,
+        Palette pal, Random rng, int seed, int no,
+        float x0, float x1, float z0, float z1, List<SolidBox> solids, List<PropParts> props)
     {
         var block = rt.Create($"Block {no}", root);
         int tris = 0;
@@ -264,54 +279,89 @@ public static class CityFactory
         tris += plate.TriangleCount;
 
         float lx0 = x0 + Sidewalk, lx1 = x1 - Sidewalk, lz0 = z0 + Sidewalk, lz1 = z1 - Sidewalk;
-        bool park = rng.NextDouble() < 0.15;
-        if (park) tris += BuildPark(rt, block, pal, rng, lx0, lx1, lz0, lz1, props);
-        else tris += BuildBuildings(rt, block, pal, rng, lx0, lx1, lz0, lz1, solids);
+        // What stands on the lot, once for each district; the sidewalk and its kerb props are the same in all.
+        foreach (var (district, holder) in variants)
+        {
+            var lot = rt.Create($"Block {no}", holder);
+            var r = new Random(unchecked(seed * 31 + no * 7 + (int)district * 1013));
+            districtTris[district] += district switch
+            {
+                City.District.Downtown => r.NextDouble() < 0.1
+                    ? BuildPark(rt, lot, pal, r, lx0, lx1, lz0, lz1, props)
+                    : BuildBuildings(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids, Lots.Downtown),
+                City.District.Houses => BuildHouses(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids, props),
+                City.District.Park => BuildPark(rt, lot, pal, r, lx0, lx1, lz0, lz1, props, plaza: true),
+                _ => BuildYard(rt, lot, pal, r, lx0, lx1, lz0, lz1, solids),
+            };
+        }
 
         BuildKerbProps(rt, block, pal, rng, x0, x1, z0, z1, props);
         return tris;
     }
 
-    static int BuildBuildings(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<SolidBox> solids)
+    /// <summary>How a district cuts its lots and how tall it builds.</summary>
+    readonly record struct Lots(int Cuts, int MinFloors, int MaxFloors, double Towers, int[]? Palettes, float Setback, bool Pitched = false)
+    {
+        /// <summary>Offices and towers, one in three of them over 14 floors.</summary>
+        public static readonly Lots Downtown = new(3, 4, 12, 0.3, null, 1f);
+        /// <summary>Low, long sheds in the plain palettes.</summary>
+        public static readonly Lots Industrial = new(1, 3, 4, 0, new[] { 0, 2 }, 3f);
+    }
+
+    static int BuildBuildings(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<SolidBox> solids,
+        Lots lots)
     {
         var walls = new Dictionary<int, MeshBuilder>();
         var roofs = new MeshBuilder { Uv = UvMapping.World(8, 8) };
         // Past the fog's start the roofs go plainer: the parapet a solid slab, the plant rooms and tanks plain shapes.
         var farRoofs = new MeshBuilder { Uv = UvMapping.World(8, 8) };
-        var cols = Split(rng, x0, x1, 3 + rng.Next(2));
-        var rows = Split(rng, z0, z1, 3 + rng.Next(2));
-        int n = 0;
+        var cols = Split(rng, x0, x1, lots.Cuts + rng.Next(2));
+        var rows = Split(rng, z0, z1, lots.Cuts + rng.Next(2));
+        int n = 0, first = rng.Next(8);
         foreach (var (a, b) in cols)
             foreach (var (c, d) in rows)
             {
                 // Footprint on the window grid, so windows meet the corners; a little setback from the lot.
-                float bx0 = Snap(a + 1f, true), bx1 = Snap(b - 1f, false), bz0 = Snap(c + 1f, true), bz1 = Snap(d - 1f, false);
+                float bx0 = Snap(a + lots.Setback, true), bx1 = Snap(b - lots.Setback, false), bz0 = Snap(c + lots.Setback, true), bz1 = Snap(d - lots.Setback, false);
                 if (bx1 - bx0 < Window * 2 || bz1 - bz0 < Window * 2) continue;
                 double roll = rng.NextDouble();
-                int floors = roll < 0.14 ? 14 + rng.Next(8) : 3 + rng.Next(8);
+                int floors = roll < lots.Towers ? 14 + rng.Next(8) : lots.MinFloors + rng.Next(lots.MaxFloors - lots.MinFloors + 1);
                 float h = floors * Floor;
-                int palette = floors >= 14 && rng.NextDouble() < 0.5 ? 3 : rng.Next(TextureFactory.FacadePaletteCount);
+                // A district of few palettes takes them in turn from a drawn start, so its buildings never all match.
+                int palette = lots.Palettes is { } only ? only[(first + n) % only.Length]
+                    : floors >= 14 && rng.NextDouble() < 0.5 ? 3 : rng.Next(TextureFactory.FacadePaletteCount);
                 if (!walls.TryGetValue(palette, out var wb)) walls[palette] = wb = new MeshBuilder { Uv = UvMapping.World(TextureFactory.FacadeTileU, TextureFactory.FacadeTileV) };
                 Walls(wb, new Vector3(bx0, 0, bz0), new Vector3(bx1, h, bz1));
-                roofs.Plane(new Vector3((bx0 + bx1) / 2, h, (bz0 + bz1) / 2), bx1 - bx0, bz1 - bz0);
-                // A parapet, and on some roofs a plant room or a water tank.
-                roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz0 + 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
-                roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz1 - 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
-                roofs.Box(new Vector3(bx0 + 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
-                roofs.Box(new Vector3(bx1 - 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
-                farRoofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, (bz0 + bz1) / 2), new Vector3(bx1 - bx0, 0.8f, bz1 - bz0));
-                if (rng.NextDouble() < 0.5)
+                if (lots.Pitched)
                 {
-                    float w = MathF.Min(6f, (bx1 - bx0) * 0.4f), l = MathF.Min(6f, (bz1 - bz0) * 0.4f);
-                    roofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l), 0.1f);
-                    farRoofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l));
+                    // A house's gabled roof, its ridge along x, a little over the walls all round.
+                    float rise = MathF.Min(3f, (bz1 - bz0) * 0.35f);
+                    var gable = new[] { new Vector2(bz0 - 0.4f, h), new Vector2(bz1 + 0.4f, h), new Vector2((bz0 + bz1) / 2, h + rise) };
+                    roofs.Extrude(gable, bx0 - 0.4f, bx1 + 0.4f);
+                    farRoofs.Extrude(gable, bx0 - 0.4f, bx1 + 0.4f);
                 }
-                else if (rng.NextDouble() < 0.4)
+                else
                 {
-                    roofs.Transform = farRoofs.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(bx1 - 3, h + 2.2f, bz1 - 3);
-                    roofs.Cylinder(Vector3.Zero, 1.4f, 3f, 10);
-                    farRoofs.Cylinder(Vector3.Zero, 1.4f, 3f, 6);
-                    roofs.Transform = farRoofs.Transform = Matrix4x4.Identity;
+                    roofs.Plane(new Vector3((bx0 + bx1) / 2, h, (bz0 + bz1) / 2), bx1 - bx0, bz1 - bz0);
+                    // A parapet, and on some roofs a plant room or a water tank.
+                    roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz0 + 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
+                    roofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, bz1 - 0.15f), new Vector3(bx1 - bx0, 0.8f, 0.3f));
+                    roofs.Box(new Vector3(bx0 + 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
+                    roofs.Box(new Vector3(bx1 - 0.15f, h + 0.4f, (bz0 + bz1) / 2), new Vector3(0.3f, 0.8f, bz1 - bz0 - 0.6f));
+                    farRoofs.Box(new Vector3((bx0 + bx1) / 2, h + 0.4f, (bz0 + bz1) / 2), new Vector3(bx1 - bx0, 0.8f, bz1 - bz0));
+                    if (rng.NextDouble() < 0.5)
+                    {
+                        float w = MathF.Min(6f, (bx1 - bx0) * 0.4f), l = MathF.Min(6f, (bz1 - bz0) * 0.4f);
+                        roofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l), 0.1f);
+                        farRoofs.Box(new Vector3(bx0 + w / 2 + 2, h + 1.5f, bz0 + l / 2 + 2), new Vector3(w, 3f, l));
+                    }
+                    else if (rng.NextDouble() < 0.4)
+                    {
+                        roofs.Transform = farRoofs.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(bx1 - 3, h + 2.2f, bz1 - 3);
+                        roofs.Cylinder(Vector3.Zero, 1.4f, 3f, 10);
+                        farRoofs.Cylinder(Vector3.Zero, 1.4f, 3f, 6);
+                        roofs.Transform = farRoofs.Transform = Matrix4x4.Identity;
+                    }
                 }
                 var solid = rt.Create($"Building {n++}", block, new Vector3((bx0 + bx1) / 2, h / 2, (bz0 + bz1) / 2));
                 solid.Tag = "CITY";
@@ -329,6 +379,52 @@ public static class CityFactory
         r.Tag = "CITY";
         pal.Dress(r, roofs.ToMesh("roofs"), pal.Roof, farRoofs.ToMesh("far roofs"), RoofDetailDistance);
         return tris + roofs.TriangleCount;
+    }
+
+    static readonly Color32[] ContainerColours =
+    {
+        Color32.Hex(0xa8432f), Color32.Hex(0x2d5a86), Color32.Hex(0x3b6e48), Color32.Hex(0xc4862c), Color32.Hex(0x8a8d90), Color32.Hex(0x7a3a2a),
+    };
+
+    /// <summary>
+    /// An industrial yard: low sheds on the larger part of the lot, and on the rest rows of shipping containers
+    /// stacked one to three high, each stack a solid block.
+    /// </summary>
+    static int BuildYard(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<SolidBox> solids)
+    {
+        bool yardOnLow = rng.Next(2) == 0;
+        float cut = x0 + (x1 - x0) * 0.58f;
+        int tris = yardOnLow
+            ? BuildBuildings(rt, block, pal, rng, x0 + (x1 - x0) * 0.42f, x1, z0, z1, solids, Lots.Industrial)
+            : BuildBuildings(rt, block, pal, rng, x0, cut, z0, z1, solids, Lots.Industrial);
+        float ya = yardOnLow ? x0 + 1.5f : cut + 1.5f, yb = yardOnLow ? x0 + (x1 - x0) * 0.42f - 1.5f : x1 - 1.5f;
+        const float Long = 6.1f, Wide = 2.44f, High = 2.6f;
+        // Rows run along z, a lane a truck fits down between every two rows. Each stack is its own object, drawn in
+        // the district's merged mesh like the rest (and on its own when the camera must see past it).
+        for (float x = ya + Wide / 2; x + Wide / 2 <= yb; x += Wide * 2 + 8f)
+            for (float z = z0 + 2f + Long / 2; z + Long / 2 <= z1 - 2f; z += Long + 0.6f)
+            {
+                if (rng.NextDouble() < 0.45) continue;
+                for (int side = 0; side < 2; side++)
+                {
+                    float cx = x + side * (Wide + 0.2f);
+                    if (cx + Wide / 2 > yb) continue;
+                    int high = rng.NextDouble() < 0.1 ? 3 : 1 + rng.Next(2);
+                    var boxes = new MeshBuilder { Uv = UvMapping.World(2.4f, High) };
+                    for (int k = 0; k < high; k++)
+                    {
+                        boxes.VertexColor = ContainerColours[rng.Next(ContainerColours.Length)];
+                        boxes.Box(new Vector3(0, High * (k + 0.5f) - High * high / 2, 0), new Vector3(Wide, High - 0.05f, Long));
+                    }
+                    var stack = rt.Create("Containers", block, new Vector3(cx, High * high / 2, z));
+                    stack.Tag = "CITY";
+                    solids.Add(new SolidBox(stack, Vector3.Zero, new Vector3(Wide, High * high, Long), "CITY"));
+                    stack.Add<MeshFilter>().SharedMesh = boxes.ToMesh("containers");
+                    stack.Add<MeshRenderer>().SharedMaterial = pal.Yards;
+                    tris += boxes.TriangleCount;
+                }
+            }
+        return tris;
     }
 
     static float Snap(float v, bool up) => (up ? MathF.Ceiling(v / Window) : MathF.Floor(v / Window)) * Window;
@@ -360,20 +456,60 @@ public static class CityFactory
         b.Quad(P(min.X, min.Y, min.Z), P(min.X, min.Y, max.Z), P(min.X, max.Y, max.Z), P(min.X, max.Y, min.Z), -Vector3.UnitX);
     }
 
-    static int BuildPark(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<PropParts> props)
+    /// <summary>
+    /// Low houses of one or two floors in their gardens: a row of lots along each long side of the block, each house
+    /// set back on a lawn with a tree by it.
+    /// </summary>
+    static int BuildHouses(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1,
+        List<SolidBox> solids, List<PropParts> props)
+    {
+        var lawn = new MeshBuilder { Uv = UvMapping.World(6, 6) };
+        lawn.Plane(new Vector3((x0 + x1) / 2, Kerb + 0.02f, (z0 + z1) / 2), x1 - x0, z1 - z0);
+        var garden = rt.Create("Gardens", block);
+        garden.Tag = "Road";
+        pal.Dress(garden, lawn.ToMesh("gardens"), pal.Grass);
+        int tris = lawn.TriangleCount + BuildBuildings(rt, block, pal, rng, x0, x1, z0, z1, solids, new Lots(4, 1, 2, 0, new[] { 1, 4, 5 }, 3.5f, Pitched: true));
+        for (int k = 0; k < 6; k++)
+        {
+            var at = new Vector3(x0 + 1.5f + (float)rng.NextDouble() * (x1 - x0 - 3), Kerb, rng.Next(2) == 0 ? z0 + 1.6f : z1 - 1.6f);
+            props.Add(Prop(rt, block, pal, "tree", at, 0f, TreeMesh, FarTreeMesh, new Vector3(1.2f, 6f, 1.2f), new Vector3(0, 3f, 0), 0));
+        }
+        return tris;
+    }
+
+    static int BuildPark(Runtime rt, SceneObject block, Palette pal, Random rng, float x0, float x1, float z0, float z1, List<PropParts> props,
+        bool plaza = false)
     {
         var lawn = new MeshBuilder { Uv = UvMapping.World(6, 6) };
         lawn.Plane(new Vector3((x0 + x1) / 2, Kerb + 0.02f, (z0 + z1) / 2), x1 - x0, z1 - z0);
         var o = rt.Create("Park", block);
         o.Tag = "Road";
         pal.Dress(o, lawn.ToMesh("lawn"), pal.Grass);
+        int tris = lawn.TriangleCount;
+        float px = (x1 - x0) * 0.22f, pz = (z1 - z0) * 0.22f;
+        var middle = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
+        if (plaza)
+        {
+            // A paved plaza in the middle with a fountain, the lawn round it.
+            var paving = new MeshBuilder { Uv = UvMapping.World(4, 4) };
+            paving.Plane(new Vector3(middle.X, Kerb + 0.04f, middle.Z), px * 2, pz * 2);
+            paving.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(middle.X, Kerb + 0.35f, middle.Z);
+            paving.Cylinder(Vector3.Zero, 3.2f, 0.7f, 16);
+            paving.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(middle.X, Kerb + 1.2f, middle.Z);
+            paving.Cylinder(Vector3.Zero, 0.6f, 1.8f, 8);
+            var p = rt.Create("Plaza", block);
+            p.Tag = "Road";
+            pal.Dress(p, paving.ToMesh("plaza"), pal.Walk);
+            tris += paving.TriangleCount;
+        }
         int count = 10 + rng.Next(8);
         for (int k = 0; k < count; k++)
         {
             var at = new Vector3(x0 + 3 + (float)rng.NextDouble() * (x1 - x0 - 6), Kerb, z0 + 3 + (float)rng.NextDouble() * (z1 - z0 - 6));
+            if (plaza && MathF.Abs(at.X - middle.X) < px + 2 && MathF.Abs(at.Z - middle.Z) < pz + 2) continue;
             props.Add(Prop(rt, block, pal, "tree", at, 0f, TreeMesh, FarTreeMesh, new Vector3(1.2f, 6f, 1.2f), new Vector3(0, 3f, 0), 0));
         }
-        return lawn.TriangleCount;
+        return tris;
     }
 
     // ---- kerb props ---------------------------------------------------------------------------------
@@ -545,6 +681,43 @@ public static class CityFactory
         var root = rt.Create("ParkedCar", parent, at);
         root.Transform.LocalRotation = MathX.Euler(0, heading, 0);
         root.Tag = "Prop";
+        var (near, farCar) = CarMeshes(paint, hatch);
+        Far(root.Add<MeshFilter>(), farCar).Mesh = near;
+        root.Add<MeshRenderer>().SharedMaterial = pal.Props;
+
+        SceneObject Door(string name, float side)
+        {
+            // The hinge at the door's front edge; the panel reaches back from it.
+            var d = rt.Create(name, root, new Vector3(side * 0.9f, 0, 0.55f));
+            var m = new MeshBuilder { VertexColor = paint.Scale(0.92f) };
+            m.Box(new Vector3(side * 0.02f, 0.78f, -0.55f), new Vector3(0.06f, 0.7f, 1.05f));
+            m.VertexColor = Color32.Hex(0x1f2a36);
+            m.Box(new Vector3(side * 0.03f, 1.18f, -0.62f), new Vector3(0.04f, 0.36f, 0.85f));
+            Far(d.Add<MeshFilter>(), Nothing).Mesh = m.ToMesh("door");
+            d.Add<MeshRenderer>().SharedMaterial = pal.Props;
+            return d;
+        }
+        var left = Door("DoorLeft", -1);
+        var right = Door("DoorRight", 1);
+
+        var bumper = rt.Create("Bumper", root, new Vector3(0, 0.45f, 2.18f));
+        var bm = new MeshBuilder { VertexColor = Color32.Hex(0x9aa0a8) };
+        bm.Box(Vector3.Zero, new Vector3(1.8f, 0.2f, 0.18f));
+        Far(bumper.Add<MeshFilter>(), Nothing).Mesh = bm.ToMesh("bumper");
+        bumper.Add<MeshRenderer>().SharedMaterial = pal.Props;
+
+        var doorSize = new Vector3(0.08f, 0.93f, 1.05f);
+        return new PropParts(root, "car", new SolidBox(root, new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.5f, 4.3f), "Prop"),
+            left, right, bumper, BrokenBumper(pal.Props), 900f)
+        {
+            DoorLeftBox = new SolidBox(left, new Vector3(-0.02f, 0.895f, -0.55f), doorSize, "Prop"),
+            DoorRightBox = new SolidBox(right, new Vector3(0.02f, 0.895f, -0.55f), doorSize, "Prop"),
+        };
+    }
+
+    /// <summary>A car's body, cabin, glass, wheels and lamps, near and far off (doors and bumper are the parked cars' own).</summary>
+    static (Mesh near, Mesh far) CarMeshes(Color32 paint, bool hatch)
+    {
         var b = new MeshBuilder { VertexColor = paint };
         b.Box(new Vector3(0, 0.62f, 0), new Vector3(1.76f, 0.55f, 4.2f), 0.1f);
         // A saloon's cabin sits in the middle; a hatchback's runs to the tail, taller.
@@ -579,6 +752,9 @@ public static class CityFactory
         b.VertexColor = Color32.Hex(0xfff2c0);
         b.Quad(new Vector3(-0.76f, 0.63f, 2.105f), new Vector3(-0.44f, 0.63f, 2.105f), new Vector3(-0.44f, 0.77f, 2.105f), new Vector3(-0.76f, 0.77f, 2.105f), Vector3.UnitZ);
         b.Quad(new Vector3(0.44f, 0.63f, 2.105f), new Vector3(0.76f, 0.63f, 2.105f), new Vector3(0.76f, 0.77f, 2.105f), new Vector3(0.44f, 0.77f, 2.105f), Vector3.UnitZ);
+        b.VertexColor = Color32.Hex(0xc0202a);
+        foreach (float x in new[] { -0.6f, 0.6f })
+            b.Quad(new Vector3(x + 0.16f, 0.66f, -2.105f), new Vector3(x - 0.16f, 0.66f, -2.105f), new Vector3(x - 0.16f, 0.8f, -2.105f), new Vector3(x + 0.16f, 0.8f, -2.105f), -Vector3.UnitZ);
         // Far off: a plain body and cabin with their glass, each wheel a dark square on the side; doors and bumper
         // are lost in the body.
         var far = new MeshBuilder { VertexColor = paint };
@@ -593,37 +769,26 @@ public static class CityFactory
             far.Quad(new Vector3(sx, 0, z - 0.34f), new Vector3(sx, 0, z + 0.34f), new Vector3(sx, 0.68f, z + 0.34f), new Vector3(sx, 0.68f, z - 0.34f),
                 new Vector3(MathF.Sign(x), 0, 0));
         }
-        Far(root.Add<MeshFilter>(), far.ToMesh("far car")).Mesh = b.ToMesh("car");
-        root.Add<MeshRenderer>().SharedMaterial = pal.Props;
+        return (b.ToMesh("car"), far.ToMesh("far car"));
+    }
 
-        SceneObject Door(string name, float side)
+    /// <summary>How many looks the cars driving the streets come in: one a paint, saloons and hatchbacks in turn.</summary>
+    public static int TrafficModels => CarColours.Length;
+    static readonly Dictionary<int, (Mesh near, Mesh far)> TrafficCars = new();
+
+    /// <summary>
+    /// The meshes of one look of the cars in the traffic, made once and shared by every car wearing it, so the cars
+    /// of one look are drawn together in one instanced draw.
+    /// </summary>
+    public static (Mesh near, Mesh far) TrafficCar(int model)
+    {
+        lock (MeshLock)
         {
-            // The hinge at the door's front edge; the panel reaches back from it.
-            var d = rt.Create(name, root, new Vector3(side * 0.9f, 0, 0.55f));
-            var m = new MeshBuilder { VertexColor = paint.Scale(0.92f) };
-            m.Box(new Vector3(side * 0.02f, 0.78f, -0.55f), new Vector3(0.06f, 0.7f, 1.05f));
-            m.VertexColor = Color32.Hex(0x1f2a36);
-            m.Box(new Vector3(side * 0.03f, 1.18f, -0.62f), new Vector3(0.04f, 0.36f, 0.85f));
-            Far(d.Add<MeshFilter>(), Nothing).Mesh = m.ToMesh("door");
-            d.Add<MeshRenderer>().SharedMaterial = pal.Props;
-            return d;
+            model = ((model % TrafficModels) + TrafficModels) % TrafficModels;
+            if (!TrafficCars.TryGetValue(model, out var m))
+                TrafficCars[model] = m = CarMeshes(CarColours[model], model % 2 == 1);
+            return m;
         }
-        var left = Door("DoorLeft", -1);
-        var right = Door("DoorRight", 1);
-
-        var bumper = rt.Create("Bumper", root, new Vector3(0, 0.45f, 2.18f));
-        var bm = new MeshBuilder { VertexColor = Color32.Hex(0x9aa0a8) };
-        bm.Box(Vector3.Zero, new Vector3(1.8f, 0.2f, 0.18f));
-        Far(bumper.Add<MeshFilter>(), Nothing).Mesh = bm.ToMesh("bumper");
-        bumper.Add<MeshRenderer>().SharedMaterial = pal.Props;
-
-        var doorSize = new Vector3(0.08f, 0.93f, 1.05f);
-        return new PropParts(root, "car", new SolidBox(root, new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.5f, 4.3f), "Prop"),
-            left, right, bumper, BrokenBumper(pal.Props), 900f)
-        {
-            DoorLeftBox = new SolidBox(left, new Vector3(-0.02f, 0.895f, -0.55f), doorSize, "Prop"),
-            DoorRightBox = new SolidBox(right, new Vector3(0.02f, 0.895f, -0.55f), doorSize, "Prop"),
-        };
     }
 
     /// <summary>The broken bumper: two bent halves, each its own object (give them bodies so they fall).</summary>

@@ -71,6 +71,23 @@ public static class TextureFactory
         return c.ToTexture($"facade {palette}");
     }
 
+    /// <summary>
+    /// A shipping container's corrugated steel, near white so the paint of the mesh shows through: ribs across u
+    /// (eight to a repeat) and a dark rail along the top and bottom.
+    /// </summary>
+    public static Texture2D Corrugated()
+    {
+        var c = new PixelCanvas(32, 32);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                float rib = 0.86f + 0.14f * MathF.Cos(x / 4f * MathF.Tau);
+                if (y < 2 || y > 29) rib *= 0.6f;
+                c[x, y] = new Color32(255, 255, 255, 255).Scale(rib);
+            }
+        return c.ToTexture("corrugated");
+    }
+
     public static Texture2D Roof(int seed)
     {
         var c = new PixelCanvas(128, 128);

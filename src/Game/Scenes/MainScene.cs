@@ -69,6 +69,14 @@ public static class MainScene
 
         var city = SessionWorld.Build(rt, trucks);
         // Down in the streets, what is behind the blocks round the camera is not drawn.
-        cam.Occluder = StreetSight.Of(city);
+        var sight = StreetSight.Of(city);
+        cam.Occluder = sight;
+        // After the chase camera has moved: what hides the truck from it is cut away.
+        var clear = camObj.Add<ClearView>();
+        clear.chase = chase; clear.view = cam;
+        // The traffic drives the city's streets: it goes with the city.
+        var traffic = rt.Create("Traffic", city.Root).Add<City.TrafficDriver>();
+        traffic.chase = chase; traffic.view = cam; traffic.sight = sight; traffic.seed = rt.Random.Next(1, int.MaxValue);
+        traffic.Prepare((rt.Get<GameSettings>() ?? GameSettings.Default).TrafficCars);
     }
 }

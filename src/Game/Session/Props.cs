@@ -112,19 +112,27 @@ public sealed class ParkedCar : GameBehaviour
 
         // The handbrake gives: from here on the car is a body like any other. The physics step that brought the
         // contact met it as an immovable thing, so the first push is worked out here, as two bodies meeting.
-        IsLoose = true;
-        StaticBatcher.Release(Object);
-        if (mine == null)
-        {
-            mine = new RigidBody { Mass = mass };
-            Object.Add(mine);
-        }
-        mine.IsKinematic = false;
-        mine.UseGravity = true;
+        mine = LetGo();
         float impulse = closing * (1f + Bounce) / (1f / MathF.Max(1f, truck.Mass) + 1f / MathF.Max(1f, mine.Mass));
         mine.Velocity = vMine + n * (impulse / mine.Mass);
         truck.Velocity = vTruck - n * (impulse / truck.Mass);
         Runtime.Log.Write($"parked car shoved at {closing * 3.6f:0} km/h");
+    }
+
+    /// <summary>The car stops being a fixed thing: it becomes a body that the truck (and its own weight) moves.</summary>
+    public RigidBody LetGo()
+    {
+        IsLoose = true;
+        StaticBatcher.Release(Object);
+        var body = Object.GetComponent<RigidBody>();
+        if (body == null)
+        {
+            body = new RigidBody { Mass = mass };
+            Object.Add(body);
+        }
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        return body;
     }
 }
 

@@ -23,7 +23,8 @@ public static class SessionWorld
 
     public static CityParts Build(Runtime rt, IReadOnlyList<SceneObject> trucks)
     {
-        var city = CityFactory.BuildCity(rt, rt.Random.Next(1, int.MaxValue), null);
+        int seed = rt.Random.Next(1, int.MaxValue);
+        var city = CityFactory.BuildCity(rt, seed, null);
         foreach (var tile in city.Tiles)
         {
             var map = tile.Root.Add<MapSet>();
@@ -49,6 +50,8 @@ public static class SessionWorld
                 if (lively) { swinging++; apart.Add(prop.Root); }
                 EquipProp(rt, prop, lively);
             }
+            var variants = tile.Variants.Values.ToHashSet();
+            foreach (var v in variants) apart.Add(v);
             var parts = tile.Root.Transform.Children.Select(c => c.Object).Where(o => !apart.Contains(o)).ToList();
             // Everything else on the tile stands still against it: draw it in a few merged meshes, the small kerb
             // props by quarters of a block and only near the camera, plain from a little past the fog's start.
@@ -59,13 +62,31 @@ public static class SessionWorld
                 foreach (var quarter in block.GroupBy(p => (p.Root.Transform.LocalPosition.X > middle.X, p.Root.Transform.LocalPosition.Z > middle.Z)))
                 {
                     var roots = quarter.Select(p => p.Root).ToList();
-                    StaticBatcher.BatchTrees(rt, tile.Root, roots, apart.Contains, PropDrawDistance, PropQuarterDetailDistance);
+                    // A district's trees are drawn with its variant, switched on and off with it.
+                    var holder = block.Key.Parent is { } up && variants.Contains(up) ? up : tile.Root;
+                    int had = holder.Transform.Children.Count;
+                    StaticBatcher.BatchTrees(rt, holder, roots, apart.Contains, PropDrawDistance, PropQuarterDetailDistance);
                     foreach (var r in roots) apart.Add(r);
+                    // The props' own merged meshes keep their draw distance: the district's batch leaves them be.
+                    foreach (var made in holder.Transform.Children.Skip(had)) apart.Add(made.Object);
                 }
             }
             // The tile's facades, sidewalks and lawns in one mesh per material; the roofs stay block by block, so each
-            // block's roofs go plain on their own once far off (the bulk of the triangles, where culling pays).
-            StaticBatcher.BatchTrees(rt, tile.Root, parts, o => apart.Contains(o) || o.Name == "Roofs");
+            // block's roofs go plain on their own once far off (the bulk of the triangles, where culling pays). Each
+            // district's meshes take in the streets the districts share, so the tile costs the same two draws
+            // whichever district it shows.
+            if (variants.Count == 0) StaticBatcher.BatchTrees(rt, tile.Root, parts, o => apart.Contains(o) || o.Name == "Roofs");
+            var streets = parts.SelectMany(p => p.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Where(r => r.Visible).ToList();
+            foreach (var v in variants)
+            {
+                foreach (var r in streets) r.Visible = true;
+                StaticBatcher.BatchTrees(rt, v, parts.Append(v), o => o != v && apart.Contains(o) || o.Name == "Roofs");
+            }
+            // Each district's buildings and lawns are there from the start: placing the tile only switches one on.
+            var districts = tile.Root.Add<City.DistrictTile>();
+            districts.seed = seed;
+            foreach (var (d, v) in tile.Variants) districts.variants[d] = v;
+            districts.Place();
             foreach (var spot in tile.Checkpoints)
             {
                 var ring = CheckpointFactory.Build(rt, tile.Root, spot.LocalPosition, spot.Heading);

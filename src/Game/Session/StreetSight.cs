@@ -54,7 +54,7 @@ public sealed class StreetSight : IOccluder
     readonly int[] _order;
     readonly SceneObject[] _movers;
     readonly Vector3[] _moverAt;
-    readonly float _lowestRoof;
+    float _lowestRoof;
     readonly float[] _ends = new float[Bins * PerBin], _slopes = new float[Bins * PerBin];
     readonly byte[] _counts = new byte[Bins];
     (int x, int y, int z) _cell;
@@ -73,9 +73,15 @@ public sealed class StreetSight : IOccluder
         _distance = new float[_buildings.Length]; _order = new int[_buildings.Length];
     }
 
-    /// <summary>The sight of a city: its buildings, carried by its tiles.</summary>
+    /// <summary>
+    /// Only buildings at least this tall hide anything: houses and container stacks are lower than the chase camera
+    /// often rides, and the sight works only under the lowest roof it counts.
+    /// </summary>
+    public const float LowestScreen = 9f;
+
+    /// <summary>The sight of a city: its buildings (those that can screen a street), carried by its tiles.</summary>
     public static StreetSight Of(CityParts city) =>
-        new(city.Tiles.SelectMany(t => t.Solids).Where(s => s.Tag == "CITY"), city.Tiles.Select(t => t.Root));
+        new(city.Tiles.SelectMany(t => t.Solids).Where(s => s.Tag == "CITY" && s.Size.Y >= LowestScreen), city.Tiles.Select(t => t.Root));
 
     /// <summary>How many times the sight was worked out (a new cell or a tile moved).</summary>
     public int Rebuilds { get; private set; }
@@ -95,9 +101,18 @@ public sealed class StreetSight : IOccluder
             for (int i = 0; i < _buildings.Length; i++)
             {
                 var s = _buildings[i];
+                // A building of a district the tile does not show now stands nowhere.
+                if (!s.Object.ActiveInHierarchy) { _lo[i] = new Vector3(float.PositiveInfinity); _hi[i] = new Vector3(float.NegativeInfinity); continue; }
                 var centre = s.Object.Transform.Position + s.Center;
                 _lo[i] = centre - s.Size / 2; _hi[i] = centre + s.Size / 2;
             }
+        if (moved || !_built)
+        {
+            _lowestRoof = float.PositiveInfinity;
+            for (int i = 0; i < _buildings.Length; i++)
+                if (_hi[i].Y >= _lo[i].Y) _lowestRoof = MathF.Min(_lowestRoof, _buildings[i].Size.Y);
+            if (float.IsPositiveInfinity(_lowestRoof)) _lowestRoof = float.NegativeInfinity;
+        }
         _cell = cell;
         _built = true;
         Build();

@@ -11,6 +11,8 @@ public sealed record GameSettings
     public string DeveloperPageUrl { get; init; } = "https://skyhauler.game/store/developer?id=Skyhauler+Games";
     /// <summary>The application identifier and ad units given to the ads SDK.</summary>
     public AdUnitIds AdUnits { get; init; } = new();
+    /// <summary>How many cars drive the city's streets at a time (0: none).</summary>
+    public int TrafficCars { get; init; } = City.TrafficFlow.DefaultCars;
 }
 
 public sealed record AdUnitIds

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.City;
 using Skyhauler.Game.Content;
 
 namespace Skyhauler.Game.Tests.Content;
@@ -57,11 +58,33 @@ public class CityFactoryTests
         using var rt = new Runtime();
         var tile = CityFactory.BuildTile(rt, 42, null);
         var buildings = tile.Solids.Where(s => s.Tag == "CITY").ToList();
-        Assert.True(buildings.Count >= 12, $"only {buildings.Count} buildings");
         Assert.All(buildings, b => Assert.Equal("CITY", b.Object.Tag));
-        var heights = buildings.Select(b => b.Size.Y).ToList();
-        Assert.True(heights.Count(h => h >= 8 && h <= 35) > heights.Count / 2, "most buildings should be 8 to 35 m tall");
-        Assert.True(heights.Max() - heights.Min() > 10, "the buildings should not all be one height");
+        // Each district builds to its own heights: towers downtown, one or two floors of houses, low sheds in the
+        // yards, no building at all in the park.
+        District Of(SolidBox b)
+        {
+            for (var p = b.Object; p != null; p = p.Parent)
+                foreach (var (d, v) in tile.Variants) if (v == p) return d;
+            throw new InvalidOperationException($"{b.Object.Name} stands in no district");
+        }
+        var byDistrict = buildings.Where(b => b.Object.Name.StartsWith("Building")).ToLookup(Of, b => b.Size.Y);
+        Assert.Equal(4, tile.Variants.Count);
+        var downtown = byDistrict[District.Downtown].ToList();
+        Assert.True(downtown.Count >= 12, $"only {downtown.Count} buildings downtown");
+        Assert.True(downtown.Count(h => h >= 12 && h <= 70) > downtown.Count * 0.9, "downtown should build 4 to 21 floors");
+        Assert.True(downtown.Count(h => h >= 40) >= 2, "downtown should have towers");
+        Assert.True(downtown.Max() - downtown.Min() > 10, "the buildings should not all be one height");
+        var houses = byDistrict[District.Houses].ToList();
+        Assert.True(houses.Count >= 12, $"only {houses.Count} houses");
+        Assert.All(houses, h => Assert.InRange(h, 3f, 7f));
+        var sheds = byDistrict[District.Industrial].ToList();
+        Assert.True(sheds.Count >= 4, $"only {sheds.Count} sheds");
+        Assert.All(sheds, h => Assert.InRange(h, 9f, 13f));
+        Assert.Empty(byDistrict[District.Park]);
+        // The yards stack containers beside their sheds, never over the lot's edge.
+        var stacks = buildings.Where(b => b.Object.Name == "Containers").ToList();
+        Assert.True(stacks.Count >= 8, $"only {stacks.Count} container stacks");
+        Assert.All(stacks, b => Assert.Equal(District.Industrial, Of(b)));
         Assert.Contains(tile.Solids, s => s.Tag == "Road" && s.Object.Tag == "Road");
         Assert.NotNull(tile.Root.FindChild("Roads"));
         Assert.Equal("Road", tile.Root.FindChild("Roads")!.Tag);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
+using Skyhauler.Game.City;
 using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Tests.Session;
@@ -25,11 +27,18 @@ public class CityLayersTests
         "Roads" => "asphalt",
         "Crossings" => "crossing",
         "Sidewalk" => "sidewalk",
-        "Park" => "grass",
+        "Park" or "Gardens" => "grass",
+        "Plaza" => "sidewalk",
         "Roofs" => "roof",
         _ when objectName.StartsWith("Facades ") => "facade " + objectName["Facades ".Length..],
         _ => throw new InvalidOperationException(objectName),
     };
+
+    static bool Under(SceneObject o, SceneObject holder)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == holder) return true;
+        return false;
+    }
 
     [Fact]
     public void Each_tile_draws_its_buildings_and_streets_in_two_layered_meshes_where_every_part_keeps_its_own_look()
@@ -40,37 +49,44 @@ public class CityLayersTests
         foreach (var tile in tiles)
         {
             Matrix4x4.Invert(tile.Transform.WorldMatrix, out var toTile);
+            var variants = tile.GetComponent<DistrictTile>()!.variants;
             var layered = tile.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.SharedMaterial.Layers != null).ToList();
-            var shown = layered.Where(r => r.Visible).ToList();
-            // One merged mesh for the facades, asphalt and crossings, one for the sidewalks and lawns; each block's roofs on their own.
-            var merged = shown.Where(r => r.Object.Name != "Roofs").ToList();
-            Assert.Equal(2, merged.Count);
-            Assert.Equal(2, merged.Select(r => r.SharedMaterial).Distinct().Count());
-            Assert.All(merged, r => Assert.Null(r.SharedMaterial.MainTexture));
-
-            var drawn = merged.ToDictionary(r => r.SharedMaterial, r =>
-                Triangles(r.Object.GetComponent<MeshFilter>()!.SharedMesh!, r.Transform.WorldMatrix * toTile).ToLookup(t => t.at, t => t.layer));
-            var facadeLayers = new HashSet<float>();
-            foreach (var part in layered.Where(r => !r.Visible || r.Object.Name == "Roofs"))
+            District? VariantOf(SceneObject o) => variants.Where(v => Under(o, v.Value)).Select(v => (District?)v.Key).FirstOrDefault();
+            foreach (var (district, holder) in variants)
             {
-                var material = part.SharedMaterial;
-                int layer = material.Layers!.Layers.Select(t => t.Name).ToList().IndexOf(TextureOf(part.Object.Name));
-                Assert.True(layer >= 0, $"{part.Object.Name} is drawn with '{material.Name}', which lacks its texture");
-                var filter = part.Object.GetComponent<MeshFilter>()!;
-                if (part.Object.Name == "Roofs")
+                // Whichever district the tile shows: one merged mesh for the facades, asphalt and crossings, one for the
+                // sidewalks and lawns; each block's roofs on their own.
+                var merged = layered.Where(r => r.Visible && r.Object.Name != "Roofs" && Under(r.Object, holder)).ToList();
+                Assert.Equal(2, merged.Count);
+                Assert.Equal(2, merged.Select(r => r.SharedMaterial).Distinct().Count());
+                Assert.All(merged, r => Assert.Null(r.SharedMaterial.MainTexture));
+                Assert.DoesNotContain(layered, r => r.Visible && r.Object.Name != "Roofs" && VariantOf(r.Object) == null);
+
+                var drawn = merged.ToDictionary(r => r.SharedMaterial, r =>
+                    Triangles(r.Object.GetComponent<MeshFilter>()!.SharedMesh!, r.Transform.WorldMatrix * toTile).ToLookup(t => t.at, t => t.layer));
+                var facadeLayers = new HashSet<float>();
+                // The streets the districts share and the district's own parts, each drawn in its own layer.
+                foreach (var part in layered.Where(r => (!r.Visible || r.Object.Name == "Roofs") && (VariantOf(r.Object) ?? district) == district))
                 {
-                    // The roofs stay block by block, near and far in the roof's layer.
-                    Assert.All(filter.SharedMesh!.UV2!.Concat(filter.FarMesh!.UV2!), uv => Assert.Equal(layer, uv.X));
-                    continue;
+                    var material = part.SharedMaterial;
+                    int layer = material.Layers!.Layers.Select(t => t.Name).ToList().IndexOf(TextureOf(part.Object.Name));
+                    Assert.True(layer >= 0, $"{part.Object.Name} is drawn with '{material.Name}', which lacks its texture");
+                    var filter = part.Object.GetComponent<MeshFilter>()!;
+                    if (part.Object.Name == "Roofs")
+                    {
+                        // The roofs stay block by block, near and far in the roof's layer.
+                        Assert.All(filter.SharedMesh!.UV2!.Concat(filter.FarMesh!.UV2!), uv => Assert.Equal(layer, uv.X));
+                        continue;
+                    }
+                    if (part.Object.Name.StartsWith("Facades ")) facadeLayers.Add(layer);
+                    foreach (var (at, own) in Triangles(filter.SharedMesh!, part.Transform.WorldMatrix * toTile))
+                    {
+                        Assert.Equal(layer, own);
+                        Assert.Contains((float)layer, drawn[material][at]);
+                    }
                 }
-                if (part.Object.Name.StartsWith("Facades ")) facadeLayers.Add(layer);
-                foreach (var (at, own) in Triangles(filter.SharedMesh!, part.Transform.WorldMatrix * toTile))
-                {
-                    Assert.Equal(layer, own);
-                    Assert.Contains((float)layer, drawn[material][at]);
-                }
+                if (district != District.Park) Assert.True(facadeLayers.Count >= 2, $"a tile's {district} buildings should not all wear one facade");
             }
-            Assert.True(facadeLayers.Count >= 2, "a tile's buildings should not all wear one facade");
         }
     }
 }

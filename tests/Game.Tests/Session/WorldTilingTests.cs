@@ -52,9 +52,19 @@ public class WorldTilingTests
                 MathF.Abs(t.Transform.Position.X - at.X) <= CityFactory.TileSizeX / 2 &&
                 MathF.Abs(t.Transform.Position.Z - at.Z) <= CityFactory.TileSizeZ / 2);
             Assert.True(covered, $"no tile under the truck at {at}");
-            // Something solid is there: the ground, a kerb or the building the ray starts in.
-            Assert.True(physics.Raycast(new Vector3(at.X, 0.5f, at.Z), -Vector3.UnitY, 2f, out var hit), $"no ground at {at}");
-            Assert.Contains(hit.Object.Tag, new[] { "Road", "CITY" });
+            // Something solid is there: the ground, a kerb or the building the ray starts in; a tree or a parked car
+            // the ray starts in stands on it, so look again under it.
+            var moved = new List<Collider>();
+            RaycastHit hit;
+            while (true)
+            {
+                Assert.True(physics.Raycast(new Vector3(at.X, 0.5f, at.Z), -Vector3.UnitY, 2f, out hit), $"no ground at {at}");
+                if (hit.Object.Tag != "Prop" || moved.Count > 4) break;
+                hit.Collider.Enabled = false;
+                moved.Add(hit.Collider);
+            }
+            foreach (var c in moved) c.Enabled = true;
+            Assert.True(hit.Object.Tag is "Road" or "CITY", $"{hit.Object.Name} ({hit.Object.Tag}) is all there is under {at}");
         }
     }
 }

@@ -116,6 +116,8 @@ public sealed class DataFolderFilesTests : IDisposable
         { "save.db-journal", true, "(save.db-journal: it is a symbolic link" },
         { "tesxture0.png.tmp", true, "livery: cannot save" },
         { "tesxture0.png", true, "" },
+        { "records.json.tmp", true, "records: cannot write" },
+        { "records.json", true, "" },
     };
 
     /// <summary>Every file the game writes, as a link to a file elsewhere (or to where none is yet).</summary>
@@ -148,11 +150,13 @@ public sealed class DataFolderFilesTests : IDisposable
             var truck = rt.Create("Truck");
             truck.Add<Skyhauler.Engine.Rendering.MeshRenderer>().Material.MainTexture = new Skyhauler.Engine.Rendering.Texture2D(8, 8, "body");
             bool liverySaved = truck.Add<SaveTexture>().SaveToDevice(0);
+            bool recordSaved = Skyhauler.Game.Session.BestRunFile.Write(Data, new Skyhauler.Game.Session.RunRecord(30, 420f, 12f), rt.Log.Write);
             rt.Log.Write("a line for the log file");
 
             // The game goes on: what it could not write is said once, and what it holds is all there.
             Assert.Equal(80, store.ReadInt("Total_Coin"));
             Assert.Equal(name != "tesxture0.png.tmp", liverySaved);
+            Assert.Equal(name != "records.json.tmp", recordSaved);
             if (said != "")
                 Assert.True(SpinWait.SpinUntil(() => rt.Log.Contains(said), 5000), $"no \"{said}\" in the log");
         }

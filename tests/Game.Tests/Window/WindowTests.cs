@@ -282,13 +282,15 @@ public sealed class WindowTests : IDisposable
         NeedDisplay();
         string raw = Path.Combine(_dir, "drive.raw"), conf = Path.Combine(_dir, "capture.conf");
         File.WriteAllText(conf, SoundCapture.AlsaConfig(raw));
-        // Seed 2: the truck drops onto the road and idles, runs up to take-off speed, puts its wings out, climbs, dives
+        // Seed 4 (a city whose streets give this drive): the truck drops onto the road and idles, runs up to take-off speed, puts its wings out, climbs, dives
         // back onto the road (a landing, and the parked car there), boosts, swerves (the skid), brakes to a stop and
         // idles, then drives on into whatever is ahead.
         var run = Game(string.Join("\n",
             "wait 2.5", "key W 5.5", "key F 0.1", "key UP 3", "key DOWN 9", "wait 1", "key W 3", "key B 0.1", "key W 3",
             "key A 1.2", "key D 1.2", "key S 2.5", "wait 2.5", "key W 6", "quit", ""), "Main",
-            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf, ["SKYHAULER_SOUNDSTATS"] = "1" }, "--seed", "2");
+            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf, ["SKYHAULER_SOUNDSTATS"] = "1" }, "--seed", "4",
+            // The drive above is the city's own; cars of the traffic met on the way (timed by the window's frames) would change it.
+            "--traffic", "0");
         Assert.Equal(0, run.ExitCode);
         var cap = SoundCapture.Read(raw);
         int rate = SoundCapture.Rate;
