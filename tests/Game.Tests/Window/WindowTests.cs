@@ -340,7 +340,13 @@ public sealed class WindowTests : IDisposable
         // The quit fades the mix out: the capture ends at rest, with no step on the way.
         var tail = cap.Samples.AsSpan(cap.Samples.Length - rate / 50);
         Assert.True(MathF.Abs(tail[^1]) < 0.005f, $"the capture ends at {tail[^1]:0.000}");
-        for (int i = 1; i < tail.Length; i++) Assert.True(MathF.Abs(tail[i] - tail[i - 1]) < 0.1f, "a step in the fade at the quit");
+        // The last sound before the silence comes down to it: the wave is never cut mid-swing (the mix just before
+        // may be as rough as a skid's noise, which sample-to-sample steps cannot tell from a click).
+        int end = cap.Samples.Length - 1;
+        while (end > 0 && MathF.Abs(cap.Samples[end]) <= 1e-4f) end--;
+        static float Peak(float[] x, int from, int to) { float p = 0; for (int i = Math.Max(0, from); i < to; i++) p = MathF.Max(p, MathF.Abs(x[i])); return p; }
+        float last = Peak(cap.Samples, end - rate / 1000, end + 1), before = Peak(cap.Samples, end - rate / 1000 - rate / 200, end - rate / 1000);
+        Assert.True(last <= 0.5f * before + 0.01f, $"the mix is cut at {last:0.000} as the game quits, with {before:0.000} just before: a step in the fade at the quit");
     }
 
     [SkippableFact]
