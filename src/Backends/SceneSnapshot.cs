@@ -23,7 +23,7 @@ public static unsafe class SceneSnapshot
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         try
         {
-            using var cache = new GpuCache();
+            using var cache = new GpuCache(runtime);
             using var renderer = new SceneRenderer(cache);
             runtime.ApplyPendingScene();
             for (int i = 0; i < frames; i++) runtime.Frame(1f / 60f);
