@@ -126,6 +126,9 @@ public sealed unsafe class GameWindow : IDisposable
     bool _appliedFullscreen;
     (int w, int h) _windowedSize;
     bool _ended, _disposed;
+    /// <summary>Screenshots still being written.</summary>
+    readonly List<Task> _shots = new();
+    (int, int) _shotSize;
     readonly Skyhauler.Engine.Rendering.UploadRequests _uploads = new();
     /// <summary>Milliseconds a frame spends uploading what the scene holds switched off (a truck's texture may take more).</summary>
     const double UploadMsPerFrame = 2;
@@ -203,13 +206,25 @@ public sealed unsafe class GameWindow : IDisposable
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
         double tDraw = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
+        bool shotFrame = false;
+        if ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) is var size && size != _shotSize)
+        {
+            _shotSize = size;
+            Screenshot.Prepare(size.Item1, size.Item2);
+        }
         if (_display.TakeScreenshotRequest() is string shot)
         {
-            // The picture is taken before the note goes on it.
-            string? why = Screenshot.Save(shot);
-            string note = why == null ? $"Screenshot saved to {Friendly(shot)}" : "Screenshot not saved: " + why;
-            _runtime.Log.Write("screenshot: " + (why ?? "saved to " + shot));
-            _display.ShowNote(note, _runtime.Clock.RealTime);
+            // The picture is read before the note goes on it; the file is made on a worker, and the note says
+            // where it went once it is there.
+            shotFrame = true;
+            var runtime = _runtime;
+            _shots.Add(Screenshot.SaveLater(shot, why => runtime.Post(() =>
+            {
+                string note = why == null ? $"Screenshot saved to {Friendly(shot)}" : "Screenshot not saved: " + why;
+                runtime.Log.Write("screenshot: " + (why ?? "saved to " + shot));
+                _display.ShowNote(note, runtime.Clock.RealTime);
+            })));
+            _shots.RemoveAll(t => t.IsCompleted);
         }
         if (_display.Note is string text && _runtime.Clock.RealTime < _display.NoteUntil && w >= MinDrawSide && h >= MinDrawSide)
             Guard("note", () => _ui.DrawNote(text, new Vector2(w, h)));
@@ -220,7 +235,7 @@ public sealed unsafe class GameWindow : IDisposable
         Raylib.EndDrawing();
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
         if (DrawStats)
-            Console.WriteLine($"frame: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures");
+            Console.WriteLine($"frame{(shotFrame ? " with screenshot" : "")}: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures");
         _cache.EndFrame();
         Guard("display", ApplyDisplay);
         if (MemStats && System.Diagnostics.Stopwatch.GetElapsedTime(_memStatsAt).TotalSeconds >= 10) ReportMemory();
@@ -319,6 +334,8 @@ public sealed unsafe class GameWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // A screenshot taken just before the end is a second's work at most: it gets that long to reach its file.
+        try { Task.WaitAll(_shots.ToArray(), TimeSpan.FromSeconds(1)); } catch (Exception) { }
         _audio.Dispose();
         _ui.Dispose();
         _scene.Dispose();
@@ -439,14 +456,75 @@ static unsafe class WindowStart
     }
 }
 
-/// <summary>PNG pictures of the window.</summary>
-public static class Screenshot
+/// <summary>
+/// PNG pictures of the window. The frame's pixels are read where it is drawn (the only part that needs the GL);
+/// turning them into a PNG and writing the file is plain work on the CPU, done on a worker for a player's F12 so
+/// the frame it is pressed in costs no more than its neighbours.
+/// </summary>
+public static unsafe class Screenshot
 {
-    /// <summary>Writes the frame drawn so far to a PNG file (relative paths from the working folder).</summary>
+    const int GL_BGRA = 0x80E1, GL_UNSIGNED_BYTE = 0x1401, GL_PACK_ALIGNMENT = 0x0D05;
+    static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels =
+        (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFlush.Find("glReadPixels");
+    static readonly delegate* unmanaged<int, int, void> PixelStore =
+        (delegate* unmanaged<int, int, void>)GlFlush.Find("glPixelStorei");
+
+    /// <summary>The window's pixels as drawn so far: blue, green, red, alpha, bottom row first, as the GL keeps them.</summary>
+    public readonly record struct Pixels(int Width, int Height, byte[] Rgba);
+
+    /// <summary>
+    /// A buffer for the next picture that has been written to before. Memory the process touches for the first time
+    /// costs a page fault each 4 KiB: reading a 1280 x 720 window into fresh memory takes some 2 ms, into this
+    /// 0.3 ms. <see cref="Prepare"/> makes it on a worker; each picture hands its buffer back once written.
+    /// </summary>
+    static byte[]? _spare;
+
+    /// <summary>Makes the buffer the next picture of a window this size is read into, on a worker.</summary>
+    public static void Prepare(int width, int height)
+    {
+        int bytes = Math.Max(1, width) * Math.Max(1, height) * 4;
+        if (_spare?.Length == bytes) return;
+        // The first read of the window sets up the GL's copy (a software rasteriser compiles it): a pixel now.
+        if (ReadPixels != null) { uint one; ReadPixels(0, 0, 1, 1, GL_BGRA, GL_UNSIGNED_BYTE, &one); }
+        Task.Run(() =>
+        {
+            // A picture's name carries the local time: the first one read and written out loads the time zone and
+            // the culture's date formats, some 2 ms, here rather than in the frame F12 is pressed in.
+            _ = $"{DateTime.Now:yyyyMMdd-HHmmss}";
+            var buffer = new byte[bytes];
+            for (int i = 0; i < buffer.Length; i += 4096) buffer[i] = 1;
+            _spare = buffer;
+        });
+    }
+
+    /// <summary>Writes the frame drawn so far to a PNG file now (relative paths from the working folder).</summary>
     /// <returns>null, or why it failed</returns>
     public static string? Save(string path)
     {
-        string full;
+        if (Check(path, out string full) is string why) return why;
+        return Write(Read(), full, path);
+    }
+
+    /// <summary>
+    /// Reads the frame drawn so far and hands encoding and writing the file to a worker; <paramref name="done"/>
+    /// is called there with null or why it failed (a problem with the path is said at once, on this thread).
+    /// </summary>
+    public static Task SaveLater(string path, Action<string?> done)
+    {
+        if (Check(path, out string full) is string why) { done(why); return Task.CompletedTask; }
+        var pixels = Read();
+        return Task.Run(() =>
+        {
+            string? why = Write(pixels, full, path);
+            _spare = pixels.Rgba;
+            done(why);
+        });
+    }
+
+    /// <returns>why the path cannot take a screenshot, or null with its full form</returns>
+    static string? Check(string path, out string full)
+    {
+        full = "";
         try
         {
             full = Path.GetFullPath(path);
@@ -454,14 +532,42 @@ public static class Screenshot
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception e) { return $"cannot write a screenshot to {path}: {e.Message}"; }
-        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"a screenshot must be a .png file: {path}";
+        return full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : $"a screenshot must be a .png file: {path}";
+    }
+
+    /// <summary>
+    /// The window's pixels, straight from the GL into managed memory: in the order a software rasteriser keeps
+    /// them (blue first), which it copies without converting each pixel; flipping and reordering are the worker's.
+    /// </summary>
+    public static Pixels Read()
+    {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        var rgba = Interlocked.Exchange(ref _spare, null);
+        if (rgba?.Length != w * h * 4) rgba = new byte[w * h * 4];
+        if (ReadPixels == null) throw new InvalidOperationException("the GL has no glReadPixels");
+        if (PixelStore != null) PixelStore(GL_PACK_ALIGNMENT, 4);
+        fixed (byte* p = rgba) ReadPixels(0, 0, w, h, GL_BGRA, GL_UNSIGNED_BYTE, p);
+        return new Pixels(w, h, rgba);
+    }
+
+    /// <summary>Top row first, red first and opaque, as a PNG, into a temporary file that then takes the name: a picture
+    /// never shows half written.</summary>
+    static string? Write(Pixels shot, string full, string path)
+    {
         try
         {
-            if (!Raylib.ExportImage(image, full)) return $"cannot write a screenshot to {path}";
+            int w = shot.Width, h = shot.Height, row = w * 4;
+            var upright = GC.AllocateUninitializedArray<Skyhauler.Engine.Rendering.Color32>(w * h);
+            var bytes = MemoryMarshal.AsBytes(upright.AsSpan());
+            for (int y = 0; y < h; y++) shot.Rgba.AsSpan((h - 1 - y) * row, row).CopyTo(bytes.Slice(y * row, row));
+            for (int i = 0; i < bytes.Length; i += 4) { (bytes[i], bytes[i + 2]) = (bytes[i + 2], bytes[i]); bytes[i + 3] = 255; }
+            byte[] png = PngWriter.Encode(w, h, upright);
+            string temp = full + ".part";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, full, overwrite: true);
+            return null;
         }
-        finally { Raylib.UnloadImage(image); }
-        return null;
+        catch (Exception e) { return $"cannot write a screenshot to {path}: {e.Message}"; }
     }
 }
