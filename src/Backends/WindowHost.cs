@@ -132,6 +132,27 @@ public sealed unsafe class GameWindow : IDisposable
     readonly Skyhauler.Engine.Rendering.UploadRequests _uploads = new();
     /// <summary>Milliseconds a frame spends uploading what the scene holds switched off (a truck's texture may take more).</summary>
     const double UploadMsPerFrame = 2;
+    /// <summary>What a scene built behind the open one shows (all it holds, for a scene that asks), to go up before it opens.</summary>
+    readonly Skyhauler.Engine.Rendering.UploadRequests _staged = new();
+    /// <summary>Milliseconds a frame spends uploading a scene about to open: the scene still showing is cheap to draw.</summary>
+    const double StagedUploadMsPerFrame = 10;
+
+    void StageUploads(Scene scene)
+    {
+        bool all = scene.UploadAllFirst;
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        Skyhauler.Engine.Rendering.SceneContent.Visit(_runtime.StagedRoots, (item, shown) =>
+        {
+            if ((all || shown) && !_cache.Has(item) && seen.Add(item))
+            {
+                if (item is Skyhauler.Engine.Rendering.Mesh mesh) _staged.Ask(mesh);
+                else if (item is Skyhauler.Engine.Rendering.Texture2D texture) _staged.Ask(texture);
+                else if (item is Skyhauler.Engine.Rendering.TextureArray layers) _staged.Ask(layers);
+            }
+        });
+        scene.ShowWhen(() => _staged.Count == 0);
+    }
+
     /// <summary>SKYHAULER_DRAWSTATS set: a line per frame with its times, draws and uploads, for tuning.</summary>
     static readonly bool DrawStats = Environment.GetEnvironmentVariable("SKYHAULER_DRAWSTATS") != null;
 
@@ -170,6 +191,10 @@ public sealed unsafe class GameWindow : IDisposable
             throw;
         }
         runtime.Set(_uploads);
+        // Scenes are built over frames behind the open one, and what they show goes up before they open: a scene
+        // change never freezes the window, and a scene's first frame needs no upload.
+        runtime.BuildScenesOverFrames = true;
+        runtime.SceneStaged += StageUploads;
         if (script != null) Script = new ScriptRunner(script, runtime, path => Screenshot.Save(path));
         Guard("scene", runtime.ApplyPendingScene);
     }
@@ -200,7 +225,11 @@ public sealed unsafe class GameWindow : IDisposable
             long sceneStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             // What the scene holds switched off goes up a little each frame, before the frame's drawing: the
             // rasteriser is idle then, while an upload after some drawing waits for that drawing to finish first.
-            Guard("uploads", () => _scene.UploadSome(UploadMsPerFrame, _uploads));
+            Guard("uploads", () =>
+            {
+                if (_staged.Count > 0) _scene.UploadSome(StagedUploadMsPerFrame, _staged);
+                else _scene.UploadSome(UploadMsPerFrame, _uploads);
+            });
             Guard("drawing", () => _scene.Draw(_runtime, w, h));
             tScene = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStarted).TotalMilliseconds;
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));

@@ -30,9 +30,16 @@ public static class ChooseCarScene
 
     public static void Build(Scene scene)
     {
+        foreach (var _ in Stages(scene)) { }
+    }
+
+    /// <summary>The garage in stages of a few milliseconds each (built behind the menu's frames in a window).</summary>
+    public static IEnumerable<object?> Stages(Scene scene)
+    {
         var rt = scene.Runtime;
         ServiceObjects.EnsureForSound(rt);
         BuildStudio(scene);
+        yield return null;
 
         var garage = rt.Create("Garage").Add<choosecar>();
         garage.Car_Price = (int[])Prices.Clone();
@@ -62,6 +69,7 @@ public static class ChooseCarScene
             // The garage opens on the first truck: the others stand switched off from the start, so its first frame
             // neither shows all five at once nor sends them all to the GPU (they go up a little each frame).
             if (i != 0) t.Root.SetActive(false);
+            yield return null;
         }
 
         // The showroom camera: front three-quarter view, orbiting the turntable.
@@ -76,6 +84,7 @@ public static class ChooseCarScene
         orbit.vehicleRoot = table;
 
         var ui = BuildInterface(rt, garage);
+        yield return null;
         CustomizeInterface.Build(rt, garage, ui, cam, orbit, table.GetComponent<CarRotation>()!);
     }
 

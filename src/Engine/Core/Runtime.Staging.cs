@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Diagnostics;
+
+namespace Skyhauler.Engine.Core;
+
+/// <summary>
+/// Scenes built over frames. With <see cref="BuildScenesOverFrames"/> set (the window sets it), a scene asked for
+/// is built a few of its builder's stages a frame, at the end of each frame, while the open scene goes on showing
+/// and running: what it makes goes under a switched-off holder, so nothing of it is drawn, stepped or woken yet.
+/// Once the builder has finished, the scene waits for whatever its <see cref="Scene.ShowWhen"/> conditions wait for
+/// (the window's uploads of what it holds), and then takes the open scene's place in one frame: the open scene's
+/// objects go, the built ones come out from under the holder and wake, and the systems take the scene in, just as
+/// a scene built all at once. Without the setting (headless hosts, tests) a scene is built at once, as always.
+/// </summary>
+public sealed partial class Runtime
+{
+    /// <summary>Whether scenes are built over frames behind the open one (see the class notes).</summary>
+    public bool BuildScenesOverFrames { get; set; }
+
+    /// <summary>Milliseconds of a frame that building a scene behind the open one may start stages in.</summary>
+    public double StagingMsPerFrame { get; set; } = 8;
+
+    /// <summary>The scene being built behind the open one, or null.</summary>
+    public Scene? Staging { get; private set; }
+
+    /// <summary>Whether the scene being built has finished building (it may still wait to be shown).</summary>
+    public bool StagingBuilt => Staging != null && _stages == null;
+
+    /// <summary>Fires once a scene built over frames has finished building, before it waits to be shown.</summary>
+    public event Action<Scene>? SceneStaged;
+
+    SceneObject? _stagingHolder;
+    IEnumerator? _stages;
+    bool _stagingStep;
+
+    /// <summary>The top objects of the scene being built (under its holder), for uploading what they hold ahead.</summary>
+    public IEnumerable<SceneObject> StagedRoots =>
+        _stagingHolder == null ? [] : _stagingHolder.Transform.Children.Select(c => c.Object).ToArray();
+
+    void BeginStaging(string name)
+    {
+        var scene = new Scene(this, name);
+        Staging = scene;
+        var open = ActiveScene;
+        ActiveScene = scene;
+        try
+        {
+            _stagingHolder = Create("(building " + name + ")");
+            _stagingHolder.SetActive(false);
+        }
+        finally { ActiveScene = open; }
+        _stages = _builders[name](scene).GetEnumerator();
+    }
+
+    /// <summary>Runs stages of the scene being built until this frame's time for it is spent; opens it when ready.</summary>
+    void StageSome()
+    {
+        var scene = Staging;
+        if (scene == null) return;
+        using var entered = Enter();
+        if (_stages != null)
+        {
+            long start = Stopwatch.GetTimestamp();
+            var open = ActiveScene;
+            bool more = true;
+            _stagingStep = true;
+            ActiveScene = scene;
+            try
+            {
+                Build(() =>
+                {
+                    do more = _stages.MoveNext();
+                    while (more && Stopwatch.GetElapsedTime(start).TotalMilliseconds < StagingMsPerFrame);
+                });
+            }
+            catch (Exception e)
+            {
+                Log.Error($"scene \"{scene.Name}\": building it failed: {e}");
+                more = false;
+            }
+            finally
+            {
+                _stagingStep = false;
+                ActiveScene = open;
+            }
+            if (more) return;
+            (_stages as IDisposable)?.Dispose();
+            _stages = null;
+            SceneStaged?.Invoke(scene);
+        }
+        if (!scene.ReadyToShow) return;
+        var holder = _stagingHolder!;
+        Staging = null;
+        _stagingHolder = null;
+        CloseOpenScene(scene);
+        ActiveScene = scene;
+        _fixedAccumulator = 0;
+        // What was built behind the open scene comes out from under the switched-off holder and wakes, all at once.
+        Build(() =>
+        {
+            foreach (var child in holder.Transform.Children.ToArray()) child.SetParent(null);
+            RemoveNow(holder);
+        });
+        Compact();
+        Opened(scene);
+    }
+
+    /// <summary>Drops a scene half built behind the open one (another was asked for).</summary>
+    void AbandonStaging()
+    {
+        (_stages as IDisposable)?.Dispose();
+        _stages = null;
+        if (_stagingHolder != null) RemoveNow(_stagingHolder);
+        _stagingHolder = null;
+        Staging = null;
+        Compact();
+    }
+}
