@@ -18,6 +18,12 @@ public static class SceneChanges
     /// <param name="Building">the scene being built behind this one at the frame's end, or ""</param>
     sealed record Frame(string Scene, double Ms, bool PaintShop, string Building);
 
+    // Read by name, so this bench also runs against an older build of the game (copied over its own) for a
+    // before-and-after pair; a game that builds every scene at once builds none behind the open one.
+    static readonly System.Reflection.PropertyInfo? StagingProperty = typeof(Runtime).GetProperty("Staging");
+
+    static string Building(Runtime rt) => (StagingProperty?.GetValue(rt) as Scene)?.Name ?? "";
+
     public static int Run(string[] args)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -44,8 +50,11 @@ public static class SceneChanges
             if (steps == null) { Console.WriteLine("scene-changes: " + error); return 1; }
             var frames = new List<Frame>();
             double firstMenu = 0;
+            long opening = Stopwatch.GetTimestamp();
             using (var window = new GameWindow(rt, new WindowOptions(Width: 1280, Height: 720, FpsCap: 60), steps))
             {
+                double openMs = Stopwatch.GetElapsedTime(opening).TotalMilliseconds;
+                frames.Add(new Frame("(window opening)", openMs, false, ""));
                 while (true)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -54,7 +63,7 @@ public static class SceneChanges
                     if (!on) break;
                     string scene = rt.ActiveScene?.Name ?? "";
                     if (firstMenu == 0 && scene == SceneNames.Splash) firstMenu = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                    frames.Add(new Frame(scene, ms, rt.Find("Custom_Canvas") != null, rt.Staging?.Name ?? ""));
+                    frames.Add(new Frame(scene, ms, rt.Find("Custom_Canvas") != null, Building(rt)));
                     if (frames.Count > 3000) { Console.WriteLine("scene-changes: the script never ended"); return 1; }
                 }
                 if (window.Script?.State == ScriptState.Failed) { Console.WriteLine("scene-changes: the script failed"); return 1; }
@@ -70,7 +79,7 @@ public static class SceneChanges
                 int first = frames.FindIndex(f => f.Building == scene);
                 return first >= 0 && first < opened ? first : opened - 1;
             }
-            int splashAsked = Math.Max(0, AskedFor(SceneNames.Splash, firstSplash));
+            int splashAsked = 0;
             int garageAsked = AskedFor(SceneNames.ChooseCar, garage);
             int lastGarage = frames.FindLastIndex(main, f => f.Scene == SceneNames.ChooseCar);
             if (Math.Min(Math.Min(firstSplash, garage), Math.Min(paint, main)) < 0) { Console.WriteLine("scene-changes: a scene never opened"); return 1; }
@@ -84,7 +93,7 @@ public static class SceneChanges
             }
             int loading = frames.Skip(lastGarage + 1).TakeWhile(f => f.Scene == SceneNames.Loading).Count();
             Console.WriteLine($"scene-changes round {round}: start to the first menu frame {firstMenu:0} ms");
-            Console.WriteLine($"  window open to menu (+30)   {Worst(splashAsked, firstSplash + 29)}");
+            Console.WriteLine($"  window open to menu (+30)   {Worst(splashAsked, firstSplash + 29)} (the window's opening is the first)");
             Console.WriteLine($"  menu Play to garage (+30)   {Worst(garageAsked, garage + 29)}");
             Console.WriteLine($"  garage to paint shop (+30)  {Worst(paint - 1, paint + 29)}");
             Console.WriteLine($"  garage Play to driving      {Worst(lastGarage, main)}; the holding screen showed {loading} frames");

@@ -10,7 +10,8 @@ namespace Skyhauler.Engine.Core;
 /// Once the builder has finished, the scene waits for whatever its <see cref="Scene.ShowWhen"/> conditions wait for
 /// (the window's uploads of what it holds), and then takes the open scene's place in one frame: the open scene's
 /// objects go, the built ones come out from under the holder and wake, and the systems take the scene in, just as
-/// a scene built all at once. Without the setting (headless hosts, tests) a scene is built at once, as always.
+/// a scene built all at once. A stage may yield a task (work on a worker): the next stage waits for it to end.
+/// Without the setting (headless hosts, tests) a scene is built at once, as always.
 /// </summary>
 public sealed partial class Runtime
 {
@@ -29,6 +30,10 @@ public sealed partial class Runtime
     /// <summary>Fires once a scene built over frames has finished building, before it waits to be shown.</summary>
     public event Action<Scene>? SceneStaged;
 
+    /// <summary>Stages run in the last frame, and the longest of them in milliseconds (for the frame statistics).</summary>
+    public int StagesLastFrame { get; private set; }
+    public double LongestStageMs { get; private set; }
+
     SceneObject? _stagingHolder;
     IEnumerator? _stages;
     bool _stagingStep;
@@ -36,6 +41,13 @@ public sealed partial class Runtime
     /// <summary>The top objects of the scene being built (under its holder), for uploading what they hold ahead.</summary>
     public IEnumerable<SceneObject> StagedRoots =>
         _stagingHolder == null ? [] : _stagingHolder.Transform.Children.Select(c => c.Object).ToArray();
+
+    /// <summary>Runs a staged builder's stages one after another now, waiting for any task one hands back.</summary>
+    public static void RunAtOnce(IEnumerable stages)
+    {
+        foreach (var stage in stages)
+            if (stage is Task task) task.Wait();
+    }
 
     void BeginStaging(string name)
     {
@@ -55,9 +67,13 @@ public sealed partial class Runtime
     /// <summary>Runs stages of the scene being built until this frame's time for it is spent; opens it when ready.</summary>
     void StageSome()
     {
+        StagesLastFrame = 0;
+        LongestStageMs = 0;
         var scene = Staging;
         if (scene == null) return;
         using var entered = Enter();
+        // A stage that handed back work still running on a worker waits for it, frame by frame.
+        if (_stages?.Current is Task { IsCompleted: false }) return;
         if (_stages != null)
         {
             long start = Stopwatch.GetTimestamp();
@@ -69,8 +85,15 @@ public sealed partial class Runtime
             {
                 Build(() =>
                 {
-                    do more = _stages.MoveNext();
-                    while (more && Stopwatch.GetElapsedTime(start).TotalMilliseconds < StagingMsPerFrame);
+                    do
+                    {
+                        long stageStart = Stopwatch.GetTimestamp();
+                        more = _stages.MoveNext();
+                        StagesLastFrame++;
+                        LongestStageMs = Math.Max(LongestStageMs, Stopwatch.GetElapsedTime(stageStart).TotalMilliseconds);
+                    }
+                    while (more && _stages.Current is not Task { IsCompleted: false }
+                           && Stopwatch.GetElapsedTime(start).TotalMilliseconds < StagingMsPerFrame);
                 });
             }
             catch (Exception e)

@@ -119,7 +119,7 @@ public sealed partial class Runtime : IDisposable
         var scene = new Scene(this, name);
         ActiveScene = scene;
         _fixedAccumulator = 0;
-        Build(() => { foreach (var _ in _builders[name](scene)) { } });
+        Build(() => RunAtOnce(_builders[name](scene)));
         Opened(scene);
     }
 

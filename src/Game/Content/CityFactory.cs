@@ -124,7 +124,7 @@ public static class CityFactory
     public static CityParts BuildCity(Runtime rt, int seed, SceneObject? parent) => rt.Build(() =>
     {
         CityParts? city = null;
-        foreach (var _ in BuildCityInStages(rt, seed, parent, built => city = built)) { }
+        Runtime.RunAtOnce(BuildCityInStages(rt, seed, parent, built => city = built));
         return city!;
     });
 
@@ -135,8 +135,7 @@ public static class CityFactory
     public static IEnumerable<object?> BuildCityInStages(Runtime rt, int seed, SceneObject? parent, Action<CityParts> built)
     {
         // The city's textures are some 200 ms of work and need no scene: a worker makes them, the frames go on.
-        var palette = Task.Run(() => PaletteFor(seed));
-        while (!palette.IsCompleted) yield return null;
+        yield return Task.Run(() => PaletteFor(seed));
         var root = rt.Create("City", parent);
         var tiles = new List<TileParts>();
         for (int i = 0; i < TilesX; i++)

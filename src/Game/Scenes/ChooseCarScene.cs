@@ -30,7 +30,7 @@ public static class ChooseCarScene
 
     public static void Build(Scene scene)
     {
-        foreach (var _ in Stages(scene)) { }
+        Runtime.RunAtOnce(Stages(scene));
     }
 
     /// <summary>The garage in stages of a few milliseconds each (built behind the menu's frames in a window).</summary>

@@ -19,7 +19,7 @@ public static class MainScene
 
     public static void Build(Scene scene)
     {
-        foreach (var _ in Stages(scene)) { }
+        Runtime.RunAtOnce(Stages(scene));
     }
 
     /// <summary>The scene in stages of a few milliseconds each (built over the holding screen's frames in a window).</summary>

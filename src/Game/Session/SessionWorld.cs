@@ -24,7 +24,7 @@ public static class SessionWorld
     public static CityParts Build(Runtime rt, IReadOnlyList<SceneObject> trucks) => rt.Build(() =>
     {
         CityParts? city = null;
-        foreach (var _ in BuildInStages(rt, trucks, built => city = built)) { }
+        Runtime.RunAtOnce(BuildInStages(rt, trucks, built => city = built));
         return city!;
     });
 

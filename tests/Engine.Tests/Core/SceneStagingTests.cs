@@ -21,18 +21,26 @@ public class SceneStagingTests
         public readonly List<Counter> Built = new();
         public int StagesRun;
         public bool Ready = true;
+        public readonly TaskCompletionSource Worker = new();
 
         public Game()
         {
             Rt.RegisterScene("Open", s => Open = s.Runtime.Create("open thing").Add<Counter>());
             Rt.RegisterScene("Staged", Stages);
             Rt.RegisterScene("Other", _ => { });
+            Rt.RegisterScene("Waits", WaitsForWorker);
             Rt.LoadScene("Open");
             Rt.ApplyPendingScene();
             Rt.BuildScenesOverFrames = true;
             // One stage a frame, whatever the machine's speed.
             Rt.StagingMsPerFrame = 0;
             Rt.SceneStaged += s => s.ShowWhen(() => Ready);
+        }
+
+        IEnumerable<object?> WaitsForWorker(Scene scene)
+        {
+            yield return Worker.Task;
+            StagesRun++;
         }
 
         IEnumerable<object?> Stages(Scene scene)
@@ -116,5 +124,21 @@ public class SceneStagingTests
         Assert.Equal("Staged", g.Rt.ActiveScene!.Name);
         Assert.Equal(3, g.StagesRun);
         Assert.All(g.Built, c => Assert.Equal(new[] { "awake" }, c.Calls));
+    }
+
+    [Fact]
+    public void AStageHandingBackAWorkersTask_WaitsForIt_WithoutSpinningThroughTheFrame()
+    {
+        var g = new Game();
+        g.Rt.StagingMsPerFrame = 1000;
+        g.Rt.LoadScene("Waits");
+        for (int i = 0; i < 3; i++) g.Rt.Frame(0.02f);
+        Assert.Equal(0, g.StagesRun);
+        Assert.Equal("Open", g.Rt.ActiveScene!.Name);
+        Assert.Equal(0, g.Rt.StagesLastFrame);
+        g.Worker.SetResult();
+        g.Rt.Frame(0.02f);
+        Assert.Equal(1, g.StagesRun);
+        Assert.Equal("Waits", g.Rt.ActiveScene!.Name);
     }
 }
