@@ -120,6 +120,8 @@ public sealed unsafe class GameWindow : IDisposable
     readonly UiRenderer _ui;
     readonly RaylibAudio _audio;
     readonly RaylibInput _input = new();
+    readonly ScaledWorld _world = new();
+    readonly Skyhauler.Engine.Rendering.AutoRenderScale _auto = new();
     readonly DisplaySettings _display;
     int _appliedCap = -1;
     bool? _appliedVSync;
@@ -230,7 +232,8 @@ public sealed unsafe class GameWindow : IDisposable
                 if (_staged.Count > 0) _scene.UploadSome(StagedUploadMsPerFrame, _staged);
                 else _scene.UploadSome(UploadMsPerFrame, _uploads);
             });
-            Guard("drawing", () => _scene.Draw(_runtime, w, h));
+            Guard("drawing", () => _world.Draw(_scene, _runtime, w, h, _display.RenderScale > 0 ? _display.RenderScale : _auto.Scale));
+            _display.DrawnRenderScale = (float)_world.Drawn.Width / w;
             tScene = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStarted).TotalMilliseconds;
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
@@ -259,17 +262,42 @@ public sealed unsafe class GameWindow : IDisposable
             Guard("note", () => _ui.DrawNote(text, new Vector2(w, h)));
         var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
         // The first upload of a scene's world is loading, not play: the next frame's time does not count it.
-        if (_scene.TakeSceneUpload()) _runtime.LoadedThisFrame();
+        bool loaded = _scene.TakeSceneUpload();
+        if (loaded) _runtime.LoadedThisFrame();
         long beforeSwap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
+        // The world's scale follows the frames' work (with vertical sync the swap waits for the screen: not work).
+        double work = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - (_display.VSync ? tSwap : 0);
+        bool loading = loaded || _runtime.StagesLastFrame > 0 || _staged.Count > 0 || _runtime.Staging != null;
+        _auto.Update(work, 1000.0 / (_appliedCap > 0 ? _appliedCap : 60), loading);
         if (DrawStats)
-            Console.WriteLine($"frame{(shotFrame ? " with screenshot" : "")}: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures{(_runtime.StagesLastFrame > 0 ? $", building \"{_runtime.Staging?.Name ?? _runtime.ActiveScene?.Name}\": {_runtime.StagesLastFrame} stages, longest {_runtime.LongestStageMs:0.0} ms" : "")}");
+            Console.WriteLine($"frame{(shotFrame ? " with screenshot" : "")}: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, world at {_display.DrawnRenderScale:0.00}, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures{(_runtime.StagesLastFrame > 0 ? $", building \"{_runtime.Staging?.Name ?? _runtime.ActiveScene?.Name}\": {_runtime.StagesLastFrame} stages, longest {_runtime.LongestStageMs:0.0} ms" : "")}");
         _cache.EndFrame();
         Guard("display", ApplyDisplay);
         if (MemStats && System.Diagnostics.Stopwatch.GetElapsedTime(_memStatsAt).TotalSeconds >= 10) ReportMemory();
         if (state != ScriptState.Running) return End();
+        Pace();
         return true;
+    }
+
+    long _nextFrameAt;
+
+    /// <summary>
+    /// Holds the frame cap: each frame ends one interval after the one before (or now, for a frame that ran late),
+    /// slept in one go to within two or three milliseconds and waited out to the tick.
+    /// </summary>
+    void Pace()
+    {
+        if (_appliedCap <= 0) { _nextFrameAt = 0; return; }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long interval = System.Diagnostics.Stopwatch.Frequency / _appliedCap;
+        long target = _nextFrameAt + interval;
+        if (_nextFrameAt == 0 || now >= target) { _nextFrameAt = now; return; }
+        _nextFrameAt = target;
+        double sleepMs = (target - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency - 2;
+        if (sleepMs >= 1) Thread.Sleep((int)sleepMs);
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < target) Thread.SpinWait(20);
     }
 
     /// <summary>Gives the window its icons; a PNG that does not decode is left out.</summary>
@@ -299,8 +327,9 @@ public sealed unsafe class GameWindow : IDisposable
     {
         if (_display.FrameCap != _appliedCap)
         {
-            _appliedCap = _display.FrameCap;
-            Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
+            // The window keeps the cap itself (see Pace): the library's own wait would hide how long a frame worked.
+            _appliedCap = Math.Max(0, _display.FrameCap);
+            Raylib.SetTargetFPS(0);
         }
         if (_display.VSync != _appliedVSync)
         {
@@ -367,6 +396,7 @@ public sealed unsafe class GameWindow : IDisposable
         try { Task.WaitAll(_shots.ToArray(), TimeSpan.FromSeconds(1)); } catch (Exception) { }
         _audio.Dispose();
         _ui.Dispose();
+        _world.Dispose();
         _scene.Dispose();
         _cache.Dispose();
         Raylib.CloseWindow();

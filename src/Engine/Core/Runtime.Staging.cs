@@ -6,11 +6,11 @@ namespace Skyhauler.Engine.Core;
 /// <summary>
 /// Scenes built over frames. With <see cref="BuildScenesOverFrames"/> set (the window sets it), a scene asked for
 /// is built a few of its builder's stages a frame, at the end of each frame, while the open scene goes on showing
-/// and running: what it makes goes under a switched-off holder, so nothing of it is drawn, stepped or woken yet.
+/// and running: what it makes is hidden (to the drawing, the interface, every search and the frame's hooks) and
+/// nothing of it wakes yet; while its stages run it is the scene the builder sees, and the open one is hidden.
 /// Once the builder has finished, the scene waits for whatever its <see cref="Scene.ShowWhen"/> conditions wait for
 /// (the window's uploads of what it holds), and then takes the open scene's place in one frame: the open scene's
-/// objects go, the built ones come out from under the holder and wake, and the systems take the scene in, just as
-/// a scene built all at once. A stage may yield a task (work on a worker): the next stage waits for it to end.
+/// objects go, the built ones show and wake, and the systems take the scene in, just as a scene built all at once. A stage may yield a task (work on a worker): the next stage waits for it to end.
 /// Without the setting (headless hosts, tests) a scene is built at once, as always.
 /// </summary>
 public sealed partial class Runtime
@@ -34,13 +34,11 @@ public sealed partial class Runtime
     public int StagesLastFrame { get; private set; }
     public double LongestStageMs { get; private set; }
 
-    SceneObject? _stagingHolder;
     IEnumerator? _stages;
-    bool _stagingStep;
 
-    /// <summary>The top objects of the scene being built (under its holder), for uploading what they hold ahead.</summary>
+    /// <summary>The top objects of the scene being built, for uploading what they hold ahead.</summary>
     public IEnumerable<SceneObject> StagedRoots =>
-        _stagingHolder == null ? [] : _stagingHolder.Transform.Children.Select(c => c.Object).ToArray();
+        Staging is { } scene ? _objects.Where(o => !o.IsRemoved && o.Scene == scene && o.Parent == null).ToArray() : [];
 
     /// <summary>Runs a staged builder's stages one after another now, waiting for any task one hands back.</summary>
     public static void RunAtOnce(IEnumerable stages)
@@ -51,16 +49,8 @@ public sealed partial class Runtime
 
     void BeginStaging(string name)
     {
-        var scene = new Scene(this, name);
+        var scene = new Scene(this, name) { Hidden = true };
         Staging = scene;
-        var open = ActiveScene;
-        ActiveScene = scene;
-        try
-        {
-            _stagingHolder = Create("(building " + name + ")");
-            _stagingHolder.SetActive(false);
-        }
-        finally { ActiveScene = open; }
         _stages = _builders[name](scene).GetEnumerator();
     }
 
@@ -79,21 +69,33 @@ public sealed partial class Runtime
             long start = Stopwatch.GetTimestamp();
             var open = ActiveScene;
             bool more = true;
-            _stagingStep = true;
-            ActiveScene = scene;
             try
             {
                 Build(() =>
                 {
-                    do
+                    // The builder sees its own scene and what is kept across scenes, as a scene built at once does;
+                    // both are put back before the building step ends, so nothing it made wakes yet.
+                    if (open != null) open.Hidden = true;
+                    scene.Hidden = false;
+                    ActiveScene = scene;
+                    try
                     {
-                        long stageStart = Stopwatch.GetTimestamp();
-                        more = _stages.MoveNext();
-                        StagesLastFrame++;
-                        LongestStageMs = Math.Max(LongestStageMs, Stopwatch.GetElapsedTime(stageStart).TotalMilliseconds);
+                        do
+                        {
+                            long stageStart = Stopwatch.GetTimestamp();
+                            more = _stages.MoveNext();
+                            StagesLastFrame++;
+                            LongestStageMs = Math.Max(LongestStageMs, Stopwatch.GetElapsedTime(stageStart).TotalMilliseconds);
+                        }
+                        while (more && _stages.Current is not Task { IsCompleted: false }
+                               && Stopwatch.GetElapsedTime(start).TotalMilliseconds < StagingMsPerFrame);
                     }
-                    while (more && _stages.Current is not Task { IsCompleted: false }
-                           && Stopwatch.GetElapsedTime(start).TotalMilliseconds < StagingMsPerFrame);
+                    finally
+                    {
+                        scene.Hidden = true;
+                        if (open != null) open.Hidden = false;
+                        ActiveScene = open;
+                    }
                 });
             }
             catch (Exception e)
@@ -101,30 +103,23 @@ public sealed partial class Runtime
                 Log.Error($"scene \"{scene.Name}\": building it failed: {e}");
                 more = false;
             }
-            finally
-            {
-                _stagingStep = false;
-                ActiveScene = open;
-            }
             if (more) return;
             (_stages as IDisposable)?.Dispose();
             _stages = null;
             SceneStaged?.Invoke(scene);
         }
         if (!scene.ReadyToShow) return;
-        var holder = _stagingHolder!;
         Staging = null;
-        _stagingHolder = null;
         CloseOpenScene(scene);
         ActiveScene = scene;
         _fixedAccumulator = 0;
-        // What was built behind the open scene comes out from under the switched-off holder and wakes, all at once.
+        // What was built behind the open scene shows and wakes, all at once, as a tree switched on does.
+        scene.Hidden = false;
         Build(() =>
         {
-            foreach (var child in holder.Transform.Children.ToArray()) child.SetParent(null);
-            RemoveNow(holder);
+            foreach (var o in _objects.ToArray())
+                if (o.Scene == scene && o.ActiveInHierarchy) OnActiveChanged(o, true);
         });
-        Compact();
         Opened(scene);
     }
 
@@ -133,8 +128,9 @@ public sealed partial class Runtime
     {
         (_stages as IDisposable)?.Dispose();
         _stages = null;
-        if (_stagingHolder != null) RemoveNow(_stagingHolder);
-        _stagingHolder = null;
+        var scene = Staging;
+        foreach (var o in _objects.ToArray())
+            if (!o.IsRemoved && o.Scene == scene && o.Parent == null) RemoveNow(o);
         Staging = null;
         Compact();
     }

@@ -150,8 +150,6 @@ public sealed partial class Runtime : IDisposable
     public SceneObject Create(string name, SceneObject? parent = null, Vector3? localPosition = null)
     {
         AssertMainThread("creating an object");
-        // A scene being built behind the open one puts its top objects under its switched-off holder.
-        if (parent == null && _stagingStep) parent = _stagingHolder;
         var o = new SceneObject(this, name, parent?.Scene ?? ActiveScene);
         if (parent != null) o.Transform.SetParent(parent.Transform);
         if (localPosition.HasValue) o.Transform.LocalPosition = localPosition.Value;
@@ -278,8 +276,7 @@ public sealed partial class Runtime : IDisposable
     public void KeepAcrossScenes(SceneObject o)
     {
         var root = o;
-        while (root.Parent != null && root.Parent != _stagingHolder) root = root.Parent;
-        if (root.Parent != null) root.Transform.SetParent(null);
+        while (root.Parent != null) root = root.Parent;
         foreach (var d in root.SelfAndDescendants()) d.Scene = null;
     }
 

@@ -16,6 +16,10 @@ public sealed class Scene
     public bool UploadAllFirst { get; set; }
     readonly List<Func<bool>> _showWhen = new();
 
+    /// <summary>A scene built behind the open one, or the open one while the other's stages run: its objects count as
+    /// switched off everywhere (see <c>Runtime.Staging</c>).</summary>
+    internal bool Hidden;
+
     /// <summary>A scene built over frames waits, once built, until each condition given here holds (see <c>Runtime.Staging</c>).</summary>
     public void ShowWhen(Func<bool> condition) => _showWhen.Add(condition);
 

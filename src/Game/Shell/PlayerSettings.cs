@@ -79,6 +79,8 @@ public sealed class PlayerSettings : IEngineSystem
     public bool Fullscreen { get; private set; }
     public int FrameCap { get; private set; } = 60;
     public bool VSync { get; private set; } = true;
+    /// <summary>The world's render scale: 0 automatic, else one of <see cref="DisplaySettings.RenderScales"/>.</summary>
+    public float RenderScale { get; private set; }
     public InputBindings Bindings { get; } = GameActions.Defaults();
     /// <summary>Where F12 puts its screenshots.</summary>
     public string PicturesDir { get; set; }
@@ -113,6 +115,10 @@ public sealed class PlayerSettings : IEngineSystem
     public void SetFullscreen(bool on) { Fullscreen = on; Changed(); }
     public void SetFrameCap(int cap) { FrameCap = Math.Max(0, cap); Changed(); }
     public void SetVSync(bool on) { VSync = on; Changed(); }
+    public void SetRenderScale(float scale) { RenderScale = KnownScale(scale); Changed(); }
+
+    /// <summary>One of the scales the settings offer; anything else is automatic.</summary>
+    static float KnownScale(float scale) => Array.IndexOf(DisplaySettings.RenderScales, scale) >= 0 ? scale : 0f;
     public void SetInvertPitch(bool on) { Bindings.InvertPitch = on; Changed(); }
     public void Bind(string action, Binding binding) { Bindings.Set(action, binding); Changed(); }
 
@@ -120,7 +126,7 @@ public sealed class PlayerSettings : IEngineSystem
     public void ResetToDefaults()
     {
         MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects;
-        Fullscreen = false; FrameCap = 60; VSync = true;
+        Fullscreen = false; FrameCap = 60; VSync = true; RenderScale = 0;
         Bindings.Reset();
         Changed();
     }
@@ -147,6 +153,7 @@ public sealed class PlayerSettings : IEngineSystem
             display.Fullscreen = Fullscreen;
             display.FrameCap = FrameCap;
             display.VSync = VSync;
+            display.RenderScale = RenderScale;
         }
     }
 
@@ -207,7 +214,7 @@ public sealed class PlayerSettings : IEngineSystem
         string? why = bytes == null ? $"cannot be read ({unreadable})" : Read(Text(bytes));
         if (why == null) { ResolveClashes(); return; }
         // Not ours, or damaged: out of the way, and a fresh start on the defaults.
-        MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true;
+        MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true; RenderScale = 0;
         Bindings.Reset();
         try
         {
@@ -277,6 +284,8 @@ public sealed class PlayerSettings : IEngineSystem
             int cap = (int?)root["frameCap"] ?? 60;
             FrameCap = Array.IndexOf(DisplaySettings.FrameCaps, cap) >= 0 ? cap : 60;
             VSync = (bool?)root["vsync"] ?? true;
+            // "auto" or a share of the window; a value the settings do not offer reads as automatic.
+            RenderScale = root["renderScale"] is JsonValue scale && scale.TryGetValue(out float share) ? KnownScale(share) : 0f;
             Bindings.InvertPitch = (bool?)root["invertPitch"] ?? false;
             if (root["bindings"] is JsonObject keys)
                 foreach (var (action, node) in keys)
@@ -317,6 +326,7 @@ public sealed class PlayerSettings : IEngineSystem
             ["file"] = Marker, ["version"] = Version,
             ["musicVolume"] = MusicVolume, ["effectsVolume"] = EffectsVolume,
             ["fullscreen"] = Fullscreen, ["frameCap"] = FrameCap, ["vsync"] = VSync,
+            ["renderScale"] = RenderScale > 0 ? JsonValue.Create(RenderScale) : JsonValue.Create("auto"),
             ["invertPitch"] = Bindings.InvertPitch, ["bindings"] = bindings,
         };
         return root.ToJsonString(new JsonSerializerOptions

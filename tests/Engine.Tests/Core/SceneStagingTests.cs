@@ -20,6 +20,7 @@ public class SceneStagingTests
         public Counter Open = null!;
         public readonly List<Counter> Built = new();
         public int StagesRun;
+        public readonly List<(bool own, bool notOpen)> Seen = new();
         public bool Ready = true;
         public readonly TaskCompletionSource Worker = new();
 
@@ -49,6 +50,8 @@ public class SceneStagingTests
             {
                 var root = Rt.Create("built " + i);
                 Built.Add(Rt.Create("child", root).Add<Counter>());
+                // The builder sees what it made, and not the open scene, as a scene built at once would.
+                Seen.Add((root.GetComponentInChildren<Counter>() != null, Rt.Find("open thing") == null));
                 StagesRun++;
                 yield return null;
             }
@@ -75,6 +78,7 @@ public class SceneStagingTests
         }
         Assert.Equal(3, g.StagesRun);
         Assert.True(g.Rt.StagingBuilt);
+        Assert.All(g.Seen, seen => Assert.Equal((true, true), seen));
         Assert.Contains("update", g.Open.Calls);
         // Built, it waits for its condition, then takes the open scene's place in one frame.
         g.Ready = true;
@@ -84,7 +88,6 @@ public class SceneStagingTests
         Assert.Equal("remove", g.Open.Calls[^1]);
         Assert.All(g.Built, c => Assert.Equal(new[] { "awake" }, c.Calls));
         Assert.All(new[] { "built 0", "built 1", "built 2", "kept" }, n => Assert.Null(g.Rt.Find(n)!.Parent));
-        Assert.DoesNotContain(g.Rt.Objects, o => o.Name.StartsWith("(building", StringComparison.Ordinal) && !o.IsRemoved);
         g.Rt.Frame(0.02f);
         Assert.All(g.Built, c => Assert.Equal(new[] { "awake", "start", "update" }, c.Calls));
         // What was kept across scenes outlives the next change.

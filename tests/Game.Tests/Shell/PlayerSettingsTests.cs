@@ -53,6 +53,8 @@ public class PlayerSettingsTests
         host.Press("EffectsDown");
         host.Press("FrameCap"); // 60 → no cap
         host.Press("VSync");
+        host.Press("RenderScale"); // automatic → 100 %
+        host.Press("RenderScale"); // → 75 %
         host.Press("InvertPitch");
         // The booster on N instead of B: the box waits for the key.
         host.Press("Key1_Booster");
@@ -79,6 +81,8 @@ public class PlayerSettingsTests
         Assert.False(display.VSync);
         Assert.Equal("80%", host.Text("MusicValue"));
         Assert.Equal("UNCAPPED", host.Text("FrameCap_Label"));
+        Assert.Equal(0.75f, display.RenderScale);
+        Assert.Equal("75 %", host.Text("RenderScale_Label"));
 
         game.Restart();
         host = game.Host;
@@ -87,6 +91,7 @@ public class PlayerSettingsTests
         Assert.Equal(0.9f, game.Runtime.Require<AudioSettings>().EffectsVolume, 3);
         Assert.Equal(0, game.Runtime.Require<DisplaySettings>().FrameCap);
         Assert.False(game.Runtime.Require<DisplaySettings>().VSync);
+        Assert.Equal(0.75f, game.Runtime.Require<DisplaySettings>().RenderScale);
         Assert.True(b.InvertPitch);
         Assert.Equal(new Binding(Key.N, Key.None, PadInput.Of(GamepadButton.West)), b[GameActions.Booster]);
         Assert.Equal(Key.F, b[GameActions.Wings].Primary);
@@ -115,6 +120,7 @@ public class PlayerSettingsTests
         Assert.False(Settings(game).Bindings.InvertPitch);
         Assert.Equal(1f, game.Runtime.Require<AudioSettings>().MusicVolume);
         Assert.Equal(60, game.Runtime.Require<DisplaySettings>().FrameCap);
+        Assert.Equal(0f, game.Runtime.Require<DisplaySettings>().RenderScale);
     }
 
     [Theory]
