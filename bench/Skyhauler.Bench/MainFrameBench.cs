@@ -20,13 +20,15 @@ public sealed class MainDrive : IDisposable
     SceneObject? _truck;
     float _roadX;
 
-    public MainDrive(int seed = 7)
+    /// <param name="renderScale">the world's render scale (1: drawn straight into the window)</param>
+    public MainDrive(int seed = 7, int width = 1280, int height = 720, float renderScale = 1f)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("the Main frame benchmark needs a display; run it under xvfb-run");
         var rt = GameApp.Create(new GameOptions { DataDir = _folder, EchoLog = false, Seed = seed, FirstScene = SceneNames.Main });
         var steps = ScriptParser.Parse("key W 100000", out _)!;
-        _window = new GameWindow(rt, new WindowOptions(Width: 1280, Height: 720, FpsCap: 0), steps);
+        _window = new GameWindow(rt, new WindowOptions(Width: width, Height: height, FpsCap: 0), steps);
+        rt.Require<DisplaySettings>().RenderScale = renderScale;
         Runtime = rt;
     }
 
