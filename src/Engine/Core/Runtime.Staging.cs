@@ -40,12 +40,20 @@ public sealed partial class Runtime
     public IEnumerable<SceneObject> StagedRoots =>
         Staging is { } scene ? _objects.Where(o => !o.IsRemoved && o.Scene == scene && o.Parent == null).ToArray() : [];
 
-    /// <summary>Runs a staged builder's stages one after another now, waiting for any task one hands back.</summary>
+    /// <summary>
+    /// Runs a staged builder's stages one after another now: work a stage hands back for a worker (an action) is
+    /// done here and then, and a task it hands back is waited for.
+    /// </summary>
     public static void RunAtOnce(IEnumerable stages)
     {
         foreach (var stage in stages)
-            if (stage is Task task) task.Wait();
+        {
+            if (stage is Action work) work();
+            else if (stage is Task task) task.Wait();
+        }
     }
+
+    Task? _worker;
 
     void BeginStaging(string name)
     {
@@ -62,8 +70,9 @@ public sealed partial class Runtime
         var scene = Staging;
         if (scene == null) return;
         using var entered = Enter();
-        // A stage that handed back work still running on a worker waits for it, frame by frame.
-        if (_stages?.Current is Task { IsCompleted: false }) return;
+        // A stage that handed back work for a worker waits for it, frame by frame.
+        if (_worker is { IsCompleted: false }) return;
+        _worker = null;
         if (_stages != null)
         {
             long start = Stopwatch.GetTimestamp();
@@ -85,9 +94,11 @@ public sealed partial class Runtime
                             long stageStart = Stopwatch.GetTimestamp();
                             more = _stages.MoveNext();
                             StagesLastFrame++;
+                            if (more && _stages.Current is Action work) _worker = Task.Run(work);
+                            else if (more && _stages.Current is Task task) _worker = task;
                             LongestStageMs = Math.Max(LongestStageMs, Stopwatch.GetElapsedTime(stageStart).TotalMilliseconds);
                         }
-                        while (more && _stages.Current is not Task { IsCompleted: false }
+                        while (more && _worker is not { IsCompleted: false }
                                && Stopwatch.GetElapsedTime(start).TotalMilliseconds < StagingMsPerFrame);
                     }
                     finally

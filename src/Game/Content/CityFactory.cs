@@ -135,7 +135,7 @@ public static class CityFactory
     public static IEnumerable<object?> BuildCityInStages(Runtime rt, int seed, SceneObject? parent, Action<CityParts> built)
     {
         // The city's textures are some 200 ms of work and need no scene: a worker makes them, the frames go on.
-        yield return Task.Run(() => PaletteFor(seed));
+        yield return (Action)(() => PaletteFor(seed));
         var root = rt.Create("City", parent);
         var tiles = new List<TileParts>();
         for (int i = 0; i < TilesX; i++)

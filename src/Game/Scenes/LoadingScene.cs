@@ -32,8 +32,9 @@ public static class LoadingScene
         textObj.Add<LoadingDots>().Label = text;
         var ctl = rt.Create("Loading");
         ctl.Add<Loading>();
-        // The run's first steps of driving compile their code on a scratch world meanwhile, off this thread.
-        PhysicsWorld.WarmUpAhead();
+        // In a window the run is built over the holding screen's frames: the first steps of driving compile their
+        // code on a scratch world meanwhile, off this thread (built at once, the run does it as it opens).
+        if (rt.BuildScenesOverFrames) PhysicsWorld.WarmUpAhead();
     }
 }
 

@@ -23,6 +23,7 @@ public class SceneStagingTests
         public readonly List<(bool own, bool notOpen)> Seen = new();
         public bool Ready = true;
         public readonly TaskCompletionSource Worker = new();
+        public int WorkDoneOn;
 
         public Game()
         {
@@ -40,6 +41,7 @@ public class SceneStagingTests
 
         IEnumerable<object?> WaitsForWorker(Scene scene)
         {
+            yield return (Action)(() => WorkDoneOn = Environment.CurrentManagedThreadId);
             yield return Worker.Task;
             StagesRun++;
         }
@@ -118,7 +120,7 @@ public class SceneStagingTests
     }
 
     [Fact]
-    public void WithoutBuildingOverFrames_AStagedSceneIsBuiltAtOnce()
+    public void WithoutBuildingOverFrames_AStagedSceneIsBuiltAtOnce_ItsWorkerWorkDoneInPlace()
     {
         var g = new Game();
         g.Rt.BuildScenesOverFrames = false;
@@ -127,20 +129,28 @@ public class SceneStagingTests
         Assert.Equal("Staged", g.Rt.ActiveScene!.Name);
         Assert.Equal(3, g.StagesRun);
         Assert.All(g.Built, c => Assert.Equal(new[] { "awake" }, c.Calls));
+        g.Worker.SetResult();
+        g.Rt.LoadScene("Waits");
+        g.Rt.Frame(0.02f);
+        Assert.Equal("Waits", g.Rt.ActiveScene!.Name);
+        Assert.Equal(Environment.CurrentManagedThreadId, g.WorkDoneOn);
     }
 
     [Fact]
-    public void AStageHandingBackAWorkersTask_WaitsForIt_WithoutSpinningThroughTheFrame()
+    public void WorkHandedToAWorkerAndATaskHandedBack_AreWaitedFor_WithoutSpinningThroughTheFrame()
     {
         var g = new Game();
         g.Rt.StagingMsPerFrame = 1000;
         g.Rt.LoadScene("Waits");
-        for (int i = 0; i < 3; i++) g.Rt.Frame(0.02f);
+        for (int i = 0; i < 500 && g.WorkDoneOn == 0; i++) { g.Rt.Frame(0.02f); Thread.Sleep(2); }
+        Assert.NotEqual(Environment.CurrentManagedThreadId, g.WorkDoneOn);
+        // Frames go by while the task handed back has not ended (time enough for the worker's task to be done).
+        for (int i = 0; i < 20; i++) { g.Rt.Frame(0.02f); Thread.Sleep(5); }
         Assert.Equal(0, g.StagesRun);
         Assert.Equal("Open", g.Rt.ActiveScene!.Name);
         Assert.Equal(0, g.Rt.StagesLastFrame);
         g.Worker.SetResult();
-        g.Rt.Frame(0.02f);
+        for (int i = 0; i < 500 && g.StagesRun == 0; i++) { g.Rt.Frame(0.02f); Thread.Sleep(2); }
         Assert.Equal(1, g.StagesRun);
         Assert.Equal("Waits", g.Rt.ActiveScene!.Name);
     }

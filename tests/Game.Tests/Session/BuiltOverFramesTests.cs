@@ -28,12 +28,13 @@ public sealed class BuiltOverFramesTests
             // One stage a frame: the slowest a builder's stages can go.
             rt.BuildScenesOverFrames = overFrames;
             rt.StagingMsPerFrame = 0;
-            host.Press("Play");
-            Assert.True(host.StepUntil(() => host.SceneName == SceneNames.ChooseCar && rt.Staging == null, 600));
+            rt.LoadScene(SceneNames.ChooseCar);
+            Assert.True(host.StepUntil(() => host.SceneName == SceneNames.ChooseCar && rt.Staging == null, 600), "the garage never opened");
             var garage = World(rt);
-            host.Press("Play");
+            // Through the holding screen, as the garage's Play goes.
+            rt.LoadScene(SceneNames.Loading);
             int frames = 0;
-            Assert.True(host.StepUntil(() => { frames++; return host.SceneName == SceneNames.Main && rt.Staging == null; }, 1200));
+            Assert.True(host.StepUntil(() => { frames++; return host.SceneName == SceneNames.Main && rt.Staging == null; }, 1200), "the run never opened");
             var run = World(rt);
             host.StepSeconds(1f);
             var truck = rt.FindWithTag("Player")!;
