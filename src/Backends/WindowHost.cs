@@ -264,28 +264,37 @@ public sealed unsafe class GameWindow : IDisposable
         // The first upload of a scene's world is loading, not play: the next frame's time does not count it.
         bool loaded = _scene.TakeSceneUpload();
         if (loaded) _runtime.LoadedThisFrame();
+        // The frame waits for its turn before its swap. Under a cap it first waits for the GL to finish drawing it
+        // (time the frame would wait anyway), so that what the frame cost, drawing included, is known.
+        if (_appliedCap > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Finish();
+        }
+        double beforeWait = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Pace();
         long beforeSwap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
         // The world's scale follows the frames' work (with vertical sync the swap waits for the screen: not work).
-        double work = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - (_display.VSync ? tSwap : 0);
+        double work = beforeWait + (_display.VSync ? 0 : tSwap);
         bool loading = loaded || _runtime.StagesLastFrame > 0 || _staged.Count > 0 || _runtime.Staging != null;
         _auto.Update(work, 1000.0 / (_appliedCap > 0 ? _appliedCap : 60), loading);
         if (DrawStats)
-            Console.WriteLine($"frame{(shotFrame ? " with screenshot" : "")}: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, world at {_display.DrawnRenderScale:0.00}, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures{(_runtime.StagesLastFrame > 0 ? $", building \"{_runtime.Staging?.Name ?? _runtime.ActiveScene?.Name}\": {_runtime.StagesLastFrame} stages, longest {_runtime.LongestStageMs:0.0} ms" : "")}");
+            Console.WriteLine($"frame{(shotFrame ? " with screenshot" : "")}: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {work:0.0} ms, world at {_display.DrawnRenderScale:0.00}, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures{(_runtime.StagesLastFrame > 0 ? $", building \"{_runtime.Staging?.Name ?? _runtime.ActiveScene?.Name}\": {_runtime.StagesLastFrame} stages, longest {_runtime.LongestStageMs:0.0} ms" : "")}");
         _cache.EndFrame();
         Guard("display", ApplyDisplay);
         if (MemStats && System.Diagnostics.Stopwatch.GetElapsedTime(_memStatsAt).TotalSeconds >= 10) ReportMemory();
         if (state != ScriptState.Running) return End();
-        Pace();
         return true;
     }
 
     long _nextFrameAt;
 
     /// <summary>
-    /// Holds the frame cap: each frame ends one interval after the one before (or now, for a frame that ran late),
-    /// slept in one go to within two or three milliseconds and waited out to the tick.
+    /// Holds the frame cap: each frame's buffer swap starts one interval after the one before (or now, for a frame
+    /// that ran late), slept in one go to within two or three milliseconds and waited out to the tick. Waiting before
+    /// the swap rather than after it shows the frames at an even pace, however long each one worked.
     /// </summary>
     void Pace()
     {

@@ -15,6 +15,19 @@ public sealed class BuiltOverFramesTests
 
     static string Round(Vector3 v) => $"{v.X:0.00} {v.Y:0.00} {v.Z:0.00}";
 
+    /// <summary>Frames, a millisecond apart, until <paramref name="done"/> or half a minute.</summary>
+    static bool StepUntil(HeadlessHost host, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 30)
+        {
+            host.Step();
+            if (done()) return true;
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
     static (List<string> garage, List<string> run, int frames, Vector3 driven) Play(bool overFrames)
     {
         string folder = Path.Combine(Path.GetTempPath(), "skyhauler-staged-" + Guid.NewGuid().ToString("N"));
@@ -29,12 +42,13 @@ public sealed class BuiltOverFramesTests
             rt.BuildScenesOverFrames = overFrames;
             rt.StagingMsPerFrame = 0;
             rt.LoadScene(SceneNames.ChooseCar);
-            Assert.True(host.StepUntil(() => host.SceneName == SceneNames.ChooseCar && rt.Staging == null, 600), "the garage never opened");
+            Assert.True(StepUntil(host, () => host.SceneName == SceneNames.ChooseCar && rt.Staging == null), "the garage never opened");
             var garage = World(rt);
             // Through the holding screen, as the garage's Play goes.
             rt.LoadScene(SceneNames.Loading);
             int frames = 0;
-            Assert.True(host.StepUntil(() => { frames++; return host.SceneName == SceneNames.Main && rt.Staging == null; }, 1200), "the run never opened");
+            // The city's textures are made on a worker meanwhile: frames go by in real time until it is done.
+            Assert.True(StepUntil(host, () => { frames++; return host.SceneName == SceneNames.Main && rt.Staging == null; }), "the run never opened");
             var run = World(rt);
             host.StepSeconds(1f);
             var truck = rt.FindWithTag("Player")!;
