@@ -21,14 +21,16 @@ public sealed class MainDrive : IDisposable
     float _roadX;
 
     /// <param name="traffic">false: the cars driving the streets are switched off (for comparing frames with and without them)</param>
-    public MainDrive(int seed = 7, bool traffic = true, int fpsCap = 0)
+    /// <param name="renderScale">the world's render scale (1: drawn straight into the window)</param>
+    public MainDrive(int seed = 7, bool traffic = true, int fpsCap = 0, int width = 1280, int height = 720, float renderScale = 1f)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("the Main frame benchmark needs a display; run it under xvfb-run");
         var rt = GameApp.Create(new GameOptions { DataDir = _folder, EchoLog = false, Seed = seed, FirstScene = SceneNames.Main,
             Settings = traffic ? GameSettings.Default : GameSettings.Default with { TrafficCars = 0 } });
         var steps = ScriptParser.Parse("key W 100000", out _)!;
-        _window = new GameWindow(rt, new WindowOptions(Width: 1280, Height: 720, FpsCap: fpsCap), steps);
+        _window = new GameWindow(rt, new WindowOptions(Width: width, Height: height, FpsCap: fpsCap), steps);
+        rt.Require<DisplaySettings>().RenderScale = renderScale;
         Runtime = rt;
     }
 

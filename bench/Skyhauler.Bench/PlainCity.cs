@@ -28,14 +28,21 @@ public static unsafe class PlainCity
         }
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : Frames;
         int rounds = args.Length > 2 && int.TryParse(args[2], out int r) && r > 0 ? r : 3;
+        // city-compare FRAMES ROUNDS WIDTHxHEIGHT SCALE...: another window size, and the game at each render scale.
+        int width = 1280, height = 720;
+        if (args.Length > 3 && args[3].Split('x') is [var ws, var hs] && int.TryParse(ws, out int w0) && int.TryParse(hs, out int h0))
+            (width, height) = (w0, h0);
+        var scales = args.Skip(4).Select(a => float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 1f).ToList();
+        if (scales.Count == 0) scales.Add(1f);
         // Round after round, so a machine whose load drifts treats all four alike; each figure is the median of its rounds.
-        var runs = new (string what, Func<double[]> run)[]
+        (string what, Func<double[]> run)[] runs = new (string what, Func<double[]> run)[]
         {
-            ("plain, one draw a building", () => Plain(Mode.Separate, frames)),
-            ("plain, merged into 7 draws", () => Plain(Mode.Merged, frames)),
-            ("plain, instanced", () => Plain(Mode.Instanced, frames)),
-            ("game \"Main\" along the fixed drive", () => { using var drive = new MainDrive(); return drive.Measure(Warmup * 3, frames); }),
-        };
+            ("plain, one draw a building", () => Plain(Mode.Separate, frames, width, height)),
+            ("plain, merged into 7 draws", () => Plain(Mode.Merged, frames, width, height)),
+            ("plain, instanced", () => Plain(Mode.Instanced, frames, width, height)),
+        }.Concat(scales.Select(scale => ((scales.Count > 1 || scale != 1f ? $"game \"Main\" along the fixed drive, world at {scale:0.00}" : "game \"Main\" along the fixed drive"),
+            (Func<double[]>)(() => { using var drive = new MainDrive(width: width, height: height, renderScale: scale); return drive.Measure(Warmup * 3, frames); }))))
+        .ToArray();
         var figures = runs.Select(_ => new List<(double p50, double p99, double mean)>()).ToList();
         for (int round = 0; round < rounds; round++)
             for (int i = 0; i < runs.Length; i++)
@@ -69,10 +76,10 @@ public static unsafe class PlainCity
 
     enum Mode { Separate, Merged, Instanced }
 
-    static double[] Plain(Mode mode, int frames)
+    static double[] Plain(Mode mode, int frames, int width, int height)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "plain city");
+        Raylib.InitWindow(width, height, "plain city");
         Raylib.SetTargetFPS(0);
         try
         {

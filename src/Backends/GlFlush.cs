@@ -16,6 +16,14 @@ static unsafe class GlFlush
         if (Function != null) Function();
     }
 
+    static readonly delegate* unmanaged<void> FinishFunction = (delegate* unmanaged<void>)Find("glFinish");
+
+    /// <summary>Waits until the GL has drawn everything sent so far (a software rasteriser: its threads are done).</summary>
+    public static void Finish()
+    {
+        if (FinishFunction != null) FinishFunction();
+    }
+
     static delegate* unmanaged<void> Load() => (delegate* unmanaged<void>)Find("glFlush");
 
     /// <summary>

@@ -20,7 +20,7 @@ sealed class SceneVariant
 {
     public readonly Shader Shader;
     public readonly int Mvp, Model, Normal, Diffuse;
-    readonly int _sunDir, _sunColor, _ambient, _view, _fogColor, _fogRange, _emission;
+    readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _emission;
     float _lastEmission = -1;
     long _frame = -1;
 
@@ -34,7 +34,7 @@ sealed class SceneVariant
         InstanceColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
         InstanceNormal = Raylib.GetShaderLocationAttrib(Shader, "instanceNormal");
         int L(string n) => Raylib.GetShaderLocation(Shader, n);
-        _sunDir = L("sunDirection"); _sunColor = L("sunColor"); _ambient = L("ambientColor"); _view = L("viewPosition");
+        _sunDir = L("sunDirection"); _sunColor = L("sunColor"); _ambient = L("ambientColor");
         _fogColor = L("fogColor"); _fogRange = L("fogRange"); _emission = L("emission");
         Mvp = L("mvp"); Model = L("matModel"); Normal = L("matNormal"); Diffuse = L("colDiffuse");
         Raylib.SetShaderValue(Shader, L("texture0"), 0, ShaderUniformDataType.Sampler2D);
@@ -51,7 +51,6 @@ sealed class SceneVariant
         SetVec3(_sunDir, Mirror.Vector(sun));
         SetVec3(_sunColor, Rgb(env.SunColor));
         SetVec3(_ambient, Rgb(env.Ambient));
-        SetVec3(_view, Mirror.Vector(camPos));
         Raylib.SetShaderValue(Shader, _fogColor, env.FogColor, ShaderUniformDataType.Vec4);
         var range = env.FogEnabled ? new Vector2(env.FogStart, 1f / MathF.Max(env.FogEnd - env.FogStart, 0.001f)) : new Vector2(1e30f, 0f);
         Raylib.SetShaderValue(Shader, _fogRange, range, ShaderUniformDataType.Vec2);

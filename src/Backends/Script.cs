@@ -340,6 +340,9 @@ public sealed class ScriptRunner
         _sceneSeconds += dt;
         _shotLastFrame = false;
         _seconds += dt;
+        // While a scene is built behind the open one the script waits for it, as it would for a scene built at once:
+        // its steps and waits run from the scene's opening.
+        if (_runtime.Staging != null) return State;
 
         if (_current != null)
         {

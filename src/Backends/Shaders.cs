@@ -10,8 +10,10 @@ static class Shaders
     /// trucks: a face has one normal), LIGHT_PIXEL lights each pixel and turns the normal to the side seen (for
     /// two-sided materials); CUTOUT discards see-through texels (a software rasteriser then loses its early depth
     /// test, so only textures with holes use it); BLENDED keeps the texel's alpha; ADDITIVE fades to black in the
-    /// fog instead of to the fog colour; FOG adds linear fog by the distance from the eye; LAYERED samples a texture
-    /// array, each vertex in the layer its second texture coordinate's x gives.
+    /// fog instead of to the fog colour; FOG adds linear fog by the depth in front of the eye; LAYERED samples a
+    /// texture array, each vertex in the layer its second texture coordinate's x gives. Whatever is the same across
+    /// a face goes in the vertices (the material's colour times the vertex colour and, lit per vertex, the light;
+    /// the fog's ramp, linear in the depth), so a pixel samples its texel, multiplies once and mixes in the fog.
     /// </summary>
     public static string SceneVertex(string defines) => "#version 330\n" + defines + SceneVertexBody;
     public static string SceneFragment(string defines) => "#version 330\n" + defines + SceneFragmentBody;
@@ -39,12 +41,14 @@ static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform float emission;
-        uniform vec3 viewPosition;
+        uniform vec4 colDiffuse;
+        uniform vec2 fogRange;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
+        out float fragFog;
+        #ifdef LIGHT_PIXEL
         out vec3 fragNormal;
-        out vec3 fragView;
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -62,44 +66,45 @@ static class Shaders
         #ifdef LAYERED
             fragLayer = vertexTexCoord2.x;
         #endif
-            fragView = world.xyz - viewPosition;
+            fragColor *= colDiffuse;
         #ifdef LIGHT_VERTEX
             float diffuse = max(dot(normalize(normal), -sunDirection), 0.0);
-            fragLight = mix(ambientColor + sunColor * diffuse, vec3(1.0), clamp(emission, 0.0, 1.0));
-        #else
-            fragLight = vec3(1.0);
+            fragColor.rgb *= mix(ambientColor + sunColor * diffuse, vec3(1.0), clamp(emission, 0.0, 1.0));
         #endif
+        #ifdef LIGHT_PIXEL
             fragNormal = normal;
+        #endif
+            // Fog by the depth in front of the eye: linear across a triangle, so the vertices' values interpolate to
+            // each pixel's exactly; only the clamp is left to the pixel.
+            fragFog = (gl_Position.w - fogRange.x) * fogRange.y;
         }
         """;
 
     const string SceneFragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
+        in float fragFog;
+        #ifdef LIGHT_PIXEL
         in vec3 fragNormal;
-        in vec3 fragView;
+        #endif
         #ifdef LAYERED
         in float fragLayer;
         uniform sampler2DArray texture0;
         #else
         uniform sampler2D texture0;
         #endif
-        uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform float emission;
         uniform vec4 fogColor;
-        // x: where the fog starts, y: 1 / its depth (nothing is fogged with the fog off: x is then far out).
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
         #ifdef LAYERED
-            vec4 base = texture(texture0, vec3(fragTexCoord, fragLayer)) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, vec3(fragTexCoord, fragLayer)) * fragColor;
         #else
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
         #endif
         #ifdef CUTOUT
             if (base.a < 0.5) discard;
@@ -110,10 +115,10 @@ static class Shaders
             float diffuse = max(dot(n, -sunDirection), 0.0);
             vec3 color = base.rgb * mix(ambientColor + sunColor * diffuse, vec3(1.0), clamp(emission, 0.0, 1.0));
         #else
-            vec3 color = base.rgb * fragLight;
+            vec3 color = base.rgb;
         #endif
         #ifdef FOG
-            float f = clamp((length(fragView) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            float f = clamp(fragFog, 0.0, 1.0);
         #ifdef ADDITIVE
             color *= 1.0 - f;
         #else

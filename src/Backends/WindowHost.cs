@@ -126,15 +126,41 @@ public sealed unsafe class GameWindow : IDisposable
     readonly UiRenderer _ui;
     readonly RaylibAudio _audio;
     readonly RaylibInput _input = new();
+    readonly ScaledWorld _world = new();
+    readonly Skyhauler.Engine.Rendering.AutoRenderScale _auto = new();
     readonly DisplaySettings _display;
     int _appliedCap = -1;
     bool? _appliedVSync;
     bool _appliedFullscreen;
     (int w, int h) _windowedSize;
     bool _ended, _disposed;
+    /// <summary>Screenshots still being written.</summary>
+    readonly List<Task> _shots = new();
+    (int, int) _shotSize;
     readonly Skyhauler.Engine.Rendering.UploadRequests _uploads = new();
     /// <summary>Milliseconds a frame spends uploading what the scene holds switched off (a truck's texture may take more).</summary>
     const double UploadMsPerFrame = 2;
+    /// <summary>What a scene built behind the open one shows (all it holds, for a scene that asks), to go up before it opens.</summary>
+    readonly Skyhauler.Engine.Rendering.UploadRequests _staged = new();
+    /// <summary>Milliseconds a frame spends uploading a scene about to open: the scene still showing is cheap to draw.</summary>
+    const double StagedUploadMsPerFrame = 10;
+
+    void StageUploads(Scene scene)
+    {
+        bool all = scene.UploadAllFirst;
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        Skyhauler.Engine.Rendering.SceneContent.Visit(_runtime.StagedRoots, (item, shown) =>
+        {
+            if ((all || shown) && !_cache.Has(item) && seen.Add(item))
+            {
+                if (item is Skyhauler.Engine.Rendering.Mesh mesh) _staged.Ask(mesh);
+                else if (item is Skyhauler.Engine.Rendering.Texture2D texture) _staged.Ask(texture);
+                else if (item is Skyhauler.Engine.Rendering.TextureArray layers) _staged.Ask(layers);
+            }
+        });
+        scene.ShowWhen(() => _staged.Count == 0);
+    }
+
     /// <summary>SKYHAULER_DRAWSTATS set: a line per frame with its times, draws and uploads, for tuning.</summary>
     static readonly bool DrawStats = Environment.GetEnvironmentVariable("SKYHAULER_DRAWSTATS") != null;
 
@@ -174,6 +200,10 @@ public sealed unsafe class GameWindow : IDisposable
             throw;
         }
         runtime.Set(_uploads);
+        // Scenes are built over frames behind the open one, and what they show goes up before they open: a scene
+        // change never freezes the window, and a scene's first frame needs no upload.
+        runtime.BuildScenesOverFrames = true;
+        runtime.SceneStaged += StageUploads;
         if (script != null) Script = new ScriptRunner(script, runtime, path => Screenshot.Save(path));
         Guard("scene", runtime.ApplyPendingScene);
     }
@@ -204,35 +234,86 @@ public sealed unsafe class GameWindow : IDisposable
             long sceneStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             // What the scene holds switched off goes up a little each frame, before the frame's drawing: the
             // rasteriser is idle then, while an upload after some drawing waits for that drawing to finish first.
-            Guard("uploads", () => _scene.UploadSome(UploadMsPerFrame, _uploads));
-            Guard("drawing", () => _scene.Draw(_runtime, w, h));
+            Guard("uploads", () =>
+            {
+                if (_staged.Count > 0) _scene.UploadSome(StagedUploadMsPerFrame, _staged);
+                else _scene.UploadSome(UploadMsPerFrame, _uploads);
+            });
+            Guard("drawing", () => _world.Draw(_scene, _runtime, w, h, _display.RenderScale > 0 ? _display.RenderScale : _auto.Scale));
+            _display.DrawnRenderScale = (float)_world.Drawn.Width / w;
             tScene = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStarted).TotalMilliseconds;
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
         double tDraw = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
+        bool shotFrame = false;
+        if ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) is var size && size != _shotSize)
+        {
+            _shotSize = size;
+            Screenshot.Prepare(size.Item1, size.Item2);
+        }
         if (_display.TakeScreenshotRequest() is string shot)
         {
-            // The picture is taken before the note goes on it.
-            string? why = Screenshot.Save(shot);
-            string note = why == null ? $"Screenshot saved to {Friendly(shot)}" : "Screenshot not saved: " + why;
-            _runtime.Log.Write("screenshot: " + (why ?? "saved to " + shot));
-            _display.ShowNote(note, _runtime.Clock.RealTime);
+            // The picture is read before the note goes on it; the file is made on a worker, and the note says
+            // where it went once it is there.
+            shotFrame = true;
+            var runtime = _runtime;
+            _shots.Add(Screenshot.SaveLater(shot, why => runtime.Post(() =>
+            {
+                string note = why == null ? $"Screenshot saved to {Friendly(shot)}" : "Screenshot not saved: " + why;
+                runtime.Log.Write("screenshot: " + (why ?? "saved to " + shot));
+                _display.ShowNote(note, runtime.Clock.RealTime);
+            })));
+            _shots.RemoveAll(t => t.IsCompleted);
         }
         if (_display.Note is string text && _runtime.Clock.RealTime < _display.NoteUntil && w >= MinDrawSide && h >= MinDrawSide)
             Guard("note", () => _ui.DrawNote(text, new Vector2(w, h)));
         var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
         // The first upload of a scene's world is loading, not play: the next frame's time does not count it.
-        if (_scene.TakeSceneUpload()) _runtime.LoadedThisFrame();
+        bool loaded = _scene.TakeSceneUpload();
+        if (loaded) _runtime.LoadedThisFrame();
+        // The frame waits for its turn before its swap. Under a cap it first waits for the GL to finish drawing it
+        // (time the frame would wait anyway), so that what the frame cost, drawing included, is known.
+        if (_appliedCap > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Finish();
+        }
+        double beforeWait = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Pace();
         long beforeSwap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
+        // The world's scale follows the frames' work (with vertical sync the swap waits for the screen: not work).
+        double work = beforeWait + (_display.VSync ? 0 : tSwap);
+        bool loading = loaded || _runtime.StagesLastFrame > 0 || _staged.Count > 0 || _runtime.Staging != null;
+        _auto.Update(work, 1000.0 / (_appliedCap > 0 ? _appliedCap : 60), loading);
         if (DrawStats)
-            Console.WriteLine($"frame: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures");
+            Console.WriteLine($"frame{(shotFrame ? " with screenshot" : "")}: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {work:0.0} ms, world at {_display.DrawnRenderScale:0.00}, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures{(_runtime.StagesLastFrame > 0 ? $", building \"{_runtime.Staging?.Name ?? _runtime.ActiveScene?.Name}\": {_runtime.StagesLastFrame} stages, longest {_runtime.LongestStageMs:0.0} ms" : "")}");
         _cache.EndFrame();
         Guard("display", ApplyDisplay);
         if (MemStats && System.Diagnostics.Stopwatch.GetElapsedTime(_memStatsAt).TotalSeconds >= 10) ReportMemory();
         if (state != ScriptState.Running) return End();
         return true;
+    }
+
+    long _nextFrameAt;
+
+    /// <summary>
+    /// Holds the frame cap: each frame's buffer swap starts one interval after the one before (or now, for a frame
+    /// that ran late), slept in one go to within two or three milliseconds and waited out to the tick. Waiting before
+    /// the swap rather than after it shows the frames at an even pace, however long each one worked.
+    /// </summary>
+    void Pace()
+    {
+        if (_appliedCap <= 0) { _nextFrameAt = 0; return; }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long interval = System.Diagnostics.Stopwatch.Frequency / _appliedCap;
+        long target = _nextFrameAt + interval;
+        if (_nextFrameAt == 0 || now >= target) { _nextFrameAt = now; return; }
+        _nextFrameAt = target;
+        double sleepMs = (target - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency - 2;
+        if (sleepMs >= 1) Thread.Sleep((int)sleepMs);
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < target) Thread.SpinWait(20);
     }
 
     /// <summary>Gives the window its icons; a PNG that does not decode is left out.</summary>
@@ -262,8 +343,9 @@ public sealed unsafe class GameWindow : IDisposable
     {
         if (_display.FrameCap != _appliedCap)
         {
-            _appliedCap = _display.FrameCap;
-            Raylib.SetTargetFPS(Math.Max(0, _appliedCap));
+            // The window keeps the cap itself (see Pace): the library's own wait would hide how long a frame worked.
+            _appliedCap = Math.Max(0, _display.FrameCap);
+            Raylib.SetTargetFPS(0);
         }
         if (_display.VSync != _appliedVSync)
         {
@@ -326,8 +408,11 @@ public sealed unsafe class GameWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // A screenshot taken just before the end is a second's work at most: it gets that long to reach its file.
+        try { Task.WaitAll(_shots.ToArray(), TimeSpan.FromSeconds(1)); } catch (Exception) { }
         _audio.Dispose();
         _ui.Dispose();
+        _world.Dispose();
         _scene.Dispose();
         _cache.Dispose();
         Raylib.CloseWindow();
@@ -446,14 +531,75 @@ static unsafe class WindowStart
     }
 }
 
-/// <summary>PNG pictures of the window.</summary>
-public static class Screenshot
+/// <summary>
+/// PNG pictures of the window. The frame's pixels are read where it is drawn (the only part that needs the GL);
+/// turning them into a PNG and writing the file is plain work on the CPU, done on a worker for a player's F12 so
+/// the frame it is pressed in costs no more than its neighbours.
+/// </summary>
+public static unsafe class Screenshot
 {
-    /// <summary>Writes the frame drawn so far to a PNG file (relative paths from the working folder).</summary>
+    const int GL_BGRA = 0x80E1, GL_UNSIGNED_BYTE = 0x1401, GL_PACK_ALIGNMENT = 0x0D05;
+    static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels =
+        (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFlush.Find("glReadPixels");
+    static readonly delegate* unmanaged<int, int, void> PixelStore =
+        (delegate* unmanaged<int, int, void>)GlFlush.Find("glPixelStorei");
+
+    /// <summary>The window's pixels as drawn so far: blue, green, red, alpha, bottom row first, as the GL keeps them.</summary>
+    public readonly record struct Pixels(int Width, int Height, byte[] Rgba);
+
+    /// <summary>
+    /// A buffer for the next picture that has been written to before. Memory the process touches for the first time
+    /// costs a page fault each 4 KiB: reading a 1280 x 720 window into fresh memory takes some 2 ms, into this
+    /// 0.3 ms. <see cref="Prepare"/> makes it on a worker; each picture hands its buffer back once written.
+    /// </summary>
+    static byte[]? _spare;
+
+    /// <summary>Makes the buffer the next picture of a window this size is read into, on a worker.</summary>
+    public static void Prepare(int width, int height)
+    {
+        int bytes = Math.Max(1, width) * Math.Max(1, height) * 4;
+        if (_spare?.Length == bytes) return;
+        // The first read of the window sets up the GL's copy (a software rasteriser compiles it): a pixel now.
+        if (ReadPixels != null) { uint one; ReadPixels(0, 0, 1, 1, GL_BGRA, GL_UNSIGNED_BYTE, &one); }
+        Task.Run(() =>
+        {
+            // A picture's name carries the local time: the first one read and written out loads the time zone and
+            // the culture's date formats, some 2 ms, here rather than in the frame F12 is pressed in.
+            _ = $"{DateTime.Now:yyyyMMdd-HHmmss}";
+            var buffer = new byte[bytes];
+            for (int i = 0; i < buffer.Length; i += 4096) buffer[i] = 1;
+            _spare = buffer;
+        });
+    }
+
+    /// <summary>Writes the frame drawn so far to a PNG file now (relative paths from the working folder).</summary>
     /// <returns>null, or why it failed</returns>
     public static string? Save(string path)
     {
-        string full;
+        if (Check(path, out string full) is string why) return why;
+        return Write(Read(), full, path);
+    }
+
+    /// <summary>
+    /// Reads the frame drawn so far and hands encoding and writing the file to a worker; <paramref name="done"/>
+    /// is called there with null or why it failed (a problem with the path is said at once, on this thread).
+    /// </summary>
+    public static Task SaveLater(string path, Action<string?> done)
+    {
+        if (Check(path, out string full) is string why) { done(why); return Task.CompletedTask; }
+        var pixels = Read();
+        return Task.Run(() =>
+        {
+            string? why = Write(pixels, full, path);
+            _spare = pixels.Rgba;
+            done(why);
+        });
+    }
+
+    /// <returns>why the path cannot take a screenshot, or null with its full form</returns>
+    static string? Check(string path, out string full)
+    {
+        full = "";
         try
         {
             full = Path.GetFullPath(path);
@@ -461,14 +607,42 @@ public static class Screenshot
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception e) { return $"cannot write a screenshot to {path}: {e.Message}"; }
-        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"a screenshot must be a .png file: {path}";
+        return full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : $"a screenshot must be a .png file: {path}";
+    }
+
+    /// <summary>
+    /// The window's pixels, straight from the GL into managed memory: in the order a software rasteriser keeps
+    /// them (blue first), which it copies without converting each pixel; flipping and reordering are the worker's.
+    /// </summary>
+    public static Pixels Read()
+    {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        var rgba = Interlocked.Exchange(ref _spare, null);
+        if (rgba?.Length != w * h * 4) rgba = new byte[w * h * 4];
+        if (ReadPixels == null) throw new InvalidOperationException("the GL has no glReadPixels");
+        if (PixelStore != null) PixelStore(GL_PACK_ALIGNMENT, 4);
+        fixed (byte* p = rgba) ReadPixels(0, 0, w, h, GL_BGRA, GL_UNSIGNED_BYTE, p);
+        return new Pixels(w, h, rgba);
+    }
+
+    /// <summary>Top row first, red first and opaque, as a PNG, into a temporary file that then takes the name: a picture
+    /// never shows half written.</summary>
+    static string? Write(Pixels shot, string full, string path)
+    {
         try
         {
-            if (!Raylib.ExportImage(image, full)) return $"cannot write a screenshot to {path}";
+            int w = shot.Width, h = shot.Height, row = w * 4;
+            var upright = GC.AllocateUninitializedArray<Skyhauler.Engine.Rendering.Color32>(w * h);
+            var bytes = MemoryMarshal.AsBytes(upright.AsSpan());
+            for (int y = 0; y < h; y++) shot.Rgba.AsSpan((h - 1 - y) * row, row).CopyTo(bytes.Slice(y * row, row));
+            for (int i = 0; i < bytes.Length; i += 4) { (bytes[i], bytes[i + 2]) = (bytes[i + 2], bytes[i]); bytes[i + 3] = 255; }
+            byte[] png = PngWriter.Encode(w, h, upright);
+            string temp = full + ".part";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, full, overwrite: true);
+            return null;
         }
-        finally { Raylib.UnloadImage(image); }
-        return null;
+        catch (Exception e) { return $"cannot write a screenshot to {path}: {e.Message}"; }
     }
 }

@@ -15,6 +15,14 @@ public sealed class DisplaySettings
     public int FrameCap { get; set; } = 60;
     public bool VSync { get; set; }
 
+    /// <summary>Render scales the settings offer: 0 is automatic, else the share of the window's width and height the
+    /// world is drawn at (the interface is always drawn at full size).</summary>
+    public static readonly float[] RenderScales = { 0f, 1f, 0.75f, 0.5f };
+    /// <summary>The world's render scale: 0 for automatic (the window picks one that keeps the frame under its cap).</summary>
+    public float RenderScale { get; set; }
+    /// <summary>The scale the world was last drawn at (set by the window).</summary>
+    public float DrawnRenderScale { get; set; } = 1f;
+
     /// <summary>A screenshot asked for and not written yet: the PNG file to write.</summary>
     public string? PendingScreenshot { get; private set; }
 

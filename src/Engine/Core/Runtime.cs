@@ -31,11 +31,13 @@ public sealed partial class Runtime : IDisposable
     readonly List<Component> _fixed = new(), _update = new(), _late = new();
     Component[] _buffer = new Component[256];
     readonly List<Component> _pendingAwake = new();
+    // The same, to ask in constant time whether one is there (a tree of thousands switched on at once asks for each).
+    readonly HashSet<Component> _pendingAwakeSet = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> _startQueue = new();
     readonly List<(double at, SceneObject? obj, Component? comp)> _delayedRemovals = new();
     readonly Dictionary<Type, object> _services = new();
     readonly List<IEngineSystem> _systems = new();
-    readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Scene, System.Collections.IEnumerable>> _builders = new(StringComparer.Ordinal);
     internal readonly List<Sequence> Sequences = new();
     int _buildDepth;
     double _fixedAccumulator;
@@ -76,7 +78,22 @@ public sealed partial class Runtime : IDisposable
     public void AddSystem(IEngineSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
 
     // ---- scenes ------------------------------------------------------------------------------
-    public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = builder;
+    public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = OneStage(builder);
+
+    /// <summary>
+    /// A scene built in stages: the builder yields between pieces of work, and a runtime that builds scenes over
+    /// frames (<see cref="BuildScenesOverFrames"/>) runs a few pieces a frame while the scene before still shows.
+    /// </summary>
+    public void RegisterScene(string name, Func<Scene, System.Collections.IEnumerable> stages) => _builders[name] = stages;
+
+    /// <summary>A builder that does its work in one go, as one stage.</summary>
+    public static Func<Scene, System.Collections.IEnumerable> OneStage(Action<Scene> builder) => scene => Once(builder, scene);
+
+    static IEnumerable<object?> Once(Action<Scene> builder, Scene scene)
+    {
+        builder(scene);
+        yield break;
+    }
     public bool HasScene(string name) => _builders.ContainsKey(name);
 
     /// <summary>Asks for a scene; it is loaded after the current frame, so the caller's handler runs on.</summary>
@@ -84,6 +101,9 @@ public sealed partial class Runtime : IDisposable
     {
         AssertMainThread("loading a scene");
         if (!_builders.ContainsKey(name)) { Log.Error($"scene \"{name}\" does not exist"); return; }
+        // A scene asked for while another is being built behind the open one replaces it (the same one goes on).
+        if (Staging?.Name == name) return;
+        if (Staging != null) AbandonStaging();
         _pendingScene = name;
     }
 
@@ -94,20 +114,31 @@ public sealed partial class Runtime : IDisposable
         using var entered = Enter();
         string name = _pendingScene;
         _pendingScene = null;
-        if (ActiveScene != null)
-        {
-            foreach (var o in _objects.ToArray())
-                if (!o.IsRemoved && o.Scene == ActiveScene && o.Parent == null) RemoveNow(o);
-            foreach (var s in Sequences)
-                if (s.Owner.Object.Scene != null) s.Stop();
-            Compact();
-        }
+        if (BuildScenesOverFrames) { BeginStaging(name); return; }
+        CloseOpenScene();
         var scene = new Scene(this, name);
         ActiveScene = scene;
         _fixedAccumulator = 0;
-        Build(() => _builders[name](scene));
+        Build(() => RunAtOnce(_builders[name](scene)));
+        Opened(scene);
+    }
+
+    /// <summary>The open scene's objects go, and the sequences of every object not kept across scenes stop.</summary>
+    void CloseOpenScene(Scene? next = null)
+    {
+        if (ActiveScene == null) return;
+        foreach (var o in _objects.ToArray())
+            if (!o.IsRemoved && o.Scene == ActiveScene && o.Parent == null) RemoveNow(o);
+        foreach (var s in Sequences)
+            if (s.Owner.Object.Scene != null && s.Owner.Object.Scene != next) s.Stop();
+        Compact();
+    }
+
+    /// <summary>A scene has been built and is the open one: the systems take it in, and it is said.</summary>
+    void Opened(Scene scene)
+    {
         foreach (var s in _systems.ToArray()) SafeSystem(() => s.SceneBuilt(this, scene));
-        Log.Write($"scene: {name}");
+        Log.Write($"scene: {scene.Name}");
         _loading = true;
         SceneLoaded?.Invoke(scene);
     }
@@ -315,7 +346,7 @@ public sealed partial class Runtime : IDisposable
         if (hooks.Update) _update.Add(c);
         if (hooks.Late) _late.Add(c);
         foreach (var s in _systems) s.OnComponentAdded(c);
-        if (_buildDepth > 0) _pendingAwake.Add(c);
+        if (_buildDepth > 0) { if (_pendingAwakeSet.Add(c)) _pendingAwake.Add(c); }
         else if (c.Object.ActiveInHierarchy) Wake(c);
     }
 
@@ -323,6 +354,7 @@ public sealed partial class Runtime : IDisposable
     {
         var pending = _pendingAwake.ToArray();
         _pendingAwake.Clear();
+        _pendingAwakeSet.Clear();
         foreach (var c in pending)
             if (!c.Removed && c.Object.ActiveInHierarchy && !c.Awoken) Wake(c);
     }
@@ -347,7 +379,7 @@ public sealed partial class Runtime : IDisposable
             if (c.Removed) continue;
             if (active)
             {
-                if (_buildDepth > 0 && !c.Awoken) { if (!_pendingAwake.Contains(c)) _pendingAwake.Add(c); continue; }
+                if (_buildDepth > 0 && !c.Awoken) { if (_pendingAwakeSet.Add(c)) _pendingAwake.Add(c); continue; }
                 if (!c.Awoken) { Wake(c); continue; }
                 if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Safe(c, () => c.OnEnable(), "enable"); }
                 if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
@@ -440,6 +472,7 @@ public sealed partial class Runtime : IDisposable
         RunDelayedRemovals();
         Compact();
         ApplyPendingScene();
+        StageSome();
     }
 
     /// <summary>Calls one hook on a copy of its list, so components added or removed meanwhile wait for the next frame.</summary>

@@ -14,5 +14,16 @@ public sealed class Scene
     /// holding screen can take the time there; any other has it uploaded over its first frames, a little each frame.
     /// </summary>
     public bool UploadAllFirst { get; set; }
+    readonly List<Func<bool>> _showWhen = new();
+
+    /// <summary>A scene built behind the open one, or the open one while the other's stages run: its objects count as
+    /// switched off everywhere (see <c>Runtime.Staging</c>).</summary>
+    internal bool Hidden;
+
+    /// <summary>A scene built over frames waits, once built, until each condition given here holds (see <c>Runtime.Staging</c>).</summary>
+    public void ShowWhen(Func<bool> condition) => _showWhen.Add(condition);
+
+    internal bool ReadyToShow => _showWhen.TrueForAll(c => c());
+
     public IEnumerable<SceneObject> Roots => Runtime.Objects.Where(o => !o.IsRemoved && o.Scene == this && o.Parent == null);
 }

@@ -27,7 +27,7 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeInHierarchy && !IsRemoved;
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsRemoved && Scene?.Hidden != true;
 
     public SceneObject? Parent => Transform.Parent?.Object;
     public SceneObject GetChild(int i) => Transform.GetChild(i).Object;

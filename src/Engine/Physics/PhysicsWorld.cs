@@ -138,6 +138,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// small car driving, landing, touching and falling asleep on a scratch world, so the code of those paths is
     /// compiled before a run meets them rather than in the middle of its first seconds.
     /// </summary>
+    /// <summary>
+    /// Runs the once-a-process warm-up drive (see <see cref="Prepare"/>) now on a worker, on a scratch world of its
+    /// own, so a scene with wheels built later finds its code compiled and does not pay for it in its first frame.
+    /// </summary>
+    public static void WarmUpAhead() => Task.Run(PhysicsWarmUp.RunOnce);
+
     public void Prepare(Runtime runtime)
     {
         Attach(runtime);

@@ -92,21 +92,45 @@ public static class SceneContent
     /// </summary>
     public static void Visit(Runtime rt, Action<object, bool> visit)
     {
-        foreach (var renderer in rt.FindComponents<MeshRenderer>(includeInactive: true))
+        foreach (var renderer in rt.FindComponents<MeshRenderer>(includeInactive: true)) Visit(renderer, renderer.IsActiveAndEnabled, visit);
+        foreach (var image in rt.FindComponents<Image>(includeInactive: true)) Visit(image, image.IsActiveAndEnabled, visit);
+        foreach (var raw in rt.FindComponents<RawImage>(includeInactive: true)) Visit(raw, raw.IsActiveAndEnabled, visit);
+    }
+
+    /// <summary>
+    /// The same for the trees under <paramref name="roots"/>, with whether each holder will be shown once its
+    /// roots are (a scene being built behind the open one, its roots under a switched-off holder).
+    /// </summary>
+    public static void Visit(IEnumerable<SceneObject> roots, Action<object, bool> visit)
+    {
+        foreach (var root in roots) Walk(root, true);
+
+        void Walk(SceneObject o, bool shown)
         {
-            if (!renderer.Visible) continue;
-            var filter = renderer.Object.GetComponent<MeshFilter>();
-            var mesh = filter?.SharedMesh;
-            if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;
-            bool shown = renderer.IsActiveAndEnabled;
-            visit(mesh, shown);
-            if (filter!.FarMesh is { Triangles.Length: >= 3 } far) visit(far, shown);
-            if (renderer.SharedMaterial.MainTexture is { } texture) visit(texture, shown);
-            if (renderer.SharedMaterial.Layers is { } layers) visit(layers, shown);
+            if (o.IsRemoved) return;
+            shown &= o.ActiveSelf;
+            foreach (var c in o.Components)
+                if (!c.Removed) Visit(c, shown && c.Enabled, visit);
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), shown);
         }
-        foreach (var image in rt.FindComponents<Image>(includeInactive: true))
-            if (image.Texture != null) visit(image.Texture, image.IsActiveAndEnabled);
-        foreach (var raw in rt.FindComponents<RawImage>(includeInactive: true))
-            if (raw.Texture != null) visit(raw.Texture, raw.IsActiveAndEnabled);
+    }
+
+    static void Visit(Component c, bool shown, Action<object, bool> visit)
+    {
+        switch (c)
+        {
+            case MeshRenderer renderer:
+                if (!renderer.Visible) return;
+                var filter = renderer.Object.GetComponent<MeshFilter>();
+                var mesh = filter?.SharedMesh;
+                if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) return;
+                visit(mesh, shown);
+                if (filter!.FarMesh is { Triangles.Length: >= 3 } far) visit(far, shown);
+                if (renderer.SharedMaterial.MainTexture is { } texture) visit(texture, shown);
+                if (renderer.SharedMaterial.Layers is { } layers) visit(layers, shown);
+                break;
+            case Image { Texture: { } picture }: visit(picture, shown); break;
+            case RawImage { Texture: { } raw }: visit(raw, shown); break;
+        }
     }
 }

@@ -11,7 +11,8 @@ public sealed class UploadRequests
     public int Count => _asked.Count;
     public void Ask(Texture2D texture) => _asked.Enqueue(texture);
     public void Ask(Mesh mesh) => _asked.Enqueue(mesh);
-    /// <summary>The oldest request: a <see cref="Texture2D"/> or a <see cref="Mesh"/>.</summary>
+    public void Ask(TextureArray layers) => _asked.Enqueue(layers);
+    /// <summary>The oldest request: a <see cref="Texture2D"/>, a <see cref="Mesh"/> or a <see cref="TextureArray"/>.</summary>
     public bool TryTake(out object item) => _asked.TryDequeue(out item!);
     public void Clear() => _asked.Clear();
 }

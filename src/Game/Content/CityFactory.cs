@@ -129,6 +129,19 @@ public static class CityFactory
     /// <summary>Builds the 3 × 3 tiles round the origin; the truck starts at <see cref="CityParts.Spawn"/>.</summary>
     public static CityParts BuildCity(Runtime rt, int seed, SceneObject? parent) => rt.Build(() =>
     {
+        CityParts? city = null;
+        Runtime.RunAtOnce(BuildCityInStages(rt, seed, parent, built => city = built));
+        return city!;
+    });
+
+    /// <summary>
+    /// The same, a tile a stage (for a scene built over frames); <paramref name="built"/> gets the city after the last.
+    /// Run inside a building step (<see cref="Runtime.Build"/>), as a scene builder is.
+    /// </summary>
+    public static IEnumerable<object?> BuildCityInStages(Runtime rt, int seed, SceneObject? parent, Action<CityParts> built)
+    {
+        // The city's textures are some 200 ms of work and need no scene: a worker makes them, the frames go on.
+        yield return (Action)(() => PaletteFor(seed));
         var root = rt.Create("City", parent);
         var tiles = new List<TileParts>();
         for (int i = 0; i < TilesX; i++)
@@ -138,9 +151,10 @@ public static class CityFactory
                 t.Root.Name = $"Tile {i} {j}";
                 t.Root.Transform.LocalPosition = new Vector3((i - 1) * TileSizeX, 0, (j - 1) * TileSizeZ);
                 tiles.Add(t);
+                yield return null;
             }
-        return new CityParts(root, tiles, new Vector3(RoadsAlongZ[1] + 1.5f, 0.3f, -40f), 0f);
-    });
+        built(new CityParts(root, tiles, new Vector3(RoadsAlongZ[1] + 1.5f, 0.3f, -40f), 0f));
+    }
 
     static int TileSeed(int seed, int i, int j) => unchecked(seed * 7919 + i * 131 + j * 17 + 1);
 

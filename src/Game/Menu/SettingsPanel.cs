@@ -17,7 +17,7 @@ namespace Skyhauler.Game.Menu;
 /// </summary>
 public sealed class SettingsPanel : GameBehaviour
 {
-    public Text? MusicValue, EffectsValue, FullscreenValue, FrameCapValue, VSyncValue, InvertValue, ShakeValue;
+    public Text? MusicValue, EffectsValue, FullscreenValue, FrameCapValue, VSyncValue, InvertValue, ShakeValue, RenderScaleValue;
     /// <summary>The caption of each binding button, by the button's object name ("Key1_Gas", "Pad_Wings"…).</summary>
     public readonly Dictionary<string, Text> BindCaptions = new(StringComparer.Ordinal);
 
@@ -49,6 +49,14 @@ public sealed class SettingsPanel : GameBehaviour
         if (S is not { } s) return;
         var caps = DisplaySettings.FrameCaps;
         s.SetFrameCap(caps[(Array.IndexOf(caps, s.FrameCap) + 1) % caps.Length]);
+    }
+
+    /// <summary>Automatic, 100 %, 75 %, 50 %, and round again.</summary>
+    public void NextRenderScale()
+    {
+        if (S is not { } s) return;
+        var scales = DisplaySettings.RenderScales;
+        s.SetRenderScale(scales[(Array.IndexOf(scales, s.RenderScale) + 1) % scales.Length]);
     }
 
     public void ResetDefaults()
@@ -151,6 +159,7 @@ public sealed class SettingsPanel : GameBehaviour
         Set(FullscreenValue, s.Fullscreen ? "ON" : "OFF");
         Set(FrameCapValue, s.FrameCap == 0 ? "UNCAPPED" : s.FrameCap + " FPS");
         Set(VSyncValue, s.VSync ? "ON" : "OFF");
+        Set(RenderScaleValue, s.RenderScale > 0 ? $"{s.RenderScale * 100:0} %" : "AUTO");
         Set(InvertValue, s.Bindings.InvertPitch ? "ON" : "OFF");
         Set(ShakeValue, s.CameraShake ? "ON" : "OFF");
         foreach (var action in s.Bindings.Actions)

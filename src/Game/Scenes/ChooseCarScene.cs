@@ -32,9 +32,16 @@ public static class ChooseCarScene
 
     public static void Build(Scene scene)
     {
+        Runtime.RunAtOnce(Stages(scene));
+    }
+
+    /// <summary>The garage in stages of a few milliseconds each (built behind the menu's frames in a window).</summary>
+    public static IEnumerable<object?> Stages(Scene scene)
+    {
         var rt = scene.Runtime;
         ServiceObjects.EnsureForSound(rt);
         BuildStudio(scene);
+        yield return null;
 
         var garage = rt.Create("Garage").Add<choosecar>();
         garage.Car_Price = (int[])Prices.Clone();
@@ -64,6 +71,7 @@ public static class ChooseCarScene
             // The garage opens on the first truck: the others stand switched off from the start, so its first frame
             // neither shows all five at once nor sends them all to the GPU (they go up a little each frame).
             if (i != 0) t.Root.SetActive(false);
+            yield return null;
         }
 
         // The showroom camera: front three-quarter view, orbiting the turntable.
@@ -78,6 +86,7 @@ public static class ChooseCarScene
         orbit.vehicleRoot = table;
 
         var ui = BuildInterface(rt, garage);
+        yield return null;
         CustomizeInterface.Build(rt, garage, ui, cam, orbit, table.GetComponent<CarRotation>()!);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhauler.Engine.Core;
+using Skyhauler.Engine.Physics;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Engine.UI;
 using Skyhauler.Game.Shell;
@@ -28,7 +29,25 @@ public static class LoadingScene
         text.Value = "Loading...";
         text.FontSize = 44;
         text.Bold = true;
+        textObj.Add<LoadingDots>().Label = text;
         var ctl = rt.Create("Loading");
         ctl.Add<Loading>();
+        // In a window the run is built over the holding screen's frames: the first steps of driving compile their
+        // code on a scratch world meanwhile, off this thread (built at once, the run does it as it opens).
+        if (rt.BuildScenesOverFrames) PhysicsWorld.WarmUpAhead();
+    }
+}
+
+/// <summary>The holding screen's text with its dots counting up, so the screen shows it is alive while the run is built.</summary>
+public sealed class LoadingDots : Component
+{
+    public Text? Label;
+
+    protected override void Update()
+    {
+        if (Label == null) return;
+        int dots = (int)(Runtime.Clock.RealTime * 4) % 4;
+        string value = "Loading" + new string('.', dots);
+        if (Label.Value != value) Label.Value = value;
     }
 }

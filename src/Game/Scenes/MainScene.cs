@@ -19,6 +19,12 @@ public static class MainScene
 
     public static void Build(Scene scene)
     {
+        Runtime.RunAtOnce(Stages(scene));
+    }
+
+    /// <summary>The scene in stages of a few milliseconds each (built over the holding screen's frames in a window).</summary>
+    public static IEnumerable<object?> Stages(Scene scene)
+    {
         var rt = scene.Runtime;
         ServiceObjects.EnsureForSound(rt);
         // Built behind the holding screen: the trucks not chosen yet (one is switched on at the start) go up with the rest.
@@ -37,6 +43,7 @@ public static class MainScene
         var screen = camObj.Add<PlayArea>();
         var skies = SkyFactory.BuildAll();
         for (int i = 0; i < screen.skyBox.Length && i < skies.Length; i++) screen.skyBox[i] = skies[i];
+        yield return null;
         var chase = camObj.Add<CamHandle>();
         // High enough behind the truck to see over the tallest of them (the box van's 3.05 m) to the road 20 m ahead,
         // far enough back that the view looks down only some 25 degrees, so a ring 40 m down the road stands below the
@@ -53,6 +60,7 @@ public static class MainScene
         feel.pips = hud.HitPips;
         hud.SpeedText.Object.Add<SpeedReadout>().Label = hud.SpeedText;
 
+        yield return null;
         var skid = new Material { Name = "skid", MainTexture = TextureFactory.SkidMark(), Shader = ShaderKind.Transparent, Color = new Color32(255, 255, 255, 210) };
         var trucks = new SceneObject[TruckFactory.Count];
         for (int i = 0; i < TruckFactory.Count; i++)
@@ -65,17 +73,19 @@ public static class MainScene
             chase.CarList[i] = parts.Root;
             chase.Car_BodyM[i] = parts.BodyRenderer;
             chase.Car_Bodyt[i] = parts.FactoryBodyTexture;
+            yield return null;
         }
 
-        var city = SessionWorld.Build(rt, trucks);
+        CityParts? city = null;
+        foreach (var stage in SessionWorld.BuildInStages(rt, trucks, built => city = built)) yield return stage;
         // Down in the streets, what is behind the blocks round the camera is not drawn.
-        var sight = StreetSight.Of(city);
+        var sight = StreetSight.Of(city!);
         cam.Occluder = sight;
         // After the chase camera has moved: what hides the truck from it is cut away.
         var clear = camObj.Add<ClearView>();
         clear.chase = chase; clear.view = cam;
         // The traffic drives the city's streets: it goes with the city.
-        var traffic = rt.Create("Traffic", city.Root).Add<City.TrafficDriver>();
+        var traffic = rt.Create("Traffic", city!.Root).Add<City.TrafficDriver>();
         traffic.chase = chase; traffic.view = cam; traffic.sight = sight; traffic.seed = rt.Random.Next(1, int.MaxValue);
         traffic.Prepare((rt.Get<GameSettings>() ?? GameSettings.Default).TrafficCars);
     }

@@ -137,7 +137,7 @@ public static class SplashScene
             UiKit.Button(card, name + "Down", UiKit.TopLeft, new(232, y), new(48, 40), Palette.Neutral, down, caption: "–");
             var value = UiKit.Label(card, name + "Value", "", FontScale.Body, UiKit.TopLeft, new(284, y), new(84, 40), bold: true);
             UiKit.Button(card, name + "Up", UiKit.TopLeft, new(372, y), new(48, 40), Palette.Neutral, up, caption: "+");
-            y += 46;
+            y += 42;
             return value;
         }
         Text Toggle(string name, string label, Action click)
@@ -145,7 +145,7 @@ public static class SplashScene
             Row(label);
             var b = UiKit.Button(card, name, UiKit.TopLeft, new(232, y), new(188, 40), Palette.Secondary, click, caption: "",
                 fontSize: FontScale.Body);
-            y += 46;
+            y += 42;
             return b.Object.GetComponentInChildren<Text>()!;
         }
         panel.MusicValue = Stepper("Music", "Music", panel.MusicDown, panel.MusicUp);
@@ -153,6 +153,7 @@ public static class SplashScene
         panel.FullscreenValue = Toggle("Fullscreen", "Fullscreen [F11]", panel.ToggleFullscreen);
         panel.FrameCapValue = Toggle("FrameCap", "Frame cap", panel.NextFrameCap);
         panel.VSyncValue = Toggle("VSync", "Vertical sync", panel.ToggleVSync);
+        panel.RenderScaleValue = Toggle("RenderScale", "3D resolution", panel.NextRenderScale);
         panel.InvertValue = Toggle("InvertPitch", "Invert flight pitch", panel.ToggleInvert);
         panel.ShakeValue = Toggle("CameraShake", "Camera shake", panel.ToggleShake);
         UiKit.Button(card, "ResetDefaults", UiKit.TopLeft, new(36, y + 4), new(384, 46), Palette.Primary, panel.ResetDefaults,

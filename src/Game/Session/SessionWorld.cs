@@ -21,88 +21,107 @@ public static class SessionWorld
     /// <summary>Checkpoint rings show from further off, up to where the fog swallows them.</summary>
     public const float RingDrawDistance = 330f;
 
-    public static CityParts Build(Runtime rt, IReadOnlyList<SceneObject> trucks)
+    public static CityParts Build(Runtime rt, IReadOnlyList<SceneObject> trucks) => rt.Build(() =>
     {
-        int seed = rt.Random.Next(1, int.MaxValue);
-        var city = CityFactory.BuildCity(rt, seed, null);
-        foreach (var tile in city.Tiles)
-        {
-            var map = tile.Root.Add<MapSet>();
-            map.c2 = trucks.ElementAtOrDefault(0);
-            map.c3 = trucks.ElementAtOrDefault(1);
-            map.c4 = trucks.ElementAtOrDefault(2);
-            map.c5 = trucks.ElementAtOrDefault(3);
-            map.c6 = trucks.ElementAtOrDefault(4);
+        CityParts? city = null;
+        Runtime.RunAtOnce(BuildInStages(rt, trucks, built => city = built));
+        return city!;
+    });
 
-            foreach (var solid in tile.Solids)
-            {
-                if (solid.Tag == "Prop") continue;
-                var box = solid.Object.Add<BoxCollider>();
-                box.Center = solid.Center;
-                box.Size = solid.Size;
-            }
-            int swinging = 0;
-            var apart = new HashSet<SceneObject>();
-            foreach (var prop in tile.Props)
-            {
-                // A few parked cars per tile have doors that swing and parts that break off; the rest are solid.
-                bool lively = prop.DoorLeft != null && swinging < LivelyCarsPerTile;
-                if (lively) { swinging++; apart.Add(prop.Root); }
-                EquipProp(rt, prop, lively);
-            }
-            var variants = tile.Variants.Values.ToHashSet();
-            foreach (var v in variants) apart.Add(v);
-            var parts = tile.Root.Transform.Children.Select(c => c.Object).Where(o => !apart.Contains(o)).ToList();
-            // Everything else on the tile stands still against it: draw it in a few merged meshes, the small kerb
-            // props by quarters of a block and only near the camera, plain from a little past the fog's start.
-            foreach (var block in tile.Props.Where(p => !apart.Contains(p.Root)).GroupBy(p => p.Root.Parent ?? tile.Root))
-            {
-                var at = block.Select(p => p.Root.Transform.LocalPosition).ToList();
-                var middle = (at.Aggregate(new Vector3(float.MaxValue), Vector3.Min) + at.Aggregate(new Vector3(float.MinValue), Vector3.Max)) / 2;
-                foreach (var quarter in block.GroupBy(p => (p.Root.Transform.LocalPosition.X > middle.X, p.Root.Transform.LocalPosition.Z > middle.Z)))
-                {
-                    var roots = quarter.Select(p => p.Root).ToList();
-                    // A district's trees are drawn with its variant, switched on and off with it.
-                    var holder = block.Key.Parent is { } up && variants.Contains(up) ? up : tile.Root;
-                    int had = holder.Transform.Children.Count;
-                    StaticBatcher.BatchTrees(rt, holder, roots, apart.Contains, PropDrawDistance, PropQuarterDetailDistance);
-                    foreach (var r in roots) apart.Add(r);
-                    // The props' own merged meshes keep their draw distance: the district's batch leaves them be.
-                    foreach (var made in holder.Transform.Children.Skip(had)) apart.Add(made.Object);
-                }
-            }
-            // The tile's facades, sidewalks and lawns in one mesh per material; the roofs stay block by block, so each
-            // block's roofs go plain on their own once far off (the bulk of the triangles, where culling pays). Each
-            // district's meshes take in the streets the districts share, so the tile costs the same two draws
-            // whichever district it shows.
-            if (variants.Count == 0) StaticBatcher.BatchTrees(rt, tile.Root, parts, o => apart.Contains(o) || o.Name == "Roofs");
-            var streets = parts.SelectMany(p => p.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Where(r => r.Visible).ToList();
-            foreach (var v in variants)
-            {
-                foreach (var r in streets) r.Visible = true;
-                StaticBatcher.BatchTrees(rt, v, parts.Append(v), o => o != v && apart.Contains(o) || o.Name == "Roofs");
-            }
-            // Each district's buildings and lawns are there from the start: placing the tile only switches one on.
-            var districts = tile.Root.Add<City.DistrictTile>();
-            districts.seed = seed;
-            foreach (var (d, v) in tile.Variants) districts.variants[d] = v;
-            districts.Place();
-            foreach (var spot in tile.Checkpoints)
-            {
-                var ring = CheckpointFactory.Build(rt, tile.Root, spot.LocalPosition, spot.Heading);
-                var trigger = ring.Add<BoxCollider>();
-                trigger.Size = CheckpointFactory.TriggerSize;
-                trigger.IsTrigger = true;
-                ring.Add<CheckPointScript>();
-                foreach (var r in ring.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.MaxDrawDistance = RingDrawDistance;
-            }
+    /// <summary>
+    /// The same in stages, a tile and then its solids and props each (for a scene built over frames);
+    /// <paramref name="built"/> gets the city after the last. Run inside a building step, as a scene builder is.
+    /// </summary>
+    public static IEnumerable<object?> BuildInStages(Runtime rt, IReadOnlyList<SceneObject> trucks, Action<CityParts> built)
+    {
+        CityParts? city = null;
+        int seed = rt.Random.Next(1, int.MaxValue);
+        foreach (var stage in CityFactory.BuildCityInStages(rt, seed, null, c => city = c)) yield return stage;
+        foreach (var tile in city!.Tiles)
+        {
+            Equip(rt, tile, trucks, seed);
+            yield return null;
         }
         foreach (var t in trucks)
         {
             t.Transform.Position = city.Spawn + new Vector3(0, 0.9f, 0);
             t.Transform.Rotation = MathX.Euler(0, city.SpawnHeading, 0);
         }
-        return city;
+        built(city);
+    }
+
+    /// <summary>A tile's tiling, solids, props, merged meshes, districts and checkpoints.</summary>
+    static void Equip(Runtime rt, TileParts tile, IReadOnlyList<SceneObject> trucks, int seed)
+    {
+        var map = tile.Root.Add<MapSet>();
+        map.c2 = trucks.ElementAtOrDefault(0);
+        map.c3 = trucks.ElementAtOrDefault(1);
+        map.c4 = trucks.ElementAtOrDefault(2);
+        map.c5 = trucks.ElementAtOrDefault(3);
+        map.c6 = trucks.ElementAtOrDefault(4);
+
+        foreach (var solid in tile.Solids)
+        {
+            if (solid.Tag == "Prop") continue;
+            var box = solid.Object.Add<BoxCollider>();
+            box.Center = solid.Center;
+            box.Size = solid.Size;
+        }
+        int swinging = 0;
+        var apart = new HashSet<SceneObject>();
+        foreach (var prop in tile.Props)
+        {
+            // A few parked cars per tile have doors that swing and parts that break off; the rest are solid.
+            bool lively = prop.DoorLeft != null && swinging < LivelyCarsPerTile;
+            if (lively) { swinging++; apart.Add(prop.Root); }
+            EquipProp(rt, prop, lively);
+        }
+        var variants = tile.Variants.Values.ToHashSet();
+        foreach (var v in variants) apart.Add(v);
+        var parts = tile.Root.Transform.Children.Select(c => c.Object).Where(o => !apart.Contains(o)).ToList();
+        // Everything else on the tile stands still against it: draw it in a few merged meshes, the small kerb
+        // props by quarters of a block and only near the camera, plain from a little past the fog's start.
+        foreach (var block in tile.Props.Where(p => !apart.Contains(p.Root)).GroupBy(p => p.Root.Parent ?? tile.Root))
+        {
+            var at = block.Select(p => p.Root.Transform.LocalPosition).ToList();
+            var middle = (at.Aggregate(new Vector3(float.MaxValue), Vector3.Min) + at.Aggregate(new Vector3(float.MinValue), Vector3.Max)) / 2;
+            foreach (var quarter in block.GroupBy(p => (p.Root.Transform.LocalPosition.X > middle.X, p.Root.Transform.LocalPosition.Z > middle.Z)))
+            {
+                var roots = quarter.Select(p => p.Root).ToList();
+                // A district's trees are drawn with its variant, switched on and off with it.
+                var holder = block.Key.Parent is { } up && variants.Contains(up) ? up : tile.Root;
+                int had = holder.Transform.Children.Count;
+                StaticBatcher.BatchTrees(rt, holder, roots, apart.Contains, PropDrawDistance, PropQuarterDetailDistance);
+                foreach (var r in roots) apart.Add(r);
+                // The props' own merged meshes keep their draw distance: the district's batch leaves them be.
+                foreach (var made in holder.Transform.Children.Skip(had)) apart.Add(made.Object);
+            }
+        }
+        // The tile's facades, sidewalks and lawns in one mesh per material; the roofs stay block by block, so each
+        // block's roofs go plain on their own once far off (the bulk of the triangles, where culling pays). Each
+        // district's meshes take in the streets the districts share, so the tile costs the same two draws
+        // whichever district it shows.
+        if (variants.Count == 0) StaticBatcher.BatchTrees(rt, tile.Root, parts, o => apart.Contains(o) || o.Name == "Roofs");
+        var streets = parts.SelectMany(p => p.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).Where(r => r.Visible).ToList();
+        foreach (var v in variants)
+        {
+            foreach (var r in streets) r.Visible = true;
+            StaticBatcher.BatchTrees(rt, v, parts.Append(v), o => o != v && apart.Contains(o) || o.Name == "Roofs");
+        }
+        // Each district's buildings and lawns are there from the start: placing the tile only switches one on.
+        var districts = tile.Root.Add<City.DistrictTile>();
+        districts.seed = seed;
+        foreach (var (d, v) in tile.Variants) districts.variants[d] = v;
+        districts.Place();
+        foreach (var spot in tile.Checkpoints)
+        {
+            var ring = CheckpointFactory.Build(rt, tile.Root, spot.LocalPosition, spot.Heading);
+            var trigger = ring.Add<BoxCollider>();
+            trigger.Size = CheckpointFactory.TriggerSize;
+            trigger.IsTrigger = true;
+            ring.Add<CheckPointScript>();
+            foreach (var r in ring.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.MaxDrawDistance = RingDrawDistance;
+        }
     }
 
     /// <summary>

@@ -32,14 +32,16 @@ public sealed record GameOptions
 public static class GameApp
 {
     /// <summary>The scenes, by the names the game and the command line know them.</summary>
-    public static readonly IReadOnlyList<(string Name, Action<Scene> Build)> Scenes = new (string, Action<Scene>)[]
+    public static readonly IReadOnlyList<(string Name, Func<Scene, System.Collections.IEnumerable> Stages)> Scenes =
+        new (string, Func<Scene, System.Collections.IEnumerable>)[]
     {
-        (SceneNames.Splash, SplashScene.Build),
-        (SceneNames.ChooseCar, ChooseCarScene.Build),
-        (SceneNames.Loading, LoadingScene.Build),
-        (SceneNames.Main, MainScene.Build),
-        (SceneNames.TestDrive, TestDriveScene.Build),
+        (SceneNames.Splash, Runtime.OneStage(SplashScene.Build)),
+        (SceneNames.ChooseCar, ChooseCarScene.Stages),
+        (SceneNames.Loading, Runtime.OneStage(LoadingScene.Build)),
+        (SceneNames.Main, MainScene.Stages),
+        (SceneNames.TestDrive, Runtime.OneStage(TestDriveScene.Build)),
     };
+
 
     /// <exception cref="AlreadyRunningException">another copy of the game runs on that data folder; nothing was written</exception>
     /// <summary>

@@ -84,6 +84,8 @@ public sealed class PlayerSettings : IEngineSystem
     public bool VSync { get; private set; } = true;
     /// <summary>A hard hit shakes the view.</summary>
     public bool CameraShake { get; private set; } = true;
+    /// <summary>The world's render scale: 0 automatic, else one of <see cref="DisplaySettings.RenderScales"/>.</summary>
+    public float RenderScale { get; private set; }
     public InputBindings Bindings { get; } = GameActions.Defaults();
     /// <summary>Where F12 puts its screenshots.</summary>
     public string PicturesDir { get; set; }
@@ -118,6 +120,10 @@ public sealed class PlayerSettings : IEngineSystem
     public void SetFullscreen(bool on) { Fullscreen = on; Changed(); }
     public void SetFrameCap(int cap) { FrameCap = Math.Max(0, cap); Changed(); }
     public void SetVSync(bool on) { VSync = on; Changed(); }
+    public void SetRenderScale(float scale) { RenderScale = KnownScale(scale); Changed(); }
+
+    /// <summary>One of the scales the settings offer; anything else is automatic.</summary>
+    static float KnownScale(float scale) => Array.IndexOf(DisplaySettings.RenderScales, scale) >= 0 ? scale : 0f;
     public void SetInvertPitch(bool on) { Bindings.InvertPitch = on; Changed(); }
     public void SetCameraShake(bool on) { CameraShake = on; Changed(); }
     public void Bind(string action, Binding binding) { Bindings.Set(action, binding); Changed(); }
@@ -126,7 +132,7 @@ public sealed class PlayerSettings : IEngineSystem
     public void ResetToDefaults()
     {
         MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects;
-        Fullscreen = false; FrameCap = 60; VSync = true; CameraShake = true;
+        Fullscreen = false; FrameCap = 60; VSync = true; CameraShake = true; RenderScale = 0;
         Bindings.Reset();
         Changed();
     }
@@ -153,6 +159,7 @@ public sealed class PlayerSettings : IEngineSystem
             display.Fullscreen = Fullscreen;
             display.FrameCap = FrameCap;
             display.VSync = VSync;
+            display.RenderScale = RenderScale;
         }
     }
 
@@ -213,7 +220,7 @@ public sealed class PlayerSettings : IEngineSystem
         string? why = bytes == null ? $"cannot be read ({unreadable})" : Read(Text(bytes));
         if (why == null) { ResolveClashes(); return; }
         // Not ours, or damaged: out of the way, and a fresh start on the defaults.
-        MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true; CameraShake = true;
+        MusicVolume = DefaultMusic; EffectsVolume = DefaultEffects; Fullscreen = false; FrameCap = 60; VSync = true; CameraShake = true; RenderScale = 0;
         Bindings.Reset();
         try
         {
@@ -284,6 +291,8 @@ public sealed class PlayerSettings : IEngineSystem
             FrameCap = Array.IndexOf(DisplaySettings.FrameCaps, cap) >= 0 ? cap : 60;
             VSync = (bool?)root["vsync"] ?? true;
             CameraShake = (bool?)root["cameraShake"] ?? true;
+            // "auto" or a share of the window; a value the settings do not offer reads as automatic.
+            RenderScale = root["renderScale"] is JsonValue scale && scale.TryGetValue(out float share) ? KnownScale(share) : 0f;
             Bindings.InvertPitch = (bool?)root["invertPitch"] ?? false;
             if (root["bindings"] is JsonObject keys)
                 foreach (var (action, node) in keys)
@@ -324,6 +333,7 @@ public sealed class PlayerSettings : IEngineSystem
             ["file"] = Marker, ["version"] = Version,
             ["musicVolume"] = MusicVolume, ["effectsVolume"] = EffectsVolume,
             ["fullscreen"] = Fullscreen, ["frameCap"] = FrameCap, ["vsync"] = VSync, ["cameraShake"] = CameraShake,
+            ["renderScale"] = RenderScale > 0 ? JsonValue.Create(RenderScale) : JsonValue.Create("auto"),
             ["invertPitch"] = Bindings.InvertPitch, ["bindings"] = bindings,
         };
         return root.ToJsonString(new JsonSerializerOptions

@@ -53,6 +53,8 @@ public class PlayerSettingsTests
         host.Press("EffectsDown");
         host.Press("FrameCap"); // 60 → no cap
         host.Press("VSync");
+        host.Press("RenderScale"); // automatic → 100 %
+        host.Press("RenderScale"); // → 75 %
         host.Press("InvertPitch");
         host.Press("CameraShake");
         // The booster on N instead of B: the box waits for the key.
@@ -80,6 +82,8 @@ public class PlayerSettingsTests
         Assert.False(display.VSync);
         Assert.Equal("80%", host.Text("MusicValue"));
         Assert.Equal("UNCAPPED", host.Text("FrameCap_Label"));
+        Assert.Equal(0.75f, display.RenderScale);
+        Assert.Equal("75 %", host.Text("RenderScale_Label"));
 
         game.Restart();
         host = game.Host;
@@ -88,6 +92,7 @@ public class PlayerSettingsTests
         Assert.Equal(0.9f, game.Runtime.Require<AudioSettings>().EffectsVolume, 3);
         Assert.Equal(0, game.Runtime.Require<DisplaySettings>().FrameCap);
         Assert.False(game.Runtime.Require<DisplaySettings>().VSync);
+        Assert.Equal(0.75f, game.Runtime.Require<DisplaySettings>().RenderScale);
         Assert.True(b.InvertPitch);
         Assert.Equal(new Binding(Key.N, Key.None, PadInput.Of(GamepadButton.West)), b[GameActions.Booster]);
         Assert.Equal(Key.F, b[GameActions.Wings].Primary);
@@ -119,6 +124,7 @@ public class PlayerSettingsTests
         Assert.True(Settings(game).CameraShake);
         Assert.Equal(1f, game.Runtime.Require<AudioSettings>().MusicVolume);
         Assert.Equal(60, game.Runtime.Require<DisplaySettings>().FrameCap);
+        Assert.Equal(0f, game.Runtime.Require<DisplaySettings>().RenderScale);
     }
 
     [Theory]

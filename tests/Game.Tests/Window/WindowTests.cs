@@ -107,6 +107,27 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void F12_WritesTheWholeWindowUpright_EvenWhenTheGameQuitsTheNextFrame()
+    {
+        NeedDisplay();
+        string pictures = Path.Combine(_dir, "pictures");
+        // The picture is made on a worker: quitting at once must not leave it unwritten or half written.
+        var run = Game("wait 1.5\nkey F12 0.02\nquit\n", "Test Drive", new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures });
+        Assert.Equal(0, run.ExitCode);
+        var files = Directory.GetFiles(Path.Combine(pictures, "Skyhauler"));
+        var png = Assert.Single(files);
+        Assert.EndsWith(".png", png);
+        var (w, h, px) = ReadPng(png);
+        Assert.Equal((1280, 720), (w, h));
+        Assert.All(px, c => Assert.Equal(255, c.A));
+        // Upright and red first: sky at the top (blue over red), the grey ground at the bottom.
+        var sky = px[10 * w + 20];
+        var ground = px[(h - 60) * w + w / 2];
+        Assert.True(sky.B > sky.R + 40, $"the top of the picture is {sky}, not the sky");
+        Assert.True(Math.Abs(ground.R - ground.B) < 24 && ground.R < 140, $"the bottom of the picture is {ground}, not the ground");
+    }
+
+    [SkippableFact]
     public void ADisplayThatCannotMakeTheGameAContext_IsACleanExit1_NotACrash()
     {
         NeedDisplay();
