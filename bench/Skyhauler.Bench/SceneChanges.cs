@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Testing;
 using System.Diagnostics;
 using Skyhauler.Backends;
 using Skyhauler.Engine.Core;

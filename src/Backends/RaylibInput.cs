@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Testing;
 using System.Numerics;
 using Raylib_cs;
 using Skyhauler.Engine.Input;

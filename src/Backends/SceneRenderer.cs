@@ -111,16 +111,7 @@ sealed unsafe class SceneRenderer : IDisposable
     const int DrawsPerFlush = 25;
 
     /// <summary>The camera the scene is seen through: the active one named "Main Camera", else the first active one.</summary>
-    public static Camera? PickCamera(Runtime rt)
-    {
-        Camera? first = null;
-        foreach (var c in rt.FindComponents<Camera>())
-        {
-            if (c.Object.Name == "Main Camera") return c;
-            first ??= c;
-        }
-        return first;
-    }
+    public static Camera? PickCamera(Runtime rt) => Camera.Pick(rt);
 
     public void Draw(Runtime rt, int width, int height)
     {

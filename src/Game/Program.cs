@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Testing;
 using System.Globalization;
 using Skyhauler.Backends;
 using Skyhauler.Game.Shell;

@@ -46,6 +46,18 @@ public sealed class MeshRenderer : Component
 /// <summary>A perspective camera; the scene draws through the first active one named "Main Camera" or the first active one.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The camera the scene is seen through: the one called "Main Camera", else the first there is.</summary>
+    public static Camera? Pick(Runtime rt)
+    {
+        Camera? first = null;
+        foreach (var c in rt.FindComponents<Camera>())
+        {
+            if (c.Object.Name == "Main Camera") return c;
+            first ??= c;
+        }
+        return first;
+    }
+
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1500f;

@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Testing;
 using System.Numerics;
 using Skyhauler.Backends;
 using Skyhauler.Engine.Ads;

@@ -1,3 +1,4 @@
+using Skyhauler.Engine.Testing;
 using System.Globalization;
 using System.Numerics;
 using Skyhauler.Engine.Core;
@@ -5,7 +6,7 @@ using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Input;
 using Skyhauler.Engine.UI;
 
-namespace Skyhauler.Backends;
+namespace Skyhauler.Engine.Testing;
 
 public enum ScriptOp
 {
@@ -439,7 +440,7 @@ public sealed class ScriptRunner
             float s = DesignScreen.ScaleFor(window);
             return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
         }
-        var cam = SceneRenderer.PickCamera(rt);
+        var cam = Engine.Rendering.Camera.Pick(rt);
         if (cam == null) return null;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var mr in obj.GetComponentsInChildren<Engine.Rendering.MeshRenderer>())
