@@ -88,5 +88,6 @@ public static class MainScene
         var traffic = rt.Create("Traffic", city!.Root).Add<City.TrafficDriver>();
         traffic.chase = chase; traffic.view = cam; traffic.sight = sight; traffic.seed = rt.Random.Next(1, int.MaxValue);
         traffic.Prepare((rt.Get<GameSettings>() ?? GameSettings.Default).TrafficCars);
+        clear.traffic = traffic;
     }
 }

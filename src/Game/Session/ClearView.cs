@@ -22,13 +22,16 @@ public sealed class ClearView : Shell.GameBehaviour
 
     public CamHandle? chase;
     public Camera? view;
+    /// <summary>The cars of the traffic, looked at wherever they are.</summary>
+    public City.TrafficDriver? traffic;
     /// <summary>Where the camera draws from when nothing is in the way.</summary>
     public float near = 0.1f;
 
     readonly Vector3[] _points = new Vector3[15];
     static readonly float[] Signs = { -1f, 1f };
     HashSet<SceneObject> _hidden = new(), _hide = new();
-    int _seenObjects = -1;
+    readonly List<BoxCollider> _props = new();
+    bool _gathered;
     float _gatheredAt;
 
     protected override void Start()
@@ -78,9 +81,20 @@ public sealed class ClearView : Shell.GameBehaviour
         {
             var o = box.Object;
             if (o.IsRemoved || !box.Enabled || !o.ActiveInHierarchy || Carried(o, truck)) continue;
+            // Once for the box: what it draws, and the lines' ends in its own frame.
+            var (blo, bhi) = Extent(box);
+            var toBox = o.Transform.WorldMatrix;
+            var mid = Vector3.Transform((blo + bhi) / 2, toBox);
+            float reach = ((bhi - blo) / 2).Length();
+            Matrix4x4.Invert(toBox, out var fromWorld);
+            var a = Vector3.Transform(eye, fromWorld);
             foreach (var p in _points)
             {
-                if (!Crosses(box, eye, p, out float leave)) continue;
+                // A quick look first: the line's reach against the box's (rotation-proof by its half diagonal).
+                var seg = p - eye;
+                float along = Math.Clamp(Vector3.Dot(mid - eye, seg) / MathF.Max(1e-6f, seg.LengthSquared()), 0, 1);
+                if (Vector3.DistanceSquared(eye + seg * along, mid) > reach * reach) continue;
+                if (!Crosses(blo, bhi, a, Vector3.Transform(p, fromWorld), out float leave)) continue;
                 float depth = Vector3.Dot((p - eye) * leave, forward) + Margin;
                 // A prop or a container stack by the truck, too near it to cut away, is not drawn while it is in the way.
                 if (depth > most && (o.Tag == "Prop" || o.GetComponent<MeshRenderer>() != null)) { _hide.Add(o); break; }
@@ -144,37 +158,51 @@ public sealed class ClearView : Shell.GameBehaviour
         }
         foreach (var b in _loose)
             if (_met.Add(b)) _near.Add(b);
+        if (traffic != null)
+        {
+            foreach (var o in traffic.Objects.Values)
+                if (o.GetComponent<BoxCollider>() is { } b && _met.Add(b)) _near.Add(b);
+            foreach (var o in traffic.Wrecks)
+                if (!o.IsRemoved && o.GetComponent<BoxCollider>() is { } b && _met.Add(b)) _near.Add(b);
+        }
         return _near;
     }
 
 
-    /// <summary>The city's solids and props (and the cars of the traffic), filed again a second after objects came or went.</summary>
+    /// <summary>
+    /// The city's solids and props, filed by tile once (the tiles keep what they hold; a district not shown has its
+    /// boxes switched off); each second the props knocked loose move to the list looked at every frame.
+    /// </summary>
     void Gather()
     {
-        int count = Runtime.Objects.Count;
-        if (count == _seenObjects || _seenObjects >= 0 && Time.Time - _gatheredAt < 1f) return;
-        _seenObjects = count;
+        if (_gathered && Time.Time - _gatheredAt < 1f) return;
         _gatheredAt = Time.Time;
-        _tiles.Clear();
-        _loose.Clear();
-        var byTile = new Dictionary<SceneObject, TileBoxes>();
-        foreach (var b in Runtime.FindComponents<BoxCollider>(includeInactive: true))
+        if (!_gathered)
         {
-            if (b.Object.Tag is not ("CITY" or "Prop") || b.IsTrigger) continue;
-            var tile = b.Object.GetComponentInParent<MapSet>()?.Object;
-            // A body that moves on its own (a car knocked loose, a post that gave way) leaves its square.
-            if (tile == null || b.Object.GetComponent<RigidBody>() is { IsKinematic: false }) { _loose.Add(b); continue; }
-            if (!byTile.TryGetValue(tile, out var t)) { byTile[tile] = t = new TileBoxes { Tile = tile }; _tiles.Add(t); }
-            var (lo, hi) = Extent(b);
-            var centre = b.Transform.TransformPoint((lo + hi) / 2) - tile.Transform.Position;
-            float reach = ((hi - lo) / 2).Length();
-            for (int x = (int)MathF.Floor((centre.X - reach) / Cell); x <= (int)MathF.Floor((centre.X + reach) / Cell); x++)
-                for (int z = (int)MathF.Floor((centre.Z - reach) / Cell); z <= (int)MathF.Floor((centre.Z + reach) / Cell); z++)
-                {
-                    if (!t.Cells.TryGetValue((x, z), out var list)) t.Cells[(x, z)] = list = new();
-                    list.Add(b);
-                }
+            _gathered = true;
+            var byTile = new Dictionary<SceneObject, TileBoxes>();
+            foreach (var b in Runtime.FindComponents<BoxCollider>(includeInactive: true))
+            {
+                if (b.Object.Tag is not ("CITY" or "Prop") || b.IsTrigger) continue;
+                var tile = b.Object.GetComponentInParent<MapSet>()?.Object;
+                if (tile == null) continue;
+                if (b.Object.Tag == "Prop") _props.Add(b);
+                if (!byTile.TryGetValue(tile, out var t)) { byTile[tile] = t = new TileBoxes { Tile = tile }; _tiles.Add(t); }
+                var (lo, hi) = Extent(b);
+                var centre = b.Transform.TransformPoint((lo + hi) / 2) - tile.Transform.Position;
+                float reach = ((hi - lo) / 2).Length();
+                for (int x = (int)MathF.Floor((centre.X - reach) / Cell); x <= (int)MathF.Floor((centre.X + reach) / Cell); x++)
+                    for (int z = (int)MathF.Floor((centre.Z - reach) / Cell); z <= (int)MathF.Floor((centre.Z + reach) / Cell); z++)
+                    {
+                        if (!t.Cells.TryGetValue((x, z), out var list)) t.Cells[(x, z)] = list = new();
+                        list.Add(b);
+                    }
+            }
         }
+        // A body that moves on its own (a car knocked loose, a post that gave way) may leave its square.
+        _loose.Clear();
+        foreach (var b in _props)
+            if (!b.Object.IsRemoved && b.Object.GetComponent<RigidBody>() is { IsKinematic: false }) _loose.Add(b);
     }
 
     /// <summary>What a collider's object draws, in its own frame: its box, with a building's roof clutter or a prop's whole mesh.</summary>
@@ -191,25 +219,10 @@ public sealed class ClearView : Shell.GameBehaviour
         return (lo, hi);
     }
 
-    /// <summary>
-    /// Whether the line from <paramref name="from"/> to <paramref name="to"/> passes through what the collider's
-    /// object draws (its box, with a building's roof clutter or a prop's whole mesh), and where along it (0 to 1) it
-    /// comes out.
-    /// </summary>
-    static bool Crosses(BoxCollider box, Vector3 from, Vector3 to, out float leave)
+    /// <summary>Whether the line from <paramref name="a"/> to <paramref name="b"/> (in a box's frame) passes through the box, and where along it (0 to 1) it comes out.</summary>
+    static bool Crosses(Vector3 lo, Vector3 hi, Vector3 a, Vector3 b, out float leave)
     {
         leave = 0;
-        var t = box.Object.Transform;
-        var (lo, hi) = Extent(box);
-        // A quick look first: the line's reach against the box's (in the world, rotation-proof by its half diagonal).
-        var centre = t.TransformPoint((lo + hi) / 2);
-        float reach = ((hi - lo) / 2).Length();
-        var seg = to - from;
-        float along = Math.Clamp(Vector3.Dot(centre - from, seg) / MathF.Max(1e-6f, seg.LengthSquared()), 0, 1);
-        if (Vector3.DistanceSquared(from + seg * along, centre) > reach * reach) return false;
-        // In the box's frame: the slabs.
-        var a = t.InverseTransformPoint(from);
-        var b = t.InverseTransformPoint(to);
         var d = b - a;
         float t0 = 0, t1 = 1;
         for (int k = 0; k < 3; k++)
