@@ -158,9 +158,11 @@ public sealed class LiveryLoads
     }
 
     /// <summary>Waits (up to <paramref name="timeoutMs"/>) for every read in flight and puts it on its body now.</summary>
-    public void Settle(Runtime runtime, int timeoutMs = 10_000)
+    /// <exception cref="TimeoutException">a read was still going when the time was up</exception>
+    public void Settle(Runtime runtime, int timeoutMs = 60_000)
     {
-        Task.WaitAll(_pending.Select(p => p.Read).ToArray(), timeoutMs);
+        if (!Task.WaitAll(_pending.Select(p => p.Read).ToArray(), timeoutMs))
+            throw new TimeoutException($"a livery read took more than {timeoutMs} ms");
         runtime.RunPosted();
     }
 }
