@@ -41,7 +41,7 @@ sealed unsafe class AlsaOutput : IDisposable
     AlsaOutput(IntPtr pcm, SoundMixer mixer, int rate)
     {
         _pcm = pcm; _mixer = mixer; _rate = rate;
-        _thread = new Thread(Run) { IsBackground = true, Name = "sound output", Priority = ThreadPriority.AboveNormal };
+        _thread = new Thread(Run) { IsBackground = true, Name = "sound output", Priority = ThreadPriority.Highest };
         _thread.Start();
     }
 
@@ -140,6 +140,6 @@ sealed unsafe class AlsaOutput : IDisposable
     public void Dispose()
     {
         _closing = true;
-        _thread.Join(TimeSpan.FromMilliseconds(700));
+        _thread.Join(TimeSpan.FromMilliseconds(900));
     }
 }
