@@ -110,16 +110,13 @@ sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     const int DrawsPerFlush = 25;
 
-    /// <summary>The camera the scene is seen through: the active one named "Main Camera", else the first active one.</summary>
-    public static Camera? PickCamera(Runtime rt) => Camera.Pick(rt);
-
     public void Draw(Runtime rt, int width, int height)
     {
         var env = rt.ActiveScene?.Environment;
         Raylib.ClearBackground(ToColor(env?.ClearColor ?? new Color32(32, 36, 44)));
         DrawnObjects = 0;
         _triangles = _calls = _callsAtFlush = 0;
-        var cam = PickCamera(rt);
+        var cam = Camera.Pick(rt);
         if (cam == null || env == null) return;
 
         var t = cam.Transform;
