@@ -63,9 +63,18 @@ public sealed partial class Runtime
         Compact();
     }
 
+    long _openedAtFrame = -1;
+
+    /// <summary>
+    /// Whether a scene opened at the end of the frame just run: its components start at the next frame, so what it
+    /// shows now is the scene as built, before they have set it up (a window keeps its last picture meanwhile).
+    /// </summary>
+    public bool JustOpened => _openedAtFrame == Clock.FrameCount;
+
     /// <summary>A scene has been built and is the open one: the systems take it in, and it is said.</summary>
     void Opened(Scene scene)
     {
+        _openedAtFrame = Clock.FrameCount;
         foreach (var s in _systems.ToArray()) SafeSystem(() => s.SceneBuilt(this, scene));
         Log.Write($"scene: {scene.Name}");
         _loading = true;

@@ -76,38 +76,29 @@ public sealed partial class Runtime
         if (_stages != null)
         {
             long start = Stopwatch.GetTimestamp();
-            var open = ActiveScene;
             bool more = true;
             try
             {
-                Build(() =>
+                // The builder sees its own scene and what is kept across scenes, as a scene built at once does; both
+                // are put back before the building step ends, so nothing it made wakes yet.
+                Build(() => InPlaceOfOpen(scene, () =>
                 {
-                    // The builder sees its own scene and what is kept across scenes, as a scene built at once does;
-                    // both are put back before the building step ends, so nothing it made wakes yet.
-                    if (open != null) open.Hidden = true;
-                    scene.Hidden = false;
-                    ActiveScene = scene;
-                    try
+                    double last;
+                    do
                     {
-                        do
-                        {
-                            long stageStart = Stopwatch.GetTimestamp();
-                            more = _stages.MoveNext();
-                            StagesLastFrame++;
-                            if (more && _stages.Current is Action work) _worker = Task.Run(work);
-                            else if (more && _stages.Current is Task task) _worker = task;
-                            LongestStageMs = Math.Max(LongestStageMs, Stopwatch.GetElapsedTime(stageStart).TotalMilliseconds);
-                        }
-                        while (more && _worker is not { IsCompleted: false }
-                               && Stopwatch.GetElapsedTime(start).TotalMilliseconds < StagingMsPerFrame);
+                        long stageStart = Stopwatch.GetTimestamp();
+                        more = _stages.MoveNext();
+                        StagesLastFrame++;
+                        if (more && _stages.Current is Action work) _worker = Task.Run(work);
+                        else if (more && _stages.Current is Task task) _worker = task;
+                        last = Stopwatch.GetElapsedTime(stageStart).TotalMilliseconds;
+                        LongestStageMs = Math.Max(LongestStageMs, last);
                     }
-                    finally
-                    {
-                        scene.Hidden = true;
-                        if (open != null) open.Hidden = false;
-                        ActiveScene = open;
-                    }
-                });
+                    // Another stage only if one as long as the last still fits in the frame's time: a frame
+                    // that started one at the end of its time ran over it by a whole stage.
+                    while (more && _worker is not { IsCompleted: false }
+                           && Stopwatch.GetElapsedTime(start).TotalMilliseconds + last < StagingMsPerFrame);
+                }));
             }
             catch (Exception e)
             {
@@ -132,6 +123,35 @@ public sealed partial class Runtime
                 if (o.Scene == scene && o.ActiveInHierarchy) OnActiveChanged(o, true);
         });
         Opened(scene);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="look"/> with the scene built behind the open one shown in its place, as it will show once
+    /// it opens, nothing of it woken (for drawing it once unseen, so its first frame finds everything ready); the open
+    /// scene is back before this returns. False, and nothing run, while no scene has finished building.
+    /// </summary>
+    public bool WithStagedShown(Action look)
+    {
+        AssertMainThread("showing the scene being built");
+        if (Staging is not { } scene || !StagingBuilt) return false;
+        InPlaceOfOpen(scene, look);
+        return true;
+    }
+
+    /// <summary>Runs <paramref name="work"/> with the scene being built as the active one and the open one hidden.</summary>
+    void InPlaceOfOpen(Scene scene, Action work)
+    {
+        var open = ActiveScene;
+        if (open != null) open.Hidden = true;
+        scene.Hidden = false;
+        ActiveScene = scene;
+        try { work(); }
+        finally
+        {
+            scene.Hidden = true;
+            if (open != null) open.Hidden = false;
+            ActiveScene = open;
+        }
     }
 
     /// <summary>Drops a scene half built behind the open one (another was asked for).</summary>

@@ -101,6 +101,64 @@ public class SceneStagingTests
     }
 
     [Fact]
+    public void ABuiltScene_CanBeLookedAtInTheOpenOnesPlaceBeforeItOpens_AndItsOpeningFrameIsSaidUntilItHasStarted()
+    {
+        var g = new Game { Ready = false };
+        g.Rt.LoadScene("Staged");
+        g.Rt.Frame(0.02f);
+        // Half built, there is nothing to look at yet.
+        Assert.False(g.Rt.WithStagedShown(() => Assert.Fail("a half-built scene was shown")));
+        for (int i = 0; i < 4; i++) g.Rt.Frame(0.02f);
+        Assert.True(g.Rt.StagingBuilt);
+        (string?, bool, int) seen = default;
+        Assert.True(g.Rt.WithStagedShown(() =>
+            seen = (g.Rt.ActiveScene?.Name, g.Rt.Find("open thing") != null, g.Rt.FindComponents<Counter>().Count())));
+        Assert.Equal(("Staged", false, 3), seen);
+        // Looking at it woke nothing of it, and the open scene is back as it was.
+        Assert.All(g.Built, c => Assert.Empty(c.Calls));
+        Assert.Equal("Open", g.Rt.ActiveScene!.Name);
+        Assert.NotNull(g.Rt.Find("open thing"));
+        Assert.Null(g.Rt.Find("built 0"));
+        Assert.False(g.Rt.JustOpened);
+        g.Ready = true;
+        g.Rt.Frame(0.02f);
+        // The frame that opened it leaves it awake, not started: not worth drawing yet.
+        Assert.True(g.Rt.JustOpened);
+        Assert.All(g.Built, c => Assert.Equal(new[] { "awake" }, c.Calls));
+        g.Rt.Frame(0.02f);
+        Assert.False(g.Rt.JustOpened);
+        Assert.All(g.Built, c => Assert.Equal(new[] { "awake", "start", "update" }, c.Calls));
+    }
+
+    [Fact]
+    public void AFrameStartsNoStageItHasNoTimeLeftFor()
+    {
+        var rt = new Runtime(new Log { Echo = false });
+        var frames = new List<long>();
+        IEnumerable<object?> Slow(Scene _)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                frames.Add(rt.Clock.FrameCount);
+                Thread.Sleep(6);
+                yield return null;
+            }
+        }
+        rt.RegisterScene("Open", _ => { });
+        rt.RegisterScene("Slow", Slow);
+        rt.LoadScene("Open");
+        rt.ApplyPendingScene();
+        rt.BuildScenesOverFrames = true;
+        rt.StagingMsPerFrame = 10;
+        rt.LoadScene("Slow");
+        for (int i = 0; i < 6; i++) rt.Frame(0.02f);
+        // A stage takes 6 ms of the frame's 10: a second one after it would end past them, so it waits a frame.
+        Assert.Equal(4, frames.Count);
+        Assert.Equal(frames.Distinct().Count(), frames.Count);
+        Assert.Equal("Slow", rt.ActiveScene!.Name);
+    }
+
+    [Fact]
     public void AnotherSceneAskedForWhileOneIsBuilt_DropsTheHalfBuiltOne_AndTheSameOneAskedAgainGoesOn()
     {
         var g = new Game();
