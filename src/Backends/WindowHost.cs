@@ -128,6 +128,7 @@ public sealed unsafe class GameWindow : IDisposable
     readonly RaylibAudio _audio;
     readonly RaylibInput _input = new();
     readonly ScaledWorld _world = new();
+    readonly StagedWarmup _warmup = new();
     readonly Skyhauler.Engine.Rendering.AutoRenderScale _auto = new();
     readonly DisplaySettings _display;
     int _appliedCap = -1;
@@ -159,7 +160,7 @@ public sealed unsafe class GameWindow : IDisposable
                 else if (item is Skyhauler.Engine.Rendering.TextureArray layers) _staged.Ask(layers);
             }
         });
-        scene.ShowWhen(() => _staged.Count == 0);
+        scene.ShowWhen(() => _staged.Count == 0 && _warmup.Ready(scene));
     }
 
     /// <summary>SKYHAULER_DRAWSTATS set: a line per frame with its times, draws and uploads, for tuning.</summary>
@@ -225,22 +226,34 @@ public sealed unsafe class GameWindow : IDisposable
         Guard("frame", () => _runtime.Frame(dt));
         _audio.Update(_runtime, started);
         double tFrame = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        // A run that opened at this frame's end has not started: drawn now, it would show as built (see StagedWarmup).
+        if (StagedWarmup.KeepsLastPicture(_runtime))
+        {
+            Raylib.PollInputEvents();
+            if (DrawStats) Console.WriteLine($"frame: {_runtime.ActiveScene?.Name} opened, not drawn: logic {tFrame:0.0} ms");
+            return true;
+        }
 
         Raylib.BeginDrawing();
         double tScene = 0;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (!Raylib.IsWindowMinimized() && w >= MinDrawSide && h >= MinDrawSide)
+        _warmup.Drawing = !Raylib.IsWindowMinimized() && w >= MinDrawSide && h >= MinDrawSide;
+        if (_warmup.Drawing)
         {
             Guard("interface pictures", _ui.PrepareFrame);
             long sceneStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            int waiting = _staged.Count;
             // What the scene holds switched off goes up a little each frame, before the frame's drawing: the
             // rasteriser is idle then, while an upload after some drawing waits for that drawing to finish first.
             Guard("uploads", () =>
             {
-                if (_staged.Count > 0) _scene.UploadSome(StagedUploadMsPerFrame, _staged);
+                // (Not in the frame that ran the scene's last stages: that one has had its time.)
+                if (_staged.Count > 0 && _runtime.StagesLastFrame == 0) _scene.UploadSome(StagedUploadMsPerFrame, _staged);
                 else _scene.UploadSome(UploadMsPerFrame, _uploads);
             });
-            Guard("drawing", () => _world.Draw(_scene, _runtime, w, h, _display.RenderScale > 0 ? _display.RenderScale : _auto.Scale));
+            float scale = _display.RenderScale > 0 ? _display.RenderScale : _auto.Scale;
+            Guard("drawing ahead", () => _warmup.Step(_runtime, waiting, () => _world.Draw(_scene, _runtime, w, h, scale)));
+            Guard("drawing", () => _world.Draw(_scene, _runtime, w, h, scale));
             _display.DrawnRenderScale = (float)_world.Drawn.Width / w;
             tScene = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStarted).TotalMilliseconds;
             Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
