@@ -158,8 +158,11 @@ public static class CityFactory
 
     static int TileSeed(int seed, int i, int j) => unchecked(seed * 7919 + i * 131 + j * 17 + 1);
 
-    /// <summary>One tile centred on its object's origin, its content drawn from <paramref name="seed"/>.</summary>
-    public static TileParts BuildTile(Runtime rt, int seed, SceneObject? parent) => rt.Build(() => BuildTileNow(rt, seed, parent, 0));
+    /// <summary>
+    /// One tile centred on its object's origin, its content drawn from <paramref name="seed"/>, in the look of the
+    /// city of <paramref name="citySeed"/>.
+    /// </summary>
+    public static TileParts BuildTile(Runtime rt, int seed, SceneObject? parent, int citySeed = 0) => rt.Build(() => BuildTileNow(rt, seed, parent, citySeed));
 
     static TileParts BuildTileNow(Runtime rt, int seed, SceneObject? parent, int citySeed)
     {

@@ -81,6 +81,10 @@ public static class MainScene
         // Down in the streets, what is behind the blocks round the camera is not drawn.
         var sight = StreetSight.Of(city!);
         cam.Occluder = sight;
+        // Its first look from where the camera stands, worked out in a stage of its own (some 10 ms the first time),
+        // rather than in the first frame that draws the run.
+        yield return null;
+        sight.Look(camObj.Transform.Position);
         // After the chase camera has moved: what hides the truck from it is cut away.
         var clear = camObj.Add<ClearView>();
         clear.chase = chase; clear.view = cam;

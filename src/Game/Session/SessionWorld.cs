@@ -36,7 +36,20 @@ public static class SessionWorld
     {
         CityParts? city = null;
         int seed = rt.Random.Next(1, int.MaxValue);
-        foreach (var stage in CityFactory.BuildCityInStages(rt, seed, null, c => city = c)) yield return stage;
+        bool warming = rt.BuildScenesOverFrames;
+        var log = rt.Log;
+        foreach (var stage in CityFactory.BuildCityInStages(rt, seed, null, c => city = c))
+        {
+            // The worker that makes the city's textures then builds and equips a tile of it once on a scratch
+            // runtime: the first real tile, built here cold, was a frame of its own of 30 ms and its equipping 20.
+            if (warming && stage is Action work)
+            {
+                warming = false;
+                yield return (Action)(() => { work(); WarmUpTile(seed, log); });
+                continue;
+            }
+            yield return stage;
+        }
         foreach (var tile in city!.Tiles)
         {
             Equip(rt, tile, trucks, seed);
@@ -48,6 +61,25 @@ public static class SessionWorld
             t.Transform.Rotation = MathX.Euler(0, city.SpawnHeading, 0);
         }
         built(city);
+    }
+
+    static int _tileWarmedUp;
+
+    /// <summary>
+    /// Once a process, on the calling thread: a tile of the city of <paramref name="citySeed"/> built and equipped
+    /// on a runtime of its own and dropped, so the code that takes (its generic parts too, which only running
+    /// compiles) is ready when the run's own tiles are built between frames. Nothing of the game's runtime is touched.
+    /// </summary>
+    static void WarmUpTile(int citySeed, Log log)
+    {
+        if (Interlocked.Exchange(ref _tileWarmedUp, 1) != 0) return;
+        try
+        {
+            using var scratch = new Runtime(new Log { Echo = false });
+            using var entered = scratch.Enter();
+            scratch.Build(() => Equip(scratch, CityFactory.BuildTile(scratch, citySeed, null, citySeed), [], citySeed));
+        }
+        catch (Exception e) { log.Write($"city: warming up a tile failed ({e.GetType().Name}: {e.Message}); the first tiles are built cold"); }
     }
 
     /// <summary>A tile's tiling, solids, props, merged meshes, districts and checkpoints.</summary>
