@@ -46,6 +46,9 @@ public static class SceneChanges
             long started = Stopwatch.GetTimestamp();
             var device = new NullDevice { DataFolder = folder, InternetReachable = false };
             var rt = GameApp.Create(new GameOptions { DataDir = folder, EchoLog = false, Seed = 3, Device = (_, _) => device });
+            // Started as the game starts: its sounds, trucks and pictures made and its code compiled ahead on workers
+            // while the menu shows (once a process, as the game does).
+            if (round == 1) { Skyhauler.Game.Audio.SoundBank.MakeAhead(); GameApp.PrepareContent(rt); }
             var steps = ScriptParser.Parse(string.Join('\n', "wait 2", "click Play", "wait 2", "click CustomButton", "wait 2",
                 "click CustomBack", "wait 1", "click Play", "wait 3", "quit"), out string? error);
             if (steps == null) { Console.WriteLine("scene-changes: " + error); return 1; }
