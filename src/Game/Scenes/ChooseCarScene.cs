@@ -85,6 +85,21 @@ public static class ChooseCarScene
             yield return null;
         }
 
+        // Each painted truck wears its saved livery from the garage's first frame on: the files are read and decoded
+        // on a worker, then put on one a stage (the dressing at start-up and on the carousel finds them worn).
+        var store = rt.Get<SaveStore>();
+        string folder = rt.Device.DataFolder;
+        var painted = Enumerable.Range(0, n).Where(i => store?.ReadInt(Keys.PainCar(i)) == 1).ToArray();
+        if (store != null && painted.Length > 0)
+        {
+            yield return LiveryFiles.ReadAhead(rt, folder, painted);
+            foreach (int i in painted)
+            {
+                LiveryFiles.DressFromFile(rt, store, folder, i, garage.Car_BodyM[i]);
+                yield return null;
+            }
+        }
+
         // The showroom camera: front three-quarter view, orbiting the turntable.
         var cam = rt.Create(SceneNames.MainCamera);
         var camera = cam.Add<Camera>();
