@@ -49,7 +49,14 @@ public static class ChooseCarScene
             meshes = StudioMeshes.Make();
             _ = GarageCodeCompiled.Value;
         });
-        meshes ??= StudioMeshes.Make();
+        // The rest in a method of its own, compiled by now with the garage's code: a first call compiles a whole
+        // builder at once, which in this first stage's frame took the menu's frame over its time.
+        foreach (var stage in BuildStages(scene, meshes ?? StudioMeshes.Make())) yield return stage;
+    }
+
+    static IEnumerable<object?> BuildStages(Scene scene, StudioMeshes meshes)
+    {
+        var rt = scene.Runtime;
         ServiceObjects.EnsureForSound(rt);
         BuildStudio(scene, meshes);
         yield return null;
