@@ -47,7 +47,9 @@ public static class ChooseCarScene
         {
             MakeContent(rt.Log, pictures: false);
             meshes = StudioMeshes.Make();
-            _ = GarageCodeCompiled.Value;
+            // Compiling ahead only saves time: when it cannot be done, the code is compiled where it is first run.
+            try { _ = GarageCodeCompiled.Value; }
+            catch (Exception e) { rt.Log.Write($"code: could not compile the garage's code ahead: {e.Message}"); }
         });
         // The rest in a method of its own, compiled by now with the garage's code: a first call compiles a whole
         // builder at once, which in this first stage's frame took the menu's frame over its time.
