@@ -55,24 +55,30 @@ public static class CodeWarmup
     }
 
     /// <summary>Compiles the assemblies' non-generic methods with a body; returns how many were compiled.</summary>
-    public static int Compile(IEnumerable<Assembly> assemblies)
+    public static int Compile(IEnumerable<Assembly> assemblies) => Compile(assemblies.SelectMany(TypesOf));
+
+    /// <summary>Every type the assembly holds that can be loaded.</summary>
+    public static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        return types.OfType<Type>();
+    }
+
+    /// <summary>Compiles the types' non-generic methods with a body; returns how many were compiled.</summary>
+    public static int Compile(IEnumerable<Type> types)
     {
         int count = 0;
-        foreach (var assembly in assemblies)
+        foreach (var type in types)
         {
-            Type?[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var type in types)
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
             {
-                if (type == null || type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                    // A method the runtime can't compile here (a missing reference, say) is compiled when it is called.
-                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); count++; }
-                    catch (Exception) { /* left to be compiled on its first call */ }
-                }
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                // A method the runtime can't compile here (a missing reference, say) is compiled when it is called.
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); count++; }
+                catch (Exception) { /* left to be compiled on its first call */ }
             }
         }
         return count;

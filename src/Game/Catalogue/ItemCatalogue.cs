@@ -211,13 +211,18 @@ public sealed class ItemCatalogue
         var container = cat.Container(this);
         if (container == null) return;
         int n = container.ChildCount;
+        // The colours 0 to 4 and every free item are owned: written as one change (a garage's first visit would
+        // otherwise commit each of them to disk on its own, one after another in the same frame).
+        var owned = new List<(string, int)>();
         if (cat.IsColour)
-            for (int i = Math.Max(0, from); i <= 4; i++) Store.WriteInt(cat.StateOf(i), OwnedState);
+            for (int i = Math.Max(0, from); i <= 4; i++) owned.Add((cat.StateOf(i), OwnedState));
+        for (int i = Math.Max(0, from); i < n; i++)
+            if (PriceCodeOf(cat, i) == 0) owned.Add((cat.StateOf(i), OwnedState));
+        if (owned.Count > 0) Store.WriteInts(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(owned));
         for (int i = Math.Max(0, from); i < n; i++)
         {
             var item = container.GetChild(i);
             int code = PriceCodeOf(cat, i);
-            if (code == 0) Store.WriteInt(cat.StateOf(i), OwnedState);
             int state = StateOf(cat, i);
             var price = Child(item, ItemButton.PriceTag);
             var share = Child(item, ItemButton.ShareTag);

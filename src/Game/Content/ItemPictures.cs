@@ -63,6 +63,13 @@ public static class ItemPictures
     static Texture2D? Drawn(string folder, int number) =>
         Made.GetOrAdd(folder + number, _ => new Lazy<Texture2D?>(() => Draw(folder, number))).Value;
 
+    /// <summary>Draws every picture on a worker; a failure is a line in the log (a list then draws what it shows).</summary>
+    public static Task DrawAllAhead(Skyhauler.Engine.Core.Log log) => Skyhauler.Engine.Core.BackgroundWork.Run("pictures ahead", () =>
+    {
+        try { DrawAll(); }
+        catch (Exception e) { log.Error($"content: could not draw the paint shop's pictures ahead: {e.Message}"); }
+    });
+
     /// <summary>Draws every picture now (any thread), so a list opening for the first time only shows them.</summary>
     public static void DrawAll()
     {

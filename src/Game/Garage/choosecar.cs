@@ -103,6 +103,9 @@ public sealed partial class choosecar : GameBehaviour, IShowroom, ICatalogueHost
         _started = true;
         Garrif_SteckerCheck(0);
         StartSequence(nameof(coin_Check), CoinRefresh());
+        // The paint shop's item pictures are drawn on a worker from now on (unless the menu's time drew them), so a
+        // list opens showing them; after the garage's build, so that they do not slow the frames it was built in.
+        Content.ItemPictures.DrawAllAhead(Runtime.Log);
     }
 
     IEnumerator<Wait?> CoinRefresh()

@@ -1,6 +1,7 @@
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Rendering;
+using System.Runtime.CompilerServices;
 
 namespace Skyhauler.Game.PaintShop;
 
@@ -29,14 +30,40 @@ public static class LiveryFiles
         if (body != null) loads.Forget(body);
         if (store.ReadInt(Shell.Keys.PainCar(truck)) != 1) return false;
         string path = PathFor(dataFolder, truck);
+        // Dressed from this very file already (the garage reads its liveries while it is built), and not changed since.
+        if (body != null && loads.StillWears(body, path)) return true;
         if (Directory.Exists(path))
         {
             rt.Log.Write($"livery: {path} is a folder, not an image; keeping the current paint");
+            if (body != null) loads.Tried(body, path);
             return true;
         }
         if (!File.Exists(path)) return true;
         if (body != null) loads.Start(rt, path, body);
         return true;
+    }
+
+    /// <summary>
+    /// Reads and decodes the saved liveries of the given trucks on a low-priority worker, for the dressing that
+    /// follows (<see cref="DressFromFile"/> then puts each on its body at once, without reading it again).
+    /// </summary>
+    public static Task ReadAhead(Runtime rt, string dataFolder, IEnumerable<int> trucks)
+    {
+        var loads = Loads(rt);
+        var codec = rt.Get<IPngCodec>();
+        var paths = trucks.Select(t => PathFor(dataFolder, t)).ToArray();
+        return BackgroundWork.Run("liveries ahead", () =>
+        {
+            foreach (string path in paths)
+            {
+                if (Directory.Exists(path) || !File.Exists(path)) continue;
+                var stamp = LiveryLoads.Stamp(path);
+                Loaded loaded;
+                try { loaded = Read(path, codec); }
+                catch (Exception e) { loaded = new Loaded(null, $"livery: cannot read {path}: {e.Message}; keeping the current paint"); }
+                loads.Ahead(path, stamp, loaded);
+            }
+        });
     }
 
     /// <summary>The runtime's livery reads in flight (made on first use).</summary>
@@ -125,20 +152,63 @@ public sealed class LiveryLoads
         public Texture2D? Wearing { get; } = wearing;
         public string Path { get; } = path;
         public Task Read { get; set; } = Task.CompletedTask;
+        public (long, long)? Stamp { get; set; }
     }
 
     readonly List<Pending> _pending = new();
 
+    /// <summary>Files read ahead and not yet put on a body, with the file's size and time when the read began.</summary>
+    readonly Dictionary<string, ((long, long) Stamp, LiveryFiles.Loaded Loaded)> _ahead = new(StringComparer.Ordinal);
+
+    /// <summary>What each body was last dressed from: the file (as it was then) and what the body wore after it.</summary>
+    readonly ConditionalWeakTable<MeshRenderer, Worn> _worn = new();
+
+    sealed record Worn(string Path, (long, long) Stamp, Texture2D? Texture);
+
     /// <summary>Reads in flight, or read and not yet put on.</summary>
     public int Count => _pending.Count;
 
+    /// <summary>A file's size and time of writing, to tell whether it changed since it was read (zeros when it cannot be seen).</summary>
+    internal static (long, long) Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (0, Directory.GetLastWriteTimeUtc(path).Ticks);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (0, 0); }
+    }
+
+    internal void Ahead(string path, (long, long) stamp, LiveryFiles.Loaded loaded)
+    {
+        lock (_ahead) _ahead[path] = (stamp, loaded);
+    }
+
+    /// <summary>Whether the body still wears what it was dressed with from this file, and the file is as it was.</summary>
+    internal bool StillWears(MeshRenderer body, string path) =>
+        _worn.TryGetValue(body, out var w) && w.Path == path && w.Texture == body.Material.MainTexture && w.Stamp == Stamp(path);
+
+    /// <summary>Notes that the body was dressed from the file (and wears what it wears now, the file's paint or what it kept).</summary>
+    internal void Tried(MeshRenderer body, string path, (long, long)? stamp = null) =>
+        _worn.AddOrUpdate(body, new Worn(path, stamp ?? Stamp(path), body.Material.MainTexture));
+
     internal void Start(Runtime rt, string path, MeshRenderer body)
     {
-        var codec = rt.Get<IPngCodec>();
         var p = new Pending(body, body.Material.MainTexture, path);
         _pending.Add(p);
+        LiveryFiles.Loaded? ready = null;
+        lock (_ahead)
+            if (_ahead.Remove(path, out var ahead) && ahead.Stamp == Stamp(path)) (p.Stamp, ready) = ahead;
+        if (ready != null)
+        {
+            // Read while the scene was built: put on now, so the truck wears it from its first frame.
+            Apply(rt, p, ready);
+            return;
+        }
+        var codec = rt.Get<IPngCodec>();
         p.Read = Task.Run(() =>
         {
+            p.Stamp = Stamp(path);
             LiveryFiles.Loaded loaded;
             try { loaded = LiveryFiles.Read(path, codec); }
             catch (Exception e) { loaded = new LiveryFiles.Loaded(null, $"livery: cannot read {path}: {e.Message}; keeping the current paint"); }
@@ -151,9 +221,15 @@ public sealed class LiveryLoads
     void Apply(Runtime runtime, Pending p, LiveryFiles.Loaded loaded)
     {
         if (!_pending.Remove(p)) return; // the body was dressed again meanwhile
-        if (loaded.Problem != null) { runtime.Log.Write(loaded.Problem); return; }
+        if (loaded.Problem != null)
+        {
+            runtime.Log.Write(loaded.Problem);
+            if (p.Body.Material.MainTexture == p.Wearing) Tried(p.Body, p.Path, p.Stamp);
+            return;
+        }
         if (p.Body.Object.IsRemoved || p.Body.Material.MainTexture != p.Wearing) return;
         p.Body.Material.MainTexture = LiveryFiles.MakeTexture(loaded.Image!);
+        Tried(p.Body, p.Path, p.Stamp);
         runtime.Log.Write($"paint: {(p.Body.Object.Parent ?? p.Body.Object).Name} wears {System.IO.Path.GetFileName(p.Path)}");
     }
 

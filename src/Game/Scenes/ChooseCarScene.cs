@@ -39,15 +39,35 @@ public static class ChooseCarScene
     public static IEnumerable<object?> Stages(Scene scene)
     {
         var rt = scene.Runtime;
+        // What the garage shows that is only data (the trucks' meshes and textures, the studio's, the icons) is made
+        // on a worker, usually made already while the menu showed, so the stages below only copy it; beside it the
+        // code the garage runs is compiled, so its first frames do not stop to compile it.
+        StudioMeshes? meshes = null;
+        yield return BackgroundWork.Run("garage ahead", () =>
+        {
+            MakeContent(rt.Log, pictures: false);
+            meshes = StudioMeshes.Make();
+            // Compiling ahead only saves time: when it cannot be done, the code is compiled where it is first run.
+            try { _ = GarageCodeCompiled.Value; }
+            catch (Exception e) { rt.Log.Write($"code: could not compile the garage's code ahead: {e.Message}"); }
+        });
+        // The rest in a method of its own, compiled by now with the garage's code: a first call compiles a whole
+        // builder at once, which in this first stage's frame took the menu's frame over its time.
+        foreach (var stage in BuildStages(scene, meshes ?? StudioMeshes.Make())) yield return stage;
+    }
+
+    static IEnumerable<object?> BuildStages(Scene scene, StudioMeshes meshes)
+    {
+        var rt = scene.Runtime;
         ServiceObjects.EnsureForSound(rt);
-        BuildStudio(scene);
+        BuildStudio(scene, meshes);
         yield return null;
 
         var garage = rt.Create("Garage").Add<choosecar>();
         garage.Car_Price = (int[])Prices.Clone();
 
         // The turntable carries the trucks and turns slowly under them.
-        var table = BuildTurntable(rt);
+        var table = BuildTurntable(rt, meshes);
         int n = TruckFactory.Count;
         garage.GOList = new SceneObject?[n];
         garage.Car_BodyM = new MeshRenderer?[n];
@@ -74,6 +94,21 @@ public static class ChooseCarScene
             yield return null;
         }
 
+        // Each painted truck wears its saved livery from the garage's first frame on: the files are read and decoded
+        // on a worker, then put on one a stage (the dressing at start-up and on the carousel finds them worn).
+        var store = rt.Get<SaveStore>();
+        string folder = rt.Device.DataFolder;
+        var painted = Enumerable.Range(0, n).Where(i => store?.ReadInt(Keys.PainCar(i)) == 1).ToArray();
+        if (store != null && painted.Length > 0)
+        {
+            yield return LiveryFiles.ReadAhead(rt, folder, painted);
+            foreach (int i in painted)
+            {
+                LiveryFiles.DressFromFile(rt, store, folder, i, garage.Car_BodyM[i]);
+                yield return null;
+            }
+        }
+
         // The showroom camera: front three-quarter view, orbiting the turntable.
         var cam = rt.Create(SceneNames.MainCamera);
         var camera = cam.Add<Camera>();
@@ -87,7 +122,7 @@ public static class ChooseCarScene
 
         var ui = BuildInterface(rt, garage);
         yield return null;
-        CustomizeInterface.Build(rt, garage, ui, cam, orbit, table.GetComponent<CarRotation>()!);
+        foreach (var stage in CustomizeInterface.Stages(rt, garage, ui, cam, orbit, table.GetComponent<CarRotation>()!)) yield return stage;
     }
 
     /// <summary>
@@ -104,7 +139,7 @@ public static class ChooseCarScene
 
     // ---- the studio --------------------------------------------------------------------------------
 
-    static void BuildStudio(Scene scene)
+    static void BuildStudio(Scene scene, StudioMeshes meshes)
     {
         var rt = scene.Runtime;
         var env = scene.Environment;
@@ -122,51 +157,59 @@ public static class ChooseCarScene
         env.SunColor = Color32.Hex(0xfff0dc);
         env.Ambient = Color32.Hex(0x7a8298);
 
-        // A wide floor with a pool of light in the middle and a faint tile grid fading into the dark.
-        var floor = new MeshBuilder { Uv = UvMapping.Whole };
-        floor.Plane(Vector3.Zero, 150f, 150f);
-        Solid(rt, "Floor", null, floor.ToMesh("garage floor"), new Material { Name = "floor", MainTexture = FloorTexture() });
-
-        // Pairs of slim light strips on dark columns, standing in an arc behind the turntable.
-        var strips = new MeshBuilder();
-        var columns = new MeshBuilder();
-        for (int i = 0; i < 11; i++)
-        {
-            float ang = (-150f + i * 30f) * MathX.Deg2Rad;
-            var at = new Vector3(MathF.Sin(ang) * 20f, 0, -MathF.Cos(ang) * 20f);
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -ang);
-            columns.At(at, rot).Box(new Vector3(0, 3.6f, 0), new Vector3(1.6f, 7.2f, 0.5f), 0.08f);
-            strips.At(at, rot).Box(new Vector3(-0.42f, 3.7f, 0.27f), new Vector3(0.16f, 6.0f, 0.06f), 0.02f);
-            strips.At(at, rot).Box(new Vector3(0.42f, 3.7f, 0.27f), new Vector3(0.16f, 6.0f, 0.06f), 0.02f);
-        }
-        Solid(rt, "Columns", null, columns.ToMesh("studio columns"), new Material { Name = "column", Color = Color32.Hex(0x2a3044) });
-        Solid(rt, "LightStrips", null, strips.ToMesh("light strips"),
+        Solid(rt, "Floor", null, meshes.Floor, new Material { Name = "floor", MainTexture = FloorTexture() });
+        Solid(rt, "Columns", null, meshes.Columns, new Material { Name = "column", Color = Color32.Hex(0x2a3044) });
+        Solid(rt, "LightStrips", null, meshes.Strips,
             new Material { Name = "light strip", Color = Color32.Hex(0xcfe0ff), Emission = 1f, Shader = ShaderKind.Unlit });
     }
 
-    static SceneObject BuildTurntable(Runtime rt)
+    static SceneObject BuildTurntable(Runtime rt, StudioMeshes meshes)
     {
         var table = rt.Create("Turntable");
         var turn = table.Add<CarRotation>();
         turn.rotationDegreesAmount = 6f;
-
-        // A low plinth that stays put, and the turning plate on it with a glowing rim.
-        var plinth = new MeshBuilder();
-        plinth.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.07f, 0);
-        plinth.Cylinder(Vector3.Zero, TableRadius + 0.45f, 0.14f, 64, true, 0.04f);
-        Solid(rt, "Plinth", null, plinth.ToMesh("plinth"), new Material { Name = "plinth", Color = Color32.Hex(0x1f2433) });
-
-        var plate = new MeshBuilder();
-        plate.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.14f + (TableTop - 0.14f) / 2, 0);
-        plate.Cylinder(Vector3.Zero, TableRadius, TableTop - 0.14f, 64, true, 0.03f);
-        Solid(rt, "Plate", table, plate.ToMesh("turntable plate"), new Material { Name = "plate", MainTexture = PlateTexture() });
-
-        var rim = new MeshBuilder();
-        rim.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.16f, 0);
-        rim.Torus(Vector3.Zero, TableRadius + 0.2f, 0.05f, 96, 6);
-        Solid(rt, "PlateRim", null, rim.ToMesh("turntable rim"),
+        Solid(rt, "Plinth", null, meshes.Plinth, new Material { Name = "plinth", Color = Color32.Hex(0x1f2433) });
+        Solid(rt, "Plate", table, meshes.Plate, new Material { Name = "plate", MainTexture = PlateTexture() });
+        Solid(rt, "PlateRim", null, meshes.Rim,
             new Material { Name = "rim light", Color = Palette.Primary, Emission = 1f, Shader = ShaderKind.Unlit });
         return table;
+    }
+
+    /// <summary>The studio's and the turntable's meshes, made fresh for each garage (on any thread).</summary>
+    sealed record StudioMeshes(Mesh Floor, Mesh Columns, Mesh Strips, Mesh Plinth, Mesh Plate, Mesh Rim)
+    {
+        public static StudioMeshes Make()
+        {
+            // A wide floor with a pool of light in the middle and a faint tile grid fading into the dark.
+            var floor = new MeshBuilder { Uv = UvMapping.Whole };
+            floor.Plane(Vector3.Zero, 150f, 150f);
+
+            // Pairs of slim light strips on dark columns, standing in an arc behind the turntable.
+            var strips = new MeshBuilder();
+            var columns = new MeshBuilder();
+            for (int i = 0; i < 11; i++)
+            {
+                float ang = (-150f + i * 30f) * MathX.Deg2Rad;
+                var at = new Vector3(MathF.Sin(ang) * 20f, 0, -MathF.Cos(ang) * 20f);
+                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -ang);
+                columns.At(at, rot).Box(new Vector3(0, 3.6f, 0), new Vector3(1.6f, 7.2f, 0.5f), 0.08f);
+                strips.At(at, rot).Box(new Vector3(-0.42f, 3.7f, 0.27f), new Vector3(0.16f, 6.0f, 0.06f), 0.02f);
+                strips.At(at, rot).Box(new Vector3(0.42f, 3.7f, 0.27f), new Vector3(0.16f, 6.0f, 0.06f), 0.02f);
+            }
+
+            // A low plinth that stays put, and the turning plate on it with a glowing rim.
+            var plinth = new MeshBuilder();
+            plinth.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.07f, 0);
+            plinth.Cylinder(Vector3.Zero, TableRadius + 0.45f, 0.14f, 64, true, 0.04f);
+            var plate = new MeshBuilder();
+            plate.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.14f + (TableTop - 0.14f) / 2, 0);
+            plate.Cylinder(Vector3.Zero, TableRadius, TableTop - 0.14f, 64, true, 0.03f);
+            var rim = new MeshBuilder();
+            rim.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.16f, 0);
+            rim.Torus(Vector3.Zero, TableRadius + 0.2f, 0.05f, 96, 6);
+            return new StudioMeshes(floor.ToMesh("garage floor"), columns.ToMesh("studio columns"), strips.ToMesh("light strips"),
+                plinth.ToMesh("plinth"), plate.ToMesh("turntable plate"), rim.ToMesh("turntable rim"));
+        }
     }
 
     static SceneObject Solid(Runtime rt, string name, SceneObject? parent, Mesh mesh, Material material)
@@ -176,6 +219,35 @@ public static class ChooseCarScene
         o.Add<MeshRenderer>().SharedMaterial = material;
         return o;
     }
+
+    /// <summary>
+    /// Makes what the garage shows that is only data, on any thread: the trucks' meshes and textures, the studio's
+    /// textures and the icons; with <paramref name="pictures"/> then the paint shop's item pictures. A failure is a
+    /// line in the log, and whatever is missing is made where it is first used.
+    /// </summary>
+    public static void MakeContent(Log log, bool pictures = true)
+    {
+        try
+        {
+            TruckFactory.BakeAll();
+            MakeStudioTextures();
+            GarageIcons.DrawAll();
+            if (pictures) ItemPictures.DrawAll();
+        }
+        catch (Exception e) { log.Error($"content: could not make the trucks ahead: {e.Message}"); }
+    }
+
+    /// <summary>Where the code of the garage, its paint shop and what they draw with lives.</summary>
+    static readonly string[] GarageCode =
+    {
+        "Skyhauler.Game.Garage", "Skyhauler.Game.PaintShop", "Skyhauler.Game.Catalogue", "Skyhauler.Game.UI", "Skyhauler.Game.Scenes",
+        "Skyhauler.Game.Content", "Skyhauler.Engine.UI", "Skyhauler.Engine.Painting", "Skyhauler.Engine.Rendering",
+    };
+
+    /// <summary>The garage's code compiled (how many methods), once a process.</summary>
+    static readonly Lazy<int> GarageCodeCompiled = new(() =>
+        CodeWarmup.Compile(new[] { typeof(ChooseCarScene).Assembly, typeof(Runtime).Assembly }.SelectMany(CodeWarmup.TypesOf)
+            .Where(t => t.Namespace is string ns && GarageCode.Contains(ns))));
 
     static Texture2D? _floor, _plate;
     static readonly object StudioGate = new();

@@ -31,7 +31,9 @@ public static class CustomizeInterface
     static readonly string[] StickerTabs = { "Tab_Shape", "Tab_Graffiti", "Tab_Food", "Tab_Toon" };
     static readonly string[] StickerLabels = { "SHAPES", "GRAFFITI", "FOOD", "TOONS" };
 
-    public static void Build(Runtime rt, choosecar garage, SceneObject mainCanvas, SceneObject cameraObject, Cam_Rotet orbit, CarRotation turntable)
+    /// <summary>The paint shop in stages of a few milliseconds each, built with the garage.</summary>
+    public static IEnumerable<object?> Stages(Runtime rt, choosecar garage, SceneObject mainCanvas, SceneObject cameraObject, Cam_Rotet orbit,
+        CarRotation turntable)
     {
         garage.Main_canvas = mainCanvas;
         foreach (var r in garage.Car_BodyM) if (r != null) AddBodyColliders(r.Object);
@@ -39,6 +41,7 @@ public static class CustomizeInterface
         var animator = rt.Create("GarageAnimator").Add<Animator>();
         garage.MyAnimator = animator;
         BuildPainter(rt, garage, cameraObject, animator, orbit, turntable);
+        yield return null;
 
         var ui = UiKit.Canvas(rt, "Custom_Canvas", sortOrder: 1);
         garage.Custom_Canvas = ui;
@@ -55,16 +58,22 @@ public static class CustomizeInterface
         UiKit.Button(ui, "Reset", UiKit.TopRight, new(-24, 22), new(58, 58), Palette.Danger, garage.Reset_Click, GarageIcons.Reset);
 
         BuildCustomizeBar(rt, ui, garage, panels, animator);
+        yield return null;
         BuildStickerBar(rt, ui, garage, panels, animator);
+        yield return null;
         BuildPaintPanel(rt, ui, garage, panels, animator);
+        yield return null;
         CatalogueUi.Build(garage.Catalogue, panels);
+        yield return null;
 
         BuildSavePrompt(rt, garage);
         BuildResetPrompt(rt, garage);
         BuildHint(rt, garage);
         BuildPadPointer(garage.Cusmization_Obj[4]!);
+        yield return null;
         // Own pictures, drafts, livery files and each truck's undo.
         PaintShopUi.Build(rt, garage, ui, animator);
+        yield return null;
 
         var keys = ui.Add<CustomizeKeys>();
         keys.Garage = garage;

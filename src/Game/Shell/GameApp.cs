@@ -54,11 +54,7 @@ public static class GameApp
     public static void PrepareContent(Runtime rt)
     {
         var log = rt.Log;
-        Task.Run(() =>
-        {
-            try { TruckFactory.BakeAll(); ChooseCarScene.MakeStudioTextures(); ItemPictures.DrawAll(); GarageIcons.DrawAll(); }
-            catch (Exception e) { log.Error($"content: could not make the trucks ahead: {e.Message}"); }
-        });
+        Task.Run(() => ChooseCarScene.MakeContent(log));
         CodeWarmup.Start(new[] { typeof(GameApp).Assembly, typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Jitter2.World).Assembly },
             log.Write, MeshCollider.WarmUp);
     }

@@ -2,6 +2,7 @@ using Skyhauler.Backends;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Device;
 using Skyhauler.Engine.Rendering;
+using Skyhauler.Engine.Testing;
 using Skyhauler.Game.Garage;
 using Skyhauler.Game.Shell;
 using Skyhauler.Game.PaintShop;
@@ -297,6 +298,54 @@ public sealed class LiveryFileTests
         game.SettleLiveries();
         Assert.Equal((64, 48), (game.BodyTexture(0)!.Width, game.BodyTexture(0)!.Height));
         Assert.Equal(0, LiveryLines(game));
+    }
+
+    [Fact]
+    public void APaintedGarage_BuiltOverFrames_OpensInItsLiveries_ReadsEachFileOnce_AndAFileWrittenSinceIsReadAgain()
+    {
+        string folder = Directory.CreateTempSubdirectory("skyhauler-garage-").FullName;
+        try
+        {
+            byte[] png0 = GoodPng(), png2 = GoodPng(40, 24);
+            Assert.True(Codec.TryDecode(png0, out _, out _, out var saved0));
+            Assert.True(Codec.TryDecode(png2, out _, out _, out var saved2));
+            File.WriteAllBytes(folder + "/tesxture0.png", png0);
+            File.WriteAllBytes(folder + "/tesxture2.png", png2);
+            var device = new NullDevice { DataFolder = folder, InternetReachable = false };
+            using var host = new HeadlessHost(GameApp.Create(new GameOptions { DataDir = folder, EchoLog = false, Device = (_, _) => device }));
+            var rt = host.Runtime;
+            Assert.True(host.StepUntil(() => host.SceneName == SceneNames.Splash, 10));
+            host.Step(); // the menu's first-run setup
+            var store = rt.Get<SaveStore>()!;
+            store.WriteInt(Keys.TruckStatus(2), 1);
+            store.WriteInt("pain_car0", 1);
+            store.WriteInt("pain_car2", 1);
+
+            // Built as the window builds it: behind the menu, one stage a frame, its workers in real time.
+            rt.BuildScenesOverFrames = true;
+            rt.StagingMsPerFrame = 0;
+            rt.LoadScene(SceneNames.ChooseCar);
+            Assert.True(host.StepUntil(() => host.SceneName == SceneNames.ChooseCar && rt.Staging == null, TimeSpan.FromSeconds(60)));
+            var g = choosecar.instans!;
+            Assert.Equal(saved0, g.Car_BodyM[0]!.Material.MainTexture!.Pixels);
+
+            // Its start-up dressing and the carousel find the liveries on: nothing is read again, nothing pops in.
+            host.Step();
+            host.Press("Right");
+            host.Press("Right");
+            Assert.Equal(2, g._currentID);
+            Assert.Equal(saved2, g.Car_BodyM[2]!.Material.MainTexture!.Pixels);
+            Assert.Equal(0, LiveryFiles.Loads(rt).Count);
+            Assert.Equal(2, rt.Log.Lines.Count(l => l.StartsWith("paint: ", StringComparison.Ordinal) && l.Contains(" wears tesxture")));
+
+            // The file written anew since it was read (another copy of the game saved there) is what the next dressing puts on.
+            File.WriteAllBytes(folder + "/tesxture2.png", png0);
+            File.SetLastWriteTimeUtc(folder + "/tesxture2.png", DateTime.UtcNow.AddMinutes(1));
+            g.SetMatirial();
+            LiveryFiles.Loads(rt).Settle(rt);
+            Assert.Equal(saved0, g.Car_BodyM[2]!.Material.MainTexture!.Pixels);
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }
 
     [Fact]
