@@ -52,6 +52,17 @@ public static partial class WindowHost
 
 public static partial class WindowHost
 {
+    /// <summary>
+    /// Starts on workers what opening the window needs and can do before it: asking the display whether a window
+    /// can be had, and making the interface's fonts. Call it once the command line is read (nothing may ask the
+    /// display meanwhile); the next window to open takes both.
+    /// </summary>
+    public static void StartAhead()
+    {
+        WindowStart.CheckAhead();
+        UiFonts.LoadAhead();
+    }
+
     /// <summary>The size of the screen the window would open on, when it can be asked without opening one (X11).</summary>
     public static (int Width, int Height)? ScreenSize() => OperatingSystem.IsLinux() ? DisplayCheck.ScreenSize() : null;
 
@@ -178,6 +189,7 @@ public sealed unsafe class GameWindow : IDisposable
         string? why = WindowStart.Open(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title, TraceLogLevel.Warning,
             reason => { runtime.Log.Error(CannotOpen + reason); runtime.Dispose(); });
         if (why != null) throw new InvalidOperationException(CannotOpen + why);
+        _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(320, 200);
         SetIcons(options.Icons);
@@ -204,6 +216,8 @@ public sealed unsafe class GameWindow : IDisposable
         // Scenes are built over frames behind the open one, and what they show goes up before they open: a scene
         // change never freezes the window, and a scene's first frame needs no upload.
         runtime.BuildScenesOverFrames = true;
+        _stagingMs = runtime.StagingMsPerFrame;
+        runtime.StagingMsPerFrame = Math.Max(_stagingMs, OpeningStagingMs);
         runtime.SceneStaged += StageUploads;
         if (script != null) Script = new ScriptRunner(script, runtime, path => Screenshot.Save(path));
         Guard("scene", runtime.ApplyPendingScene);
@@ -280,10 +294,19 @@ public sealed unsafe class GameWindow : IDisposable
             GlFlush.Finish();
         }
         double beforeWait = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Pace();
+        // Before the first scene opens the window shows nothing that moves: its frames build and upload that scene
+        // as fast as they can, with more of each frame for the building.
+        bool opening = _runtime.ActiveScene == null;
+        _runtime.StagingMsPerFrame = opening ? Math.Max(_stagingMs, OpeningStagingMs) : _stagingMs;
+        if (!opening) Pace();
         long beforeSwap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
+        if (!_saidFirstFrame && !opening)
+        {
+            _saidFirstFrame = true;
+            SayFirstFrame();
+        }
         // The world's scale follows the frames' work (with vertical sync the swap waits for the screen: not work).
         double work = beforeWait + (_display.VSync ? 0 : tSwap);
         bool loading = loaded || _runtime.StagesLastFrame > 0 || _staged.Count > 0 || _runtime.Staging != null;
@@ -298,6 +321,9 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     long _nextFrameAt;
+    /// <summary>The staging time a frame has once a scene is open (the runtime's own), and before one is.</summary>
+    readonly double _stagingMs;
+    const double OpeningStagingMs = 12;
 
     /// <summary>
     /// Holds the frame cap: each frame's buffer swap starts one interval after the one before (or now, for a frame
@@ -373,6 +399,29 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     bool End() { _ended = true; return false; }
+
+    bool _saidFirstFrame;
+    /// <summary>When the window had opened.</summary>
+    readonly long _openedAt;
+
+    /// <summary>The cold start in the log: when the first scene's first frame was on screen, counted from the process's start.</summary>
+    void SayFirstFrame()
+    {
+        double shown = SinceProcessStart(), opened = shown - System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalMilliseconds;
+        if (shown > 0)
+            _runtime.Log.Write($"window: first frame of \"{_runtime.ActiveScene?.Name}\" shown {shown / 1000:0.00} s after the process started (the window open at {opened / 1000:0.00} s)");
+    }
+
+    /// <summary>Milliseconds since the process started (the system's clock of it has some 10 ms steps), or 0 if unknown.</summary>
+    static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception) { return 0; }
+    }
 
     /// <summary>SKYHAULER_MEMSTATS set: every 10 s a line of where the memory is, for finding what grows.</summary>
     static readonly bool MemStats = Environment.GetEnvironmentVariable("SKYHAULER_MEMSTATS") != null;
