@@ -28,6 +28,7 @@ public static class SplashScene
         if (Audio.SoundBank.Making is { IsCompleted: false } sounds) yield return sounds;
         ServiceObjects.CreateForSound(rt);
         ServiceObjects.CreateForAdd(rt);
+        yield return null;
         if (_ahead is { IsCompleted: false } ahead) yield return ahead;
         _ahead = null;
         if (MenuBackdrop.CityMaking is { IsCompleted: false } city) yield return city;
