@@ -311,7 +311,7 @@ public sealed unsafe class GameWindow : IDisposable
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
         if (!opening)
         {
-            if (_shownFrames == 0) _firstShownAt = SinceProcessStart();
+            if (_shownFrames == 0) _firstShownAt = System.Diagnostics.Stopwatch.GetTimestamp();
             if (_shownFrames == FramesBeforeInterface) SayFirstFrame();
             _shownFrames++;
         }
@@ -413,16 +413,18 @@ public sealed unsafe class GameWindow : IDisposable
     int _shownFrames;
     const int FramesBeforeInterface = 2;
     bool InterfaceShown => _shownFrames >= FramesBeforeInterface;
-    double _firstShownAt;
+    long _firstShownAt;
     /// <summary>When the window had opened.</summary>
     readonly long _openedAt;
 
     /// <summary>The cold start in the log: when the first scene's first frame, and its first whole one, were on screen, from the process's start.</summary>
     void SayFirstFrame()
     {
-        double whole = SinceProcessStart(), opened = whole - System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalMilliseconds;
+        double whole = SinceProcessStart();
+        double opened = whole - System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalMilliseconds;
+        double first = whole - System.Diagnostics.Stopwatch.GetElapsedTime(_firstShownAt).TotalMilliseconds;
         if (whole > 0)
-            _runtime.Log.Write($"window: first frame of \"{_runtime.ActiveScene?.Name}\" shown {_firstShownAt / 1000:0.00} s after the process started, " +
+            _runtime.Log.Write($"window: first frame of \"{_runtime.ActiveScene?.Name}\" shown {first / 1000:0.00} s after the process started, " +
                 $"with its interface {whole / 1000:0.00} s (the window open at {opened / 1000:0.00} s)");
     }
 

@@ -58,7 +58,8 @@ public static class GameApp
         SplashScene.MakeAhead(rt);
         void Later()
         {
-            Game.Audio.SoundBank.Shared.MakeTheRest();
+            try { Game.Audio.SoundBank.Shared.MakeTheRest(); }
+            catch (Exception e) { log.Error($"sound: could not make the sounds: {e.Message}"); }
             Task.Run(() =>
             {
                 try { TruckFactory.BakeAll(); ChooseCarScene.MakeStudioTextures(); ItemPictures.DrawAll(); GarageIcons.DrawAll(); }
