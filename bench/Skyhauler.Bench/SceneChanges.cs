@@ -23,6 +23,9 @@ public static class SceneChanges
     // before-and-after pair; a game that builds every scene at once builds none behind the open one.
     static readonly System.Reflection.PropertyInfo? StagingProperty = typeof(Runtime).GetProperty("Staging");
 
+    static void CallIfThere(Type? type, string method, params object[] args) =>
+        type?.GetMethod(method, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.Invoke(null, args);
+
     static string Building(Runtime rt) => (StagingProperty?.GetValue(rt) as Scene)?.Name ?? "";
 
     public static int Run(string[] args)
@@ -45,10 +48,11 @@ public static class SceneChanges
         {
             long started = Stopwatch.GetTimestamp();
             var device = new NullDevice { DataFolder = folder, InternetReachable = false };
+            // As the game's own start does it (each step where the build has it): the work begun ahead of the window.
+            CallIfThere(typeof(WindowHost), "StartAhead");
+            CallIfThere(typeof(GameApp).Assembly.GetType("Skyhauler.Game.Audio.SoundBank"), "MakeAhead");
             var rt = GameApp.Create(new GameOptions { DataDir = folder, EchoLog = false, Seed = 3, Device = (_, _) => device });
-            // Started as the game starts: its sounds, trucks and pictures made and its code compiled ahead on workers
-            // while the menu shows (once a process, as the game does).
-            if (round == 1) { Skyhauler.Game.Audio.SoundBank.MakeAhead(); GameApp.PrepareContent(rt); }
+            CallIfThere(typeof(GameApp), "PrepareContent", rt);
             var steps = ScriptParser.Parse(string.Join('\n', "wait 2", "click Play", "wait 2", "click CustomButton", "wait 2",
                 "click CustomBack", "wait 1", "click Play", "wait 3", "quit"), out string? error);
             if (steps == null) { Console.WriteLine("scene-changes: " + error); return 1; }

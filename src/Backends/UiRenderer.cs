@@ -14,8 +14,6 @@ namespace Skyhauler.Backends;
 /// </summary>
 sealed unsafe class UiRenderer : IDisposable
 {
-    const int FontAtlasSize = 64;
-    static readonly string[] FontFolders = { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF" };
 
     readonly GpuCache _cache;
     readonly Shader _shader;
@@ -34,8 +32,10 @@ sealed unsafe class UiRenderer : IDisposable
         int L(string n) => Raylib.GetShaderLocation(_shader, n);
         _locSize = L("rectSize"); _locUvRect = L("uvRect"); _locRadius = L("radius"); _locOutline = L("outline");
         _locOutlineColor = L("outlineColor"); _locFill = L("fillMethod"); _locAmount = L("fillAmount");
-        _ownRegular = LoadFont("DejaVuSans.ttf", out _regular);
-        _ownBold = LoadFont("DejaVuSans-Bold.ttf", out _bold);
+        // Made on a worker while the window opened, when the start asked for that; else made here.
+        var made = UiFonts.TakeAhead() ?? (UiFonts.Make(UiFonts.Regular), UiFonts.Make(UiFonts.Bold));
+        _ownRegular = UiFonts.Upload(made.Regular, out _regular);
+        _ownBold = UiFonts.Upload(made.Bold, out _bold);
         if (!_ownBold && _ownRegular) _bold = _regular;
         if (!_ownRegular) log.Write("ui: DejaVu Sans not found; using the built-in font");
         _labels = new PictureCache<LabelKey>(_atlas, LabelSize, key => DrawLine(FontOf(key.Bold), key, new Vector2(LabelPad(key), LabelPad(key))));
@@ -59,25 +59,6 @@ sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>The interface's bold font, for pictures of text drawn elsewhere.</summary>
     internal Font BoldFont => _bold;
-
-    /// <summary>Loads a TrueType font at a large size with smooth filtering, or falls back to the built-in one.</summary>
-    static bool LoadFont(string file, out Font font)
-    {
-        font = Raylib.GetFontDefault();
-        string? path = FontFolders.Select(d => Path.Combine(d, file)).FirstOrDefault(File.Exists);
-        if (path == null) return false;
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 })
-            .ToArray();
-        var f = Raylib.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0 || f.GlyphCount == 0) return false;
-        var tex = f.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        f.Texture = tex;
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        font = f;
-        return true;
-    }
 
     long _prepared = -1, _drawn;
 

@@ -52,6 +52,17 @@ public static partial class WindowHost
 
 public static partial class WindowHost
 {
+    /// <summary>
+    /// Starts on workers what opening the window needs and can do before it: asking the display whether a window
+    /// can be had, and making the interface's fonts. Call it once the command line is read (nothing may ask the
+    /// display meanwhile); the next window to open takes both.
+    /// </summary>
+    public static void StartAhead()
+    {
+        WindowStart.CheckAhead();
+        UiFonts.LoadAhead();
+    }
+
     /// <summary>The size of the screen the window would open on, when it can be asked without opening one (X11).</summary>
     public static (int Width, int Height)? ScreenSize() => OperatingSystem.IsLinux() ? DisplayCheck.ScreenSize() : null;
 
@@ -179,6 +190,7 @@ public sealed unsafe class GameWindow : IDisposable
         string? why = WindowStart.Open(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title, TraceLogLevel.Warning,
             reason => { runtime.Log.Error(CannotOpen + reason); runtime.Dispose(); });
         if (why != null) throw new InvalidOperationException(CannotOpen + why);
+        _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(320, 200);
         SetIcons(options.Icons);
@@ -202,9 +214,14 @@ public sealed unsafe class GameWindow : IDisposable
             throw;
         }
         runtime.Set(_uploads);
+        // The first reading of the devices (the gamepads' first look-up) is done now, into a throwaway state, so
+        // the first frame does not pay it.
+        Guard("input", () => new RaylibInput().Read(new Skyhauler.Engine.Input.InputState(), null));
         // Scenes are built over frames behind the open one, and what they show goes up before they open: a scene
         // change never freezes the window, and a scene's first frame needs no upload.
         runtime.BuildScenesOverFrames = true;
+        _stagingMs = runtime.StagingMsPerFrame;
+        runtime.StagingMsPerFrame = OpeningStagingMs;
         runtime.SceneStaged += StageUploads;
         if (script != null) Script = new ScriptRunner(script, runtime, path => Screenshot.Save(path));
         Guard("scene", runtime.ApplyPendingScene);
@@ -256,7 +273,10 @@ public sealed unsafe class GameWindow : IDisposable
             Guard("drawing", () => _world.Draw(_scene, _runtime, w, h, scale));
             _display.DrawnRenderScale = (float)_world.Drawn.Width / w;
             tScene = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStarted).TotalMilliseconds;
-            Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
+            // The first scene's first two frames show its world alone (the first draws it for the first time, the
+            // second runs its components' starts) and its interface follows in the third: each first time is a frame
+            // of its own (the rasteriser compiles its shaders then), and the interface shows what the starts set.
+            if (InterfaceShown) Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
         double tDraw = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
         bool shotFrame = false;
@@ -281,7 +301,8 @@ public sealed unsafe class GameWindow : IDisposable
         }
         if (_display.Note is string text && _runtime.Clock.RealTime < _display.NoteUntil && w >= MinDrawSide && h >= MinDrawSide)
             Guard("note", () => _ui.DrawNote(text, new Vector2(w, h)));
-        var state = Script?.AfterFrame(dt) ?? ScriptState.Running;
+        // A script's steps start with the whole first screen.
+        var state = InterfaceShown || _runtime.ActiveScene == null ? Script?.AfterFrame(dt) ?? ScriptState.Running : ScriptState.Running;
         // The first upload of a scene's world is loading, not play: the next frame's time does not count it.
         bool loaded = _scene.TakeSceneUpload();
         if (loaded) _runtime.LoadedThisFrame();
@@ -293,10 +314,20 @@ public sealed unsafe class GameWindow : IDisposable
             GlFlush.Finish();
         }
         double beforeWait = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        Pace();
+        // Before the first scene opens the window shows nothing that moves: its frames build and upload that scene
+        // one after another, unpaced.
+        bool opening = _runtime.ActiveScene == null;
+        _runtime.StagingMsPerFrame = opening ? OpeningStagingMs : _stagingMs;
+        if (!opening) Pace();
         long beforeSwap = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
+        if (!opening)
+        {
+            if (_shownFrames == 0) _firstShownAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_shownFrames == FramesBeforeInterface) SayFirstFrame();
+            _shownFrames++;
+        }
         // The world's scale follows the frames' work (with vertical sync the swap waits for the screen: not work).
         double work = beforeWait + (_display.VSync ? 0 : tSwap);
         bool loading = loaded || _runtime.StagesLastFrame > 0 || _staged.Count > 0 || _runtime.Staging != null;
@@ -311,6 +342,10 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     long _nextFrameAt;
+    /// <summary>The staging time a frame has once a scene is open (the runtime's own), and before one is: the first
+    /// frames are not paced, so a stage or two each keeps them short without making the wait longer.</summary>
+    readonly double _stagingMs;
+    const double OpeningStagingMs = 4;
 
     /// <summary>
     /// Holds the frame cap: each frame's buffer swap starts one interval after the one before (or now, for a frame
@@ -386,6 +421,36 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     bool End() { _ended = true; return false; }
+
+    /// <summary>Frames shown since the first scene opened, and how many of them show its world alone.</summary>
+    int _shownFrames;
+    const int FramesBeforeInterface = 2;
+    bool InterfaceShown => _shownFrames >= FramesBeforeInterface;
+    long _firstShownAt;
+    /// <summary>When the window had opened.</summary>
+    readonly long _openedAt;
+
+    /// <summary>The cold start in the log: when the first scene's first frame, and its first whole one, were on screen, from the process's start.</summary>
+    void SayFirstFrame()
+    {
+        double whole = SinceProcessStart();
+        double opened = whole - System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalMilliseconds;
+        double first = whole - System.Diagnostics.Stopwatch.GetElapsedTime(_firstShownAt).TotalMilliseconds;
+        if (whole > 0)
+            _runtime.Log.Write($"window: first frame of \"{_runtime.ActiveScene?.Name}\" shown {first / 1000:0.00} s after the process started, " +
+                $"with its interface {whole / 1000:0.00} s (the window open at {opened / 1000:0.00} s)");
+    }
+
+    /// <summary>Milliseconds since the process started (the system's clock of it has some 10 ms steps), or 0 if unknown.</summary>
+    static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception) { return 0; }
+    }
 
     /// <summary>SKYHAULER_MEMSTATS set: every 10 s a line of where the memory is, for finding what grows.</summary>
     static readonly bool MemStats = Environment.GetEnvironmentVariable("SKYHAULER_MEMSTATS") != null;

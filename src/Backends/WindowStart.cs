@@ -36,16 +36,14 @@ static unsafe class WindowStart
     {
         if (OperatingSystem.IsLinux())
         {
-            // A busy display (several games starting at once) gets a moment before the start gives up.
-            string? why = null;
-            for (int attempt = 0; attempt < 3 && (why = DisplayCheck.Problem()) != null; attempt++)
-                if (attempt < 2 && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Thread.Sleep(300);
+            var ahead = Interlocked.Exchange(ref _checkAhead, null);
+            string? why = ahead != null ? ahead.GetAwaiter().GetResult() : CheckDisplay();
             if (why != null) { DisplayCheck.Release(); return why; }
         }
         _cannotStart = cannotStart;
         _glfwError = null;
         _level = level;
-        Said.Clear();
+        lock (Said) Said.Clear();
         // Warnings are what tell a failed start: the library is heard at that level while it starts.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&Heard);
@@ -58,10 +56,32 @@ static unsafe class WindowStart
             // The window has its own connection now (or will never have one).
             DisplayCheck.Release();
         }
-        foreach (string line in Said) Console.WriteLine(line);
+        lock (Said) foreach (string line in Said) Console.WriteLine(line);
         if (!Raylib.IsWindowReady()) return _glfwError ?? "the window library could not open one";
         if (GlProblem() is string gl) { Raylib.CloseWindow(); return gl; }
         return null;
+    }
+
+    static Task<string?>? _checkAhead;
+
+    /// <summary>
+    /// Starts asking the display (Linux) on a worker, so the answer is there when the window opens: a tenth of a
+    /// second of the start (the GL driver is loaded and a context made and dropped) spent while the game sets
+    /// itself up. The next <see cref="Open"/> takes the answer; nothing else may ask the display until then.
+    /// </summary>
+    public static void CheckAhead()
+    {
+        if (!OperatingSystem.IsLinux() || _checkAhead != null) return;
+        _checkAhead = Task.Factory.StartNew(CheckDisplay, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    static string? CheckDisplay()
+    {
+        // A busy display (several games starting at once) gets a moment before the start gives up.
+        string? why = null;
+        for (int attempt = 0; attempt < 3 && (why = DisplayCheck.Problem()) != null; attempt++)
+            if (attempt < 2 && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Thread.Sleep(300);
+        return why;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -84,13 +104,15 @@ static unsafe class WindowStart
             Environment.Exit(1);
         }
         if (level < (int)_level) return;
-        Said.Add((TraceLogLevel)level switch
-        {
-            TraceLogLevel.Error => "ERROR: ",
-            TraceLogLevel.Fatal => "FATAL: ",
-            TraceLogLevel.Warning => "WARNING: ",
-            _ => "INFO: ",
-        } + line);
+        // The fonts may be made on a worker meanwhile, and they too are heard here.
+        lock (Said)
+            Said.Add((TraceLogLevel)level switch
+            {
+                TraceLogLevel.Error => "ERROR: ",
+                TraceLogLevel.Fatal => "FATAL: ",
+                TraceLogLevel.Warning => "WARNING: ",
+                _ => "INFO: ",
+            } + line);
     }
 
     /// <summary>Null when the OpenGL functions the drawing needs were found and the context answers.</summary>

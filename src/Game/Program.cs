@@ -66,6 +66,8 @@ public static class Program
         if (script != null && ScriptParser.PathProblem(script) is string badScript) return Fail(badScript);
         if (dataDir != null && FileInTheWay(dataDir) is string file)
             return Fail($"--data-dir needs a folder, and {Cut(file)} is a file");
+        // While the game sets itself up, workers ask the display and make the fonts the window needs.
+        WindowHost.StartAhead();
         Audio.SoundBank.MakeAhead();
         Engine.Core.Runtime runtime;
         try

@@ -43,15 +43,36 @@ public sealed class AnalyticsClient : IDisposable
     {
         _events.Add(e);
         if (_queue == null || _queue.IsAddingCompleted) return;
-        var o = new Dictionary<string, object?> { ["event"] = e.Name, ["time"] = Math.Round(e.GameTime, 3) };
-        if (e.Parameter != null) o[ParameterKey(e.Parameter)] = e.IntValue.HasValue ? e.IntValue.Value : e.TextValue;
-        o["at"] = DateTimeOffset.UtcNow.ToString("O");
         try
         {
-            _queue.Add(JsonSerializer.Serialize(o));
+            _queue.Add(Line(e, DateTimeOffset.UtcNow.ToString("O")));
             Interlocked.Increment(ref _queued);
         }
         catch (InvalidOperationException) { /* closing down: the event stays in memory only */ }
+    }
+
+    /// <summary>
+    /// The event's line: {"event":…,"time":…, its parameter, "at":…}. Written field by field (the serializer's
+    /// first use, which the menu's start would pay, costs some 25 ms), with the serializer's own escaping and numbers.
+    /// </summary>
+    internal static string Line(AnalyticsEvent e, string at)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(160);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", e.Name);
+            w.WriteNumber("time", Math.Round(e.GameTime, 3));
+            if (e.Parameter != null)
+            {
+                string key = ParameterKey(e.Parameter);
+                if (e.IntValue is long n) w.WriteNumber(key, n);
+                else w.WriteString(key, e.TextValue);
+            }
+            w.WriteString("at", at);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>The fields every line has; a parameter of the same name is written as "param_" and its name.</summary>

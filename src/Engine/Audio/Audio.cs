@@ -5,12 +5,24 @@ namespace Skyhauler.Engine.Audio;
 /// <summary>Mono 16-bit-range samples in -1..1 at a sample rate; made by code, never downloaded.</summary>
 public sealed class AudioClip
 {
+    readonly Lazy<float[]> _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
-        Name = name; Samples = samples; SampleRate = sampleRate;
+        Name = name; _samples = new Lazy<float[]>(samples); SampleRate = sampleRate;
     }
+
+    /// <summary>
+    /// A clip whose samples are still being made (on a worker): the first read of them waits until they are. For
+    /// sounds a screen holds but plays only later, so making them does not hold up the screen's start.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> samples, int sampleRate = 44100)
+    {
+        Name = name; _samples = new Lazy<float[]>(samples, LazyThreadSafetyMode.ExecutionAndPublication); SampleRate = sampleRate;
+    }
+
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples.Value;
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
 }

@@ -102,6 +102,11 @@ public sealed partial class KeyValueStore : IDisposable
             if (!unchanged && !changed.Contains(key)) changed.Add(key);
         }
         if (_disposed) return;
+        if (_holding > 0)
+        {
+            _pending.UnionWith(changed);
+            return;
+        }
 
         if (!IsPersisting)
         {
@@ -142,6 +147,11 @@ public sealed partial class KeyValueStore : IDisposable
         _values.Clear();
         _pending.Clear();
         if (_disposed) return;
+        if (_holding > 0)
+        {
+            _wipePending = true;
+            return;
+        }
 
         if (!IsPersisting)
         {
@@ -162,12 +172,66 @@ public sealed partial class KeyValueStore : IDisposable
         }
     }
 
+    int _holding;
+
+    /// <summary>
+    /// Until the returned scope ends, writes and wipes change what the game reads at once but go to disk together,
+    /// as one commit when the scope ends (one wait for the disk instead of one for each): for a burst of changes
+    /// that belong together, such as a screen's start. A crash before the end keeps none of them, never some.
+    /// Scopes nest; the outermost one commits.
+    /// </summary>
+    public IDisposable HoldWrites()
+    {
+        _holding++;
+        return new Held(this);
+    }
+
+    sealed class Held(KeyValueStore store) : IDisposable
+    {
+        bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--store._holding == 0) store.CommitHeld();
+        }
+    }
+
+    /// <summary>Writes what the scope held (with everything else pending) in one transaction; a failure is handled as a failed write.</summary>
+    void CommitHeld()
+    {
+        if (_disposed || (_pending.Count == 0 && !_wipePending)) return;
+        if (!IsPersisting)
+        {
+            CatchUpAfterFailure();
+            return;
+        }
+        try
+        {
+            WritePendingNow();
+            _pending.Clear();
+            _wipePending = false;
+        }
+        catch (Exception e)
+        {
+            // Nothing of it is on disk (the transaction rolled back): all of it waits, as after a failed write.
+            if (_upsert != null) _upsert.Transaction = null;
+            if (_wipe != null) _wipe.Transaction = null;
+            Failed(e);
+        }
+    }
+
     /// <summary>A copy of everything the game currently sees, saved or pending.</summary>
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values, StringComparer.Ordinal);
 
     public void Dispose()
     {
         if (_disposed) return;
+        if (_holding > 0)
+        {
+            _holding = 0;
+            CommitHeld();
+        }
         if (_pending.Count > 0 || _wipePending)
             Say($"save: closing with {_pending.Count} change(s) that could not be saved to {_path}");
         _disposed = true;
@@ -236,22 +300,7 @@ public sealed partial class KeyValueStore : IDisposable
                 }
             }
 
-            using (var tx = _db!.BeginTransaction())
-            {
-                _upsert!.Transaction = tx;
-                _wipe!.Transaction = tx;
-                if (_wipePending) _wipe.ExecuteNonQuery();
-                foreach (string k in _pending)
-                {
-                    _upsertKey!.Value = k;
-                    _upsertValue!.Value = _values[k];
-                    _upsert.ExecuteNonQuery();
-                }
-                tx.Commit();
-            }
-            _upsert.Transaction = null;
-            _wipe.Transaction = null;
-            EnsureFileStillThere();
+            WritePendingNow();
 
             written = _pending.Count;
             _pending.Clear();
@@ -273,6 +322,27 @@ public sealed partial class KeyValueStore : IDisposable
             }
             return false;
         }
+    }
+
+    /// <summary>Writes the pending wipe and every pending change to the open file in one transaction (throws as a write does).</summary>
+    void WritePendingNow()
+    {
+        using (var tx = _db!.BeginTransaction())
+        {
+            _upsert!.Transaction = tx;
+            _wipe!.Transaction = tx;
+            if (_wipePending) _wipe.ExecuteNonQuery();
+            foreach (string k in _pending)
+            {
+                _upsertKey!.Value = k;
+                _upsertValue!.Value = _values[k];
+                _upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        _upsert.Transaction = null;
+        _wipe.Transaction = null;
+        EnsureFileStillThere();
     }
 
     // An open SQLite file that was deleted (its folder removed while playing) keeps taking writes that

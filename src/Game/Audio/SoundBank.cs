@@ -16,14 +16,18 @@ public sealed class SoundBank
     public static SoundBank Shared => _shared.Value;
 
     /// <summary>
-    /// Starts making the shared bank on a worker thread (a third of a second of synthesis), so the menu, which needs
-    /// it for its music, does not wait for it while the window opens. A failure shows where the bank is first used.
+    /// Starts making the shared bank on a worker thread (its music and click; the rest once asked for), so
+    /// the menu, which needs it for its music, does not wait for it while the window opens. A failure shows where the
+    /// bank is first used.
     /// </summary>
-    public static void MakeAhead() => ThreadPool.QueueUserWorkItem(_ =>
+    public static void MakeAhead() => Making ??= Task.Run(() =>
     {
         try { _ = Shared; }
         catch (Exception) { /* the same failure is thrown again to whoever asks for the bank */ }
     });
+
+    /// <summary>The bank being made ahead, once <see cref="MakeAhead"/> has started it.</summary>
+    public static Task? Making { get; private set; }
 
     public AudioClip Music { get; }
     public AudioClip Click { get; }
@@ -45,19 +49,40 @@ public sealed class SoundBank
         var rng = new Random(seed);
         Music = new AudioClip("menu music", MenuMusic(rng));
         Click = new AudioClip("click", ClickSound());
-        Crash = new AudioClip("crash", CrashSound(rng));
-        CheckPoint = new AudioClip("checkpoint chime", Chime());
-        Booster = new AudioClip("booster", BoosterRoar(rng));
-        Skid = new AudioClip("tyre skid", SkidLoop(rng));
-        // Low layers idle at 90 Hz firing, high ones at 220 Hz; the mix bends their pitch with the speed.
-        LowAcc = new AudioClip("engine low accelerating", EngineLayer(rng, 90, brightness: 0.8f, burble: 0.1f));
-        LowDicc = new AudioClip("engine low decelerating", EngineLayer(rng, 90, brightness: 0.45f, burble: 0.45f));
-        HighAcc = new AudioClip("engine high accelerating", EngineLayer(rng, 220, brightness: 0.9f, burble: 0.05f));
-        HighDicc = new AudioClip("engine high decelerating", EngineLayer(rng, 220, brightness: 0.5f, burble: 0.35f));
-        Impact = new AudioClip("impact", ImpactKnock(rng));
-        Landing = new AudioClip("landing", LandingThump(rng));
-        Wind = new AudioClip("wind", WindLoop(rng));
-        Wings = new AudioClip("wings", WingsWhirr(rng));
+        // The menu plays only those two. The rest, for the garage and the drive, is made on a worker once asked for
+        // (MakeTheRest, or the first read of one of them), in the same order from the same random numbers; a clip
+        // read before it is made waits for it.
+        var later = new (string Name, Func<float[]> Make)[]
+        {
+            ("crash", () => CrashSound(rng)), ("checkpoint chime", Chime), ("booster", () => BoosterRoar(rng)), ("tyre skid", () => SkidLoop(rng)),
+            // Low layers idle at 90 Hz firing, high ones at 220 Hz; the mix bends their pitch with the speed.
+            ("engine low accelerating", () => EngineLayer(rng, 90, brightness: 0.8f, burble: 0.1f)),
+            ("engine low decelerating", () => EngineLayer(rng, 90, brightness: 0.45f, burble: 0.45f)),
+            ("engine high accelerating", () => EngineLayer(rng, 220, brightness: 0.9f, burble: 0.05f)),
+            ("engine high decelerating", () => EngineLayer(rng, 220, brightness: 0.5f, burble: 0.35f)),
+            ("impact", () => ImpactKnock(rng)), ("landing", () => LandingThump(rng)), ("wind", () => WindLoop(rng)), ("wings", () => WingsWhirr(rng)),
+        };
+        var rest = _rest = new Task<float[][]>(() => later.Select(clip => clip.Make()).ToArray());
+        var clips = later.Select((clip, i) => new AudioClip(clip.Name, () =>
+        {
+            MakeTheRest();
+            return rest.GetAwaiter().GetResult()[i];
+        })).ToArray();
+        (Crash, CheckPoint, Booster, Skid, LowAcc, LowDicc, HighAcc, HighDicc, Impact, Landing, Wind, Wings) =
+            (clips[0], clips[1], clips[2], clips[3], clips[4], clips[5], clips[6], clips[7], clips[8], clips[9], clips[10], clips[11]);
+    }
+
+    readonly Task<float[][]> _rest;
+
+    /// <summary>
+    /// Starts making the clips beyond the menu's on a worker, if nothing has asked for one yet: the start calls it
+    /// once the menu shows, so the work leaves the window's first frames alone.
+    /// </summary>
+    public void MakeTheRest()
+    {
+        if (_rest.Status != TaskStatus.Created) return;
+        try { _rest.Start(TaskScheduler.Default); }
+        catch (InvalidOperationException) { /* another thread started it a moment ago */ }
     }
 
     public IEnumerable<(AudioClip clip, bool loops)> All()

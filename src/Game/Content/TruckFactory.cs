@@ -93,7 +93,7 @@ public static class TruckFactory
         root.Tag = "Player";
 
         // ---- the painted body: one atlas shared by "Body" and "Body2" -------------------------------
-        var baked = Bake(index);
+        var baked = BakeNow(index);
         var bodyMesh = baked.Body.Clone();
         var body2Mesh = baked.Body2?.Clone();
         var bodyTex = baked.BodyTexture.Copy();
@@ -213,10 +213,13 @@ public static class TruckFactory
     /// <summary>Makes every truck's meshes and textures now (any thread), so the first scene that shows them only copies them.</summary>
     public static void BakeAll()
     {
-        for (int i = 0; i < Count; i++) Bake(i);
+        for (int i = 0; i < Count; i++) BakeNow(i);
     }
 
-    static Baked Bake(int index)
+    /// <summary>Makes one truck's meshes and textures now (any thread), as <see cref="BakeAll"/> does for every truck.</summary>
+    public static void Bake(int index) => BakeNow(Math.Clamp(index, 0, Count - 1));
+
+    static Baked BakeNow(int index)
     {
         lock (BakeLock)
         {

@@ -10,16 +10,37 @@ public sealed partial class MenuBackdrop
     const float Cell = 36f;
     const int Blocks = 5; // blocks each way from the middle
 
+    /// <summary>The meshes and the wall texture of the city block: the same every time, made on any thread.</summary>
+    public sealed record CityParts(Mesh Ground, Mesh Streets, Mesh[] Districts, Texture2D Facade);
+
+    static Task<CityParts>? _ahead;
+
+    /// <summary>Starts making the city's meshes on a worker, for the next menu built (the first one, while the window opens).</summary>
+    public static void MakeCityAhead() => _ahead ??= Task.Run(MakeCity);
+
+    /// <summary>The city being made ahead, if it is.</summary>
+    internal static Task? CityMaking => _ahead;
+
     static partial void BuildCity(Scene scene)
     {
         var rt = scene.Runtime;
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        // Made ahead (the stage before waited for it), or here when it was not, or failed there.
+        var city = ahead is { IsCompletedSuccessfully: true } ? ahead.Result : MakeCity();
+        Solid(rt, "Ground", city.Ground, Color32.Hex(0x5f7a5c), null);
+        Solid(rt, "Streets", city.Streets, Color32.Hex(0x3b3f48), null);
+        for (int i = 0; i < city.Districts.Length; i++)
+            Solid(rt, "Buildings " + i, city.Districts[i], Color32.White, city.Facade);
+    }
+
+    static CityParts MakeCity()
+    {
         var rng = new Random(11);
         float extent = Blocks * Cell;
 
         var ground = new MeshBuilder();
         ground.With(UvMapping.World(8, 8));
         ground.Plane(Vector3.Zero, 1200, 1200);
-        Solid(rt, "Ground", ground.ToMesh("menu ground"), Color32.Hex(0x5f7a5c), null);
         var roads = new MeshBuilder();
         roads.With(UvMapping.World(6, 6));
         for (int i = -Blocks; i <= Blocks; i++)
@@ -27,7 +48,6 @@ public sealed partial class MenuBackdrop
             roads.Plane(new Vector3(i * Cell, 0.02f, 0), 9, 2 * extent + 9);
             roads.Plane(new Vector3(0, 0.03f, i * Cell), 2 * extent + 9, 9);
         }
-        Solid(rt, "Streets", roads.ToMesh("menu streets"), Color32.Hex(0x3b3f48), null);
 
         // Four buildings to a block, in four palettes (vertex colours), taller towards the middle. The walls carry
         // windows; the boxes themselves (roofs and all) take the plain wall corner of the texture. The city is cut
@@ -66,9 +86,8 @@ public sealed partial class MenuBackdrop
             b.Box(at + new Vector3(0, h / 2, 0), new Vector3(w, h, d), 0.25f);
             if (h > 28) b.Box(at + new Vector3(0, h + 1.5f, 0), new Vector3(w * 0.45f, 3, d * 0.45f), 0.2f);
         }
-        var facade = FacadeTexture();
-        for (int i = 0; i < districts.Length; i++)
-            Solid(rt, "Buildings " + i, districts[i].ToMesh("menu district " + i), Color32.White, facade);
+        return new CityParts(ground.ToMesh("menu ground"), roads.ToMesh("menu streets"),
+            districts.Select((d, i) => d.ToMesh("menu district " + i)).ToArray(), FacadeTexture());
     }
 
     /// <summary>The four walls of a building as window-textured quads standing just off its faces.</summary>

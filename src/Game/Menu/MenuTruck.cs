@@ -30,7 +30,8 @@ public sealed class MenuTruck : Component
         // Wings out: the pose at the end of the fold-out clip.
         var clip = truck.Animator.Clips.GetValueOrDefault(TruckFactory.WingsClip);
         if (clip != null) truck.Animator.Sample(TruckFactory.WingsClip, clip.Length);
-        holder.Add<MenuTruck>();
+        // Posed from the start, so the menu's first frame shows it.
+        holder.Add<MenuTruck>().Pose();
     }
 
     /// <summary>The truck the player last chose, when the store has been set up and that truck is owned; else truck 0.</summary>

@@ -65,6 +65,8 @@ public static class ServiceObjects
     {
         if (rt.Find(SceneNames.ForSound) != null) return;
         if (rt.Get<SaveStore>() is { } store) FirstRun.SoundDefault(store);
+        // A scene that plays more than the menu's two sounds: the rest of the bank is made now, not once asked for.
+        SoundBank.Shared.MakeTheRest();
         CreateForSound(rt);
     }
 

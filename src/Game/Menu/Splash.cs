@@ -30,6 +30,8 @@ public sealed class Splash : GameBehaviour
     protected override void Start()
     {
         var store = Store;
+        // The start's writes (a fresh install's setup among them) reach the disk as one commit, not one each.
+        using var held = store.HoldWrites();
         // 1. Launch count, reported with the new value.
         store.WriteInt(Keys.Game_Splash, store.ReadInt(Keys.Game_Splash) + 1);
         Analytics?.LogEvent(GameStartEvent, "Count", store.ReadInt(Keys.Game_Splash));

@@ -15,13 +15,53 @@ namespace Skyhauler.Game.Scenes;
 /// </summary>
 public static class SplashScene
 {
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Runtime.RunAtOnce(Stages(scene));
+
+    /// <summary>
+    /// The menu in a few stages of a few milliseconds each, for a window that builds it over frames: what the first
+    /// menu needs made (the sounds, the city's meshes, the truck, the icons) is made on workers while the window
+    /// opens (<see cref="MakeAhead"/>), and a stage that needs it waits for it without holding the frame.
+    /// </summary>
+    public static System.Collections.IEnumerable Stages(Scene scene)
     {
         var rt = scene.Runtime;
+        if (Audio.SoundBank.Making is { IsCompleted: false } sounds) yield return sounds;
         ServiceObjects.CreateForSound(rt);
         ServiceObjects.CreateForAdd(rt);
+        yield return null;
+        if (_ahead is { IsCompleted: false } ahead) yield return ahead;
+        _ahead = null;
+        if (MenuBackdrop.CityMaking is { IsCompleted: false } city) yield return city;
         MenuBackdrop.Build(scene);
+        yield return null;
+        Splash splash = BuildMenu(rt);
+        yield return null;
+        BuildPanels(rt, splash);
+    }
 
+    static Task? _ahead;
+
+    /// <summary>
+    /// Starts making what the next menu shows on workers: the city block's meshes, the truck the menu shows (from
+    /// the saves of <paramref name="rt"/>), the icons and the shades. The start calls it while the window opens.
+    /// </summary>
+    public static void MakeAhead(Runtime rt)
+    {
+        int truck = rt.Get<SaveStore>() is { } store ? MenuTruck.Shown(store) : 0;
+        MenuBackdrop.MakeCityAhead();
+        _ahead ??= Task.Run(() =>
+        {
+            Content.TruckFactory.Bake(truck);
+            foreach (var icon in new Func<Texture2D>[] { () => Icons.SoundOn, () => Icons.SoundOff, () => Icons.Gear, () => Icons.Play,
+                () => Icons.Share, () => Icons.Star, () => Icons.Tiles, () => Icons.Shield, () => Icons.Exit, () => Icons.NoSignal,
+                () => Icons.Close, () => Icons.Coin }) icon();
+            Shade(fromTop: true);
+            Shade(fromTop: false);
+        });
+    }
+
+    static Splash BuildMenu(Runtime rt)
+    {
         var controller = rt.Create("Splash");
         var splash = controller.Add<Splash>();
         controller.Add<MenuKeys>().splash = splash;
@@ -74,8 +114,7 @@ public static class SplashScene
         }
         var exit = UiKit.Button(ui, "Exit", UiKit.BottomRight, new(-30, -48), new(62, 62), Palette.Danger, splash.BT_Exit_Click, Icons.Exit);
         UiKit.Caption(exit.Object, "EXIT");
-
-        BuildPanels(rt, splash);
+        return splash;
     }
 
     static void BuildPanels(Runtime rt, Splash splash)

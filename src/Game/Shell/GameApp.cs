@@ -35,7 +35,7 @@ public static class GameApp
     public static readonly IReadOnlyList<(string Name, Func<Scene, System.Collections.IEnumerable> Stages)> Scenes =
         new (string, Func<Scene, System.Collections.IEnumerable>)[]
     {
-        (SceneNames.Splash, Runtime.OneStage(SplashScene.Build)),
+        (SceneNames.Splash, SplashScene.Stages),
         (SceneNames.ChooseCar, ChooseCarScene.Stages),
         (SceneNames.Loading, Runtime.OneStage(LoadingScene.Build)),
         (SceneNames.Main, MainScene.Stages),
@@ -43,22 +43,36 @@ public static class GameApp
     };
 
 
-    /// <exception cref="AlreadyRunningException">another copy of the game runs on that data folder; nothing was written</exception>
     /// <summary>
-    /// Makes the trucks' meshes and textures, the garage's floor, its icons and the paint shop's pictures on a worker thread
-    /// while the menu shows, so the garage, opened from it, only copies them instead of freezing on its first build,
-    /// and a list of the paint shop opens without drawing its pictures. A failure is a line in the log: the first
-    /// scene that needs them then makes them itself. Beside it, the game's code and the physics library's are compiled
-    /// ahead.
+    /// Makes what the first menu shows on workers while the window opens (its city, its truck, its icons). Then,
+    /// once the first scene has been on screen for half a second (so the workers leave its first frames the
+    /// processor), makes the trucks' meshes and textures, the garage's floor, its icons and the paint shop's pictures,
+    /// so the garage, opened from the menu, only copies them instead of freezing on its first build, and a list of
+    /// the paint shop opens without drawing its pictures. A failure is a line in the log: the first scene that needs
+    /// them then makes them itself. Beside it, the game's code and the physics library's are compiled ahead (only
+    /// what did not come compiled to machine code).
     /// </summary>
     public static void PrepareContent(Runtime rt)
     {
         var log = rt.Log;
-        Task.Run(() => ChooseCarScene.MakeContent(log));
-        CodeWarmup.Start(new[] { typeof(GameApp).Assembly, typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Jitter2.World).Assembly },
-            log.Write, MeshCollider.WarmUp);
+        SplashScene.MakeAhead(rt);
+        void Later()
+        {
+            try { Game.Audio.SoundBank.Shared.MakeTheRest(); }
+            catch (Exception e) { log.Error($"sound: could not make the sounds: {e.Message}"); }
+            Task.Run(() => ChooseCarScene.MakeContent(log));
+            CodeWarmup.Start(new[] { typeof(GameApp).Assembly, typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Jitter2.World).Assembly },
+                log.Write, MeshCollider.WarmUp);
+        }
+        void Opened(Scene _)
+        {
+            rt.SceneLoaded -= Opened;
+            Task.Delay(TimeSpan.FromSeconds(0.5)).ContinueWith(_ => Later(), TaskScheduler.Default);
+        }
+        rt.SceneLoaded += Opened;
     }
 
+    /// <exception cref="AlreadyRunningException">another copy of the game runs on that data folder; nothing was written</exception>
     public static Runtime Create(GameOptions options)
     {
         var log = new Log { Echo = options.EchoLog };

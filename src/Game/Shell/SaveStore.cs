@@ -66,6 +66,8 @@ public sealed class SaveStore : IDisposable
         WriteInts(all);
     }
 
+    /// <summary>Changes until the scope ends go to disk as one commit when it ends (see <see cref="KeyValueStore.HoldWrites"/>).</summary>
+    public IDisposable HoldWrites() { _owner?.AssertMainThread("a store write"); return _store.HoldWrites(); }
     public void WipeAll() { _owner?.AssertMainThread("a store write"); _store.WipeAll(); }
     /// <summary>Whether truck <paramref name="truck"/> has been bought (or is the first truck, owned from the start).</summary>
     public bool OwnsTruck(int truck) => ReadInt(Keys.TruckStatus(truck)) == 1;

@@ -34,6 +34,24 @@ public class AnalyticsClientTests
         Assert.Empty(t.Log);
     }
 
+    /// <summary>The file's lines stay what the general serializer wrote for the same fields, escaping and numbers included.</summary>
+    [Theory]
+    [InlineData("Buy", "event", null, "truck \"3\" <b> & 'é' \u00e9\ud83d\ude00 \\ \n", 12.3456)]
+    [InlineData("Lap", "time", 9007199254740993L, null, 0.1 + 0.2)]
+    [InlineData("Game Start_Splash", "Count", -4L, null, 0.0)]
+    [InlineData("Quit", null, null, null, 1e-7)]
+    [InlineData("Share", "at", null, "", 86400.0005)]
+    [InlineData("Odd", "Name", null, null, 3.0)]
+    public void ALine_IsWhatTheSerializerWritesForTheSameFields(string name, string? parameter, long? number, string? text, double time)
+    {
+        var e = new AnalyticsEvent(name, parameter, number, text, time);
+        const string At = "2027-01-02T04:16:20.1234567+00:00";
+        var fields = new Dictionary<string, object?> { ["event"] = name, ["time"] = Math.Round(time, 3) };
+        if (parameter != null) fields[AnalyticsClient.ParameterKey(parameter)] = number.HasValue ? number.Value : text;
+        fields["at"] = At;
+        Assert.Equal(JsonSerializer.Serialize(fields), AnalyticsClient.Line(e, At));
+    }
+
     [Fact]
     public void AFlushAndACloseThatRunOutOfTime_SaySo()
     {

@@ -62,6 +62,48 @@ public class KeyValueStoreTests
         Assert.Equal(new Dictionary<string, int> { ["after"] = 9 }, r.Snapshot());
     }
 
+    /// <summary>What another connection reads from the save file right now.</summary>
+    static Dictionary<string, int> OnDisk(TempFolder t)
+    {
+        using var db = new SqliteConnection($"Data Source={t.SaveFile};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT k, v FROM kv";
+        var rows = new Dictionary<string, int>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) rows[r.GetString(0)] = r.GetInt32(1);
+        return rows;
+    }
+
+    [Fact]
+    public void Writes_held_in_a_scope_are_read_at_once_and_reach_the_disk_together_when_it_ends()
+    {
+        using var t = new TempFolder();
+        using (var s = Open(t))
+        {
+            s.WriteInt("Old", 1);
+            using (s.HoldWrites())
+            {
+                s.WriteInt("Count", 1);
+                s.WipeAll(); // a fresh install's setup wipes what came before it, the count included
+                s.WriteInt("Coins", 3000);
+                using (s.HoldWrites()) s.WriteInt("Truck", 1); // an inner scope commits nothing by itself
+                Assert.Equal(3000, s.ReadInt("Coins"));
+                Assert.Equal(-1, s.ReadInt("Count", -1));
+                Assert.Equal(new Dictionary<string, int> { ["Old"] = 1 }, OnDisk(t));
+            }
+            Assert.Equal(new Dictionary<string, int> { ["Coins"] = 3000, ["Truck"] = 1 }, OnDisk(t));
+            s.WriteInt("After", 2); // writes after the scope commit one by one again
+            Assert.Equal(2, OnDisk(t)["After"]);
+
+            // Closing inside a scope still saves what it held.
+            s.HoldWrites();
+            s.WriteInt("Late", 5);
+        }
+        Assert.Equal(5, OnDisk(t)["Late"]);
+        Assert.Empty(t.Log);
+    }
+
     [Fact]
     public void Snapshot_is_a_copy()
     {
