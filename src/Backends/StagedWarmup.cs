@@ -8,14 +8,20 @@ namespace Skyhauler.Backends;
 /// over it. What a scene's first draw pays once (the GL working out the state for each kind of draw, the renderer's
 /// first look over all it holds) is then paid under the holding screen. And the frame that opens it is not drawn:
 /// its components start only at the next frame, and until then it would show as built (a run: the pause and
-/// game-over panels up, no sky, no truck), so the holding screen stays up one frame more.
+/// game-over panels up, no sky, no truck), so the holding screen stays up one frame more. The same goes for every
+/// scene that opens over another.
 /// </summary>
 sealed class StagedWarmup
 {
     Scene? _drawn;
 
-    /// <summary>Whether this frame opened such a scene, not started yet: the window keeps the last picture.</summary>
-    public static bool KeepsLastPicture(Runtime rt) => rt.JustOpened && rt.ActiveScene is { UploadAllFirst: true };
+    /// <summary>
+    /// Whether this frame opened a scene whose components have not started yet, over a picture of another: the
+    /// window keeps that picture one frame more (a garage drawn as built shows its share panel up, no truck and no
+    /// coins). The first scene of all has nothing to keep: it shows its world and its interface once started.
+    /// </summary>
+    public static bool KeepsLastPicture(Runtime rt, bool shownBefore) =>
+        rt.JustOpened && (shownBefore || rt.ActiveScene is { UploadAllFirst: true });
 
     /// <summary>Whether <paramref name="scene"/> may open: drawn once already, or one that needs no drawing ahead.</summary>
     public bool Ready(Scene scene) => !scene.UploadAllFirst || _drawn == scene || !Drawing;

@@ -243,8 +243,8 @@ public sealed unsafe class GameWindow : IDisposable
         Guard("frame", () => _runtime.Frame(dt));
         _audio.Update(_runtime, started);
         double tFrame = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        // A run that opened at this frame's end has not started: drawn now, it would show as built (see StagedWarmup).
-        if (StagedWarmup.KeepsLastPicture(_runtime))
+        // A scene that opened at this frame's end has not started: drawn now, it would show as built (see StagedWarmup).
+        if (StagedWarmup.KeepsLastPicture(_runtime, _shownFrames > 0))
         {
             Raylib.PollInputEvents();
             if (DrawStats) Console.WriteLine($"frame: {_runtime.ActiveScene?.Name} opened, not drawn: logic {tFrame:0.0} ms");

@@ -263,6 +263,29 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void TheGaragesFirstFrame_ShowsItStarted_TheTruckOnItsStand_NotAPanelAsBuilt()
+    {
+        NeedDisplay();
+        // The first picture after the menu's Play: the scene as built, before its components start, has the share
+        // panel up over the stand and no truck; the garage a player should see has the orange pickup there.
+        string first = Path.Combine(_dir, "garage-first.png"), later = Path.Combine(_dir, "garage-later.png");
+        var run = Game($"wait 1.5\nclick Play\nscreenshot {first}\nwait 1\nscreenshot {later}\nquit\n", "Splash");
+        Assert.Equal(0, run.ExitCode);
+        foreach (var path in new[] { first, later })
+        {
+            var shot = ReadPng(path);
+            int orange = 0;
+            for (int y = 250; y < 440; y++)
+                for (int x = 500; x < 830; x++)
+                {
+                    var c = shot.pixels[y * shot.width + x];
+                    if (c.R > 200 && c.G is > 70 and < 160 && c.B < 90) orange++;
+                }
+            Assert.True(orange > 3000, $"{Path.GetFileName(path)}: no truck on the stand ({orange} orange pixels)");
+        }
+    }
+
+    [SkippableFact]
     public void DriveWithABoostAndASwerve_SoundsClean_AndTheSkidPlaysUnbroken()
     {
         NeedDisplay();
