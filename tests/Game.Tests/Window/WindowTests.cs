@@ -85,6 +85,16 @@ public sealed class WindowTests : IDisposable
         return (w, h, px);
     }
 
+    /// <summary>How many pixels of the rectangle from (x0, y0) to (x1, y1), ends left out, are of a kind.</summary>
+    static int CountPixels((int width, int height, Color32[] pixels) shot, int x0, int y0, int x1, int y1, Func<Color32, bool> kind)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (kind(shot.pixels[y * shot.width + x])) count++;
+        return count;
+    }
+
     [SkippableTheory]
     [InlineData("Test Drive")]
     [InlineData("Splash")]
@@ -251,14 +261,7 @@ public sealed class WindowTests : IDisposable
             Assert.True(px.Select(c => c with { A = 255 }).Distinct().Take(64).Count() >= 64, $"{name} is nearly one colour");
         }
         // The menu's Play button: its orange fills a good part of the left middle of the screen.
-        var menu = ReadPng(Path.Combine(shots, "menu.png"));
-        int orange = 0;
-        for (int y = 380; y < 520; y++)
-            for (int x = 60; x < 460; x++)
-            {
-                var c = menu.pixels[y * menu.width + x];
-                if (c.R > 220 && c.G is > 110 and < 180 && c.B < 80) orange++;
-            }
+        int orange = CountPixels(ReadPng(Path.Combine(shots, "menu.png")), 60, 380, 460, 520, c => c.R > 220 && c.G is > 110 and < 180 && c.B < 80);
         Assert.True(orange > 5000, $"no Play button where the menu puts it ({orange} orange pixels)");
     }
 
@@ -273,14 +276,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         foreach (var path in new[] { first, later })
         {
-            var shot = ReadPng(path);
-            int orange = 0;
-            for (int y = 250; y < 440; y++)
-                for (int x = 500; x < 830; x++)
-                {
-                    var c = shot.pixels[y * shot.width + x];
-                    if (c.R > 200 && c.G is > 70 and < 160 && c.B < 90) orange++;
-                }
+            int orange = CountPixels(ReadPng(path), 500, 250, 830, 440, c => c.R > 200 && c.G is > 70 and < 160 && c.B < 90);
             Assert.True(orange > 3000, $"{Path.GetFileName(path)}: no truck on the stand ({orange} orange pixels)");
         }
     }
