@@ -273,9 +273,10 @@ public sealed unsafe class GameWindow : IDisposable
             Guard("drawing", () => _world.Draw(_scene, _runtime, w, h, scale));
             _display.DrawnRenderScale = (float)_world.Drawn.Width / w;
             tScene = System.Diagnostics.Stopwatch.GetElapsedTime(sceneStarted).TotalMilliseconds;
-            // The first scene's first two frames show its world alone (the first draws it for the first time, the
-            // second runs its components' starts) and its interface follows in the third: each first time is a frame
-            // of its own (the rasteriser compiles its shaders then), and the interface shows what the starts set.
+            // The first scene's first two frames draw its world alone and are not shown (the first draws it for the
+            // first time, the second runs its components' starts); its interface joins in the third, the first one
+            // shown: each first time is a frame of its own (the rasteriser compiles its shaders then), and the first
+            // picture a player sees is the whole menu, its interface as the starts set it.
             if (InterfaceShown) Guard("interface drawing", () => _ui.Draw(_runtime, new Vector2(w, h)));
         }
         double tDraw = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - tFrame;
@@ -317,14 +318,20 @@ public sealed unsafe class GameWindow : IDisposable
         // Before the first scene opens the window shows nothing that moves: its frames build and upload that scene
         // one after another, unpaced.
         bool opening = _runtime.ActiveScene == null;
+        bool shown = opening || InterfaceShown;
         _runtime.StagingMsPerFrame = opening ? OpeningStagingMs : _stagingMs;
-        if (!opening) Pace();
+        if (!opening && shown) Pace();
         long beforeSwap = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
+        if (shown) Raylib.EndDrawing();
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Finish();
+            Raylib.PollInputEvents();
+        }
         double tSwap = System.Diagnostics.Stopwatch.GetElapsedTime(beforeSwap).TotalMilliseconds;
         if (!opening)
         {
-            if (_shownFrames == 0) _firstShownAt = System.Diagnostics.Stopwatch.GetTimestamp();
             if (_shownFrames == FramesBeforeInterface) SayFirstFrame();
             _shownFrames++;
         }
@@ -422,23 +429,21 @@ public sealed unsafe class GameWindow : IDisposable
 
     bool End() { _ended = true; return false; }
 
-    /// <summary>Frames shown since the first scene opened, and how many of them show its world alone.</summary>
+    /// <summary>Frames drawn since the first scene opened, and how many of them draw its world alone, unseen.</summary>
     int _shownFrames;
     const int FramesBeforeInterface = 2;
     bool InterfaceShown => _shownFrames >= FramesBeforeInterface;
-    long _firstShownAt;
     /// <summary>When the window had opened.</summary>
     readonly long _openedAt;
 
-    /// <summary>The cold start in the log: when the first scene's first frame, and its first whole one, were on screen, from the process's start.</summary>
+    /// <summary>The cold start in the log: when the first scene's first frame, its whole first screen, was on screen, from the process's start.</summary>
     void SayFirstFrame()
     {
         double whole = SinceProcessStart();
         double opened = whole - System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalMilliseconds;
-        double first = whole - System.Diagnostics.Stopwatch.GetElapsedTime(_firstShownAt).TotalMilliseconds;
         if (whole > 0)
-            _runtime.Log.Write($"window: first frame of \"{_runtime.ActiveScene?.Name}\" shown {first / 1000:0.00} s after the process started, " +
-                $"with its interface {whole / 1000:0.00} s (the window open at {opened / 1000:0.00} s)");
+            _runtime.Log.Write($"window: first frame of \"{_runtime.ActiveScene?.Name}\" shown {whole / 1000:0.00} s after the process started " +
+                $"(the window open at {opened / 1000:0.00} s)");
     }
 
     /// <summary>Milliseconds since the process started (the system's clock of it has some 10 ms steps), or 0 if unknown.</summary>
