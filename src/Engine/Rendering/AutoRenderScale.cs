@@ -1,22 +1,18 @@
 namespace Skyhauler.Engine.Rendering;
 
 /// <summary>
-/// Picks the world's render scale from the frames' work: a step down (to no less than <see cref="Min"/>) once two
-/// frames of the last half second came near the frame's budget (one is a hitch; by the third a busy spell has
-/// already cost frames over it), a step back up only after two seconds in which the work, grown by as much as the
-/// step would grow the pixels, would still have left a quarter of the budget spare. Drawing fewer pixels saves at
-/// most in that proportion, so a step up that is taken does not come straight back down, and the spare quarter
-/// absorbs a spike of the machine's load at the bigger scale. Frames that loaded a scene are not play and count for
-/// nothing.
+/// Picks the world's render scale from the frames' work: a step down (to no less than <see cref="Min"/>) once a few
+/// frames of the last half second came near the frame's budget, a step back up only after two seconds in which the
+/// work, grown by as much as the step would grow the pixels, would still have fitted. Drawing fewer pixels saves at
+/// most in that proportion, so a step up that is taken does not come straight back down. Frames that loaded a scene
+/// are not play and count for nothing.
 /// </summary>
 public sealed class AutoRenderScale
 {
     public const float Min = 0.5f, StepSize = 0.125f;
     /// <summary>A frame whose work takes more than this share of the budget is near it.</summary>
     public const double Near = 0.85;
-    /// <summary>A step up is taken only if the grown work stays within this share of the budget.</summary>
-    public const double Headroom = 0.75;
-    const int DownWindow = 30, DownFrames = 2, UpFrames = 120;
+    const int DownWindow = 30, DownFrames = 3, UpFrames = 120;
 
     public float Scale { get; private set; } = 1f;
 
@@ -37,7 +33,7 @@ public sealed class AutoRenderScale
         }
         float up = MathF.Min(1f, Scale + StepSize);
         double grown = workMs * (up / Scale) * (up / Scale);
-        _fitting = grown <= budgetMs * Headroom ? _fitting + 1 : 0;
+        _fitting = grown <= near ? _fitting + 1 : 0;
         if (Scale < 1f && _fitting >= UpFrames) Change(up);
         return Scale;
     }

@@ -40,22 +40,4 @@ public class AutoRenderScaleTests
         Assert.True(Run(auto, 3, 30, 60) < 1f);
         Assert.Equal(1f, Run(auto, 2, 2, 2000));
     }
-
-    [Fact]
-    public void ABusySpellStepsDownOnItsSecondSlowFrame_AndTheWayBackUpKeepsAQuarterOfTheBudgetSpare()
-    {
-        var auto = new AutoRenderScale();
-        auto.Update(18, Budget);
-        Assert.Equal(1f, auto.Scale);
-        auto.Update(18, Budget);
-        Assert.Equal(1f - AutoRenderScale.StepSize, auto.Scale);
-        // Work that would come to 80 % of the budget at full size fits under the cap there, but leaves no room for a
-        // spike: the scale stays down. At 70 % it goes back up.
-        var at80 = 0.8 * Budget * Math.Pow(auto.Scale, 2);
-        for (int i = 0; i < 600; i++) auto.Update(at80, Budget);
-        Assert.Equal(1f - AutoRenderScale.StepSize, auto.Scale);
-        var at70 = 0.7 * Budget * Math.Pow(auto.Scale, 2);
-        for (int i = 0; i < 600; i++) auto.Update(at70, Budget);
-        Assert.Equal(1f, auto.Scale);
-    }
 }
