@@ -12,8 +12,8 @@ using BoundingBox = Skyhauler.Engine.Rendering.BoundingBox;
 namespace Skyhauler.Backends;
 
 /// <summary>
-/// Draws the active scene through its camera, in this order: the solid meshes near to far (copies of one mesh in
-/// one instanced draw), the sky (<see cref="SkyPass"/>) in the pixels they leave, a soft blob shadow under each
+/// Draws the active scene through its camera, in this order: the sky (<see cref="SkyPass"/>), the solid meshes near
+/// to far (copies of one mesh in one instanced draw), a soft blob shadow under each
 /// renderer that casts one (<see cref="ShadowPass"/>), the transparent meshes far to near, the additive ones, and
 /// the particles (<see cref="ParticlePass"/>). Here too: culling, the scene shader's variants, and the pacing of
 /// uploads over a scene's first frames.
@@ -45,6 +45,8 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The variant for a material (with its texture's holes, drawn from layers or not), ready for this frame.</summary>
     SceneVariant For(EngineMaterial m, bool holes, bool instanced, bool layered)
     {
+        // Without a texture the white one would only be multiplied in: such variants sample nothing.
+        bool plain = m.MainTexture == null && m.Layers == null;
         var key = m.Shader switch
         {
             ShaderKind.Lit => new SceneVariantKey(instanced, m.DoubleSided ? VariantLight.Pixel : VariantLight.Vertex, holes, false, false, true, layered),
@@ -52,7 +54,7 @@ sealed unsafe class SceneRenderer : IDisposable
             ShaderKind.Transparent => new SceneVariantKey(instanced, m.DoubleSided ? VariantLight.Pixel : VariantLight.Vertex, false, true, false, true, layered),
             _ => new SceneVariantKey(instanced, VariantLight.None, false, true, true, true, layered),
         };
-        var v = Use(key);
+        var v = Use(key with { Untextured = plain && !layered });
         v.SetEmission(m.Shader is ShaderKind.Lit or ShaderKind.Transparent ? m.Emission : 0f);
         return v;
     }
@@ -67,8 +69,8 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The sky: unlit and unfogged.</summary>
     static readonly SceneVariantKey SkyKey = new(false, VariantLight.None, false, false, false, false);
 
-    /// <summary>The sky's variant, ready for this frame.</summary>
-    internal SceneVariant SkyVariant() => Use(SkyKey);
+    /// <summary>The sky's variant, ready for this frame: its six faces' pictures, or only the dome's vertex colours.</summary>
+    internal SceneVariant SkyVariant(bool textured) => Use(SkyKey with { Untextured = !textured });
 
     public SceneRenderer(GpuCache cache)
     {
@@ -79,15 +81,19 @@ sealed unsafe class SceneRenderer : IDisposable
         // Every variant the game draws with is compiled now, before the first frame, not in the middle of a run.
         foreach (bool instanced in new[] { false, true })
         {
-            foreach (var light in new[] { VariantLight.Vertex, VariantLight.Pixel, VariantLight.None })
-                foreach (bool cutout in new[] { false, true })
-                    Use(new SceneVariantKey(instanced, light, cutout, false, false, true));
-            Use(new SceneVariantKey(instanced, VariantLight.Vertex, false, true, false, true));
-            Use(new SceneVariantKey(instanced, VariantLight.None, false, true, true, true));
+            foreach (bool plain in new[] { false, true })
+            {
+                foreach (var light in new[] { VariantLight.Vertex, VariantLight.Pixel, VariantLight.None })
+                    foreach (bool cutout in plain ? new[] { false } : new[] { false, true })
+                        Use(new SceneVariantKey(instanced, light, cutout, false, false, true, Untextured: plain));
+                Use(new SceneVariantKey(instanced, VariantLight.Vertex, false, true, false, true, Untextured: plain));
+                Use(new SceneVariantKey(instanced, VariantLight.None, false, true, true, true, Untextured: plain));
+            }
             // The city's layered streets and buildings: solid, one-sided, lit per vertex.
             Use(new SceneVariantKey(instanced, VariantLight.Vertex, false, false, false, true, true));
         }
         Use(SkyKey);
+        Use(SkyKey with { Untextured = true });
         _instanceBuffer = Rlgl.LoadVertexBuffer(null, InstanceCapacity * InstanceFloats * sizeof(float), true);
     }
 
@@ -150,11 +156,19 @@ sealed unsafe class SceneRenderer : IDisposable
             BeginMeshes();
             // Solid things write their colour outright: blending would read every pixel back for nothing.
             Rlgl.DisableColorBlend();
+            // The sky goes in first, just inside the far plane, writing its depth (so what lies past it stays hidden
+            // as behind a sky drawn last), and goes to the rasteriser at once: its pixels are shaded while the solid
+            // things are sent. Drawn after them, in the pixels they leave, it was the last work of the frame's
+            // drawing and the buffer swap waited on it: measured by turns in one run, first makes the uncapped
+            // frame 4-5 % shorter at 7 rasteriser threads and 2 % at 4.
+            if (env.Sky != null)
+            {
+                _sky.Draw(this, env.Sky, pos, far * SkyAt);
+                GlFlush.Now();
+            }
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawGrouped(_opaque);
             OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            // The sky goes in after the solid things, just inside the far plane, so only the pixels they leave are shaded.
-            if (env.Sky != null) _sky.Draw(this, env.Sky, pos, far * 0.95f);
             EndMeshes();
             Rlgl.EnableColorBlend();
 
@@ -193,6 +207,9 @@ sealed unsafe class SceneRenderer : IDisposable
             _batchesUsed = 0;
         }
     }
+
+    /// <summary>How far off the sky is drawn, as a share of the far plane: just inside it.</summary>
+    const float SkyAt = 0.95f;
 
     void Collect(Runtime rt, Vector3 camPos, Vector3 f, Vector3 r, Vector3 u, float tanHalf, float aspect, float near, float far, IOccluder? occluder)
     {

@@ -8,10 +8,10 @@ namespace Skyhauler.Backends;
 enum VariantLight { None, Vertex, Pixel }
 
 /// <summary>How a variant of the scene shader lights, blends and fogs.</summary>
-readonly record struct SceneVariantKey(bool Instanced, VariantLight Light, bool Cutout, bool Blended, bool Additive, bool Fog, bool Layered = false)
+readonly record struct SceneVariantKey(bool Instanced, VariantLight Light, bool Cutout, bool Blended, bool Additive, bool Fog, bool Layered = false, bool Untextured = false)
 {
     public string Defines =>
-        (Instanced ? "#define INSTANCED\n" : "") + (Layered ? "#define LAYERED\n" : "") + (Light == VariantLight.Vertex ? "#define LIGHT_VERTEX\n" : Light == VariantLight.Pixel ? "#define LIGHT_PIXEL\n" : "")
+        (Untextured ? "#define UNTEXTURED\n" : "") + (Instanced ? "#define INSTANCED\n" : "") + (Layered ? "#define LAYERED\n" : "") + (Light == VariantLight.Vertex ? "#define LIGHT_VERTEX\n" : Light == VariantLight.Pixel ? "#define LIGHT_PIXEL\n" : "")
         + (Cutout ? "#define CUTOUT\n" : "") + (Blended ? "#define BLENDED\n" : "") + (Additive ? "#define ADDITIVE\n" : "") + (Fog ? "#define FOG\n" : "");
 }
 

@@ -11,7 +11,8 @@ static class Shaders
     /// two-sided materials); CUTOUT discards see-through texels (a software rasteriser then loses its early depth
     /// test, so only textures with holes use it); BLENDED keeps the texel's alpha; ADDITIVE fades to black in the
     /// fog instead of to the fog colour; FOG adds linear fog by the depth in front of the eye; LAYERED samples a
-    /// texture array, each vertex in the layer its second texture coordinate's x gives. Whatever is the same across
+    /// texture array, each vertex in the layer its second texture coordinate's x gives; UNTEXTURED samples nothing
+    /// (a material without a texture, the sky's dome: white would only be multiplied in). Whatever is the same across
     /// a face goes in the vertices (the material's colour times the vertex colour and, lit per vertex, the light;
     /// the fog's ramp, linear in the depth), so a pixel samples its texel, multiplies once and mixes in the fog.
     /// </summary>
@@ -101,7 +102,9 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
-        #ifdef LAYERED
+        #if defined(UNTEXTURED)
+            vec4 base = fragColor;
+        #elif defined(LAYERED)
             vec4 base = texture(texture0, vec3(fragTexCoord, fragLayer)) * fragColor;
         #else
             vec4 base = texture(texture0, fragTexCoord) * fragColor;

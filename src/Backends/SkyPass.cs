@@ -7,7 +7,7 @@ namespace Skyhauler.Backends;
 
 /// <summary>
 /// The sky: a dome coloured by height, made again only when the scene's colours change, or six textured faces.
-/// Drawn by the scene's renderer after the solid things, with its unlit, unfogged variant.
+/// Drawn by the scene's renderer before the solid things, with its unlit, unfogged variant.
 /// </summary>
 sealed class SkyPass(GpuCache cache)
 {
@@ -16,16 +16,16 @@ sealed class SkyPass(GpuCache cache)
     Color32 _domeTop, _domeHorizon, _domeBottom;
 
     /// <summary>
-    /// The sky around the camera, behind everything: a dome coloured by height (top, horizon, bottom), or six
-    /// textured faces, at the given distance. Drawn unlit, without fog, depth-tested but not written.
+    /// The sky around the camera, first of the scene: a dome coloured by height (top, horizon, bottom), or six
+    /// textured faces, at the given distance. Drawn unlit, without fog, writing its depth, so that what lies past
+    /// it stays hidden as it would behind a sky drawn last.
     /// </summary>
     public void Draw(SceneRenderer renderer, SkyMaterial sky, Vector3 camPos, float distance)
     {
-        var v = renderer.SkyVariant();
-        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // The six faces are a cube: its corners must stay inside the far plane too.
         bool six = sky.Faces is { Length: 6 } fs && fs.All(f => f != null);
+        var v = renderer.SkyVariant(textured: six);
         float size = six ? distance / MathF.Sqrt(3f) : distance;
         var model = Mirror.Matrix(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(camPos));
         if (six)
@@ -46,7 +46,6 @@ sealed class SkyPass(GpuCache cache)
             renderer.Bind(cache.White.Id, false);
             renderer.DrawParts(v, cache.Mesh(_dome), model, Color32.White);
         }
-        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 

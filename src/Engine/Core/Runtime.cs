@@ -234,6 +234,7 @@ public sealed partial class Runtime : IDisposable
         if (c.Removed) return;
         bool wasActive = c.IsActiveAndEnabled && c.Awoken;
         c.Removed = true;
+        _removedSinceCompact = true;
         c.StopAllSequences(false);
         if (wasActive && c.EnabledCalled) { c.EnabledCalled = false; Safe(c, () => c.OnDisable(), "disable"); }
         if (c.Awoken) Safe(c, () => c.OnRemove(), "remove");
@@ -244,6 +245,7 @@ public sealed partial class Runtime : IDisposable
     void RemoveNow(SceneObject o)
     {
         if (o.IsRemoved) return;
+        _removedSinceCompact = true;
         var all = o.SelfAndDescendants().ToList();
         // Switch the whole tree off first so disable hooks see a consistent world.
         foreach (var d in all)
@@ -498,8 +500,14 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    // Whether anything was removed since the lists were last swept: most frames remove nothing, and sweeping
+    // thousands of objects and components for nothing cost the frame a few percent.
+    bool _removedSinceCompact;
+
     void Compact()
     {
+        if (!_removedSinceCompact) return;
+        _removedSinceCompact = false;
         _objects.RemoveAll(o => o.IsRemoved);
         if (_components.RemoveAll(c => c.Removed) > 0)
         {
