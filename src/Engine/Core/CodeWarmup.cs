@@ -23,7 +23,7 @@ public static class CodeWarmup
     /// </summary>
     public static void Start(IReadOnlyList<Assembly> assemblies, Action<string> log, Action? exercise = null)
     {
-        var worker = new Thread(() =>
+        _ = BackgroundWork.Run("code warm-up", () =>
         {
             try
             {
@@ -36,8 +36,7 @@ public static class CodeWarmup
                     + (precompiled > 0 ? $" ({precompiled} of {assemblies.Count} assemblies came compiled to machine code)" : ""));
             }
             catch (Exception e) { log($"code: compiling ahead stopped: {e.Message}"); }
-        }) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
-        worker.Start();
+        });
     }
 
     /// <summary>Whether the assembly's file carries machine code for its methods (a ReadyToRun image).</summary>

@@ -60,7 +60,8 @@ public static class GameApp
         {
             try { Game.Audio.SoundBank.Shared.MakeTheRest(); }
             catch (Exception e) { log.Error($"sound: could not make the sounds: {e.Message}"); }
-            Task.Run(() => ChooseCarScene.MakeContent(log));
+            // Beside the menu's frames, which with a software rasteriser are the processors' work too.
+            _ = BackgroundWork.Run("content ahead", () => ChooseCarScene.MakeContent(log));
             CodeWarmup.Start(new[] { typeof(GameApp).Assembly, typeof(Runtime).Assembly, typeof(WindowHost).Assembly, typeof(Jitter2.World).Assembly },
                 log.Write, MeshCollider.WarmUp);
         }
