@@ -337,7 +337,11 @@ public sealed unsafe class GameWindow : IDisposable
         }
         // The world's scale follows the frames' work (with vertical sync the swap waits for the screen: not work).
         double work = beforeWait + (_display.VSync ? 0 : tSwap);
-        bool loading = loaded || _runtime.StagesLastFrame > 0 || _staged.Count > 0 || _runtime.Staging != null;
+        // A scene's first half second is not play either: its first draws, its starts and what they leave to collect
+        // make a few frames long that say nothing of the frames to come.
+        if (_runtime.ActiveScene != _sceneShown) (_sceneShown, _framesInScene) = (_runtime.ActiveScene, 0);
+        bool loading = loaded || _runtime.StagesLastFrame > 0 || _staged.Count > 0 || _runtime.Staging != null
+            || _framesInScene++ < SettlingFrames;
         _auto.Update(work, 1000.0 / (_appliedCap > 0 ? _appliedCap : 60), loading);
         if (DrawStats)
             Console.WriteLine($"frame{(shotFrame ? " with screenshot" : "")}: {_runtime.ActiveScene?.Name} dt {dt * 1000:0.0} ms (game {_runtime.Clock.UnscaledDeltaTime * 1000:0.0} ms), {_runtime.Clock.FixedStepsThisFrame} steps, logic {tFrame:0.0} ms, draw {tDraw:0.0} ms (scene {tScene:0.0} ms: collect {_scene.CollectMs:0.0} ms, solid {_scene.OpaqueMs:0.0} ms), present {tSwap:0.0} ms, total {work:0.0} ms, world at {_display.DrawnRenderScale:0.00}, {DrawnObjects} drawn, {_scene.DrawCalls} calls, {_scene.DrawnTriangles} triangles, {_cache.MeshUploads} mesh and {_cache.TextureUploads} texture uploads, {_cache.MeshCount} meshes, {_ui.PicturesPainted} interface pictures{(_runtime.StagesLastFrame > 0 ? $", building \"{_runtime.Staging?.Name ?? _runtime.ActiveScene?.Name}\": {_runtime.StagesLastFrame} stages, longest {_runtime.LongestStageMs:0.0} ms" : "")}");
@@ -347,6 +351,12 @@ public sealed unsafe class GameWindow : IDisposable
         if (state != ScriptState.Running) return End();
         return true;
     }
+
+    /// <summary>The scene open at the last frame, and how many frames it has had (the automatic render scale heeds
+    /// none of its first <see cref="SettlingFrames"/>).</summary>
+    Scene? _sceneShown;
+    int _framesInScene;
+    const int SettlingFrames = 30;
 
     long _nextFrameAt;
     /// <summary>The staging time a frame has once a scene is open (the runtime's own), and before one is: the first
