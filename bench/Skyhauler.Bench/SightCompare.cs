@@ -23,7 +23,9 @@ public static unsafe class SightCompare
     {
         int spots = args.Length > 1 && int.TryParse(args[1], out int s) && s > 0 ? s : 60;
         int seed = args.Length > 2 && int.TryParse(args[2], out int sd) ? sd : 7;
-        using var drive = new MainDrive(seed);
+        // Pictures kept for comparing builds are drawn without the traffic, whose cars stand elsewhere each run.
+        var keep = Environment.GetEnvironmentVariable("SKYHAULER_SIGHT_PICTURES");
+        using var drive = new MainDrive(seed, traffic: string.IsNullOrEmpty(keep));
         for (int i = 0; i < 240; i++) drive.Step();
         var rt = drive.Runtime;
         var window = typeof(MainDrive).GetField("_window", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(drive)!;
@@ -56,6 +58,13 @@ public static unsafe class SightCompare
             var (onCalls, onTris) = (scene.DrawCalls, scene.DrawnTriangles);
             var off = Draw(scene, rt, w, h, cam, null);
             callsOn += onCalls; trisOn += onTris; callsOff += scene.DrawCalls; trisOff += scene.DrawnTriangles;
+            // SKYHAULER_SIGHT_PICTURES=DIR keeps each spot's picture (raw RGBA, spot-N.rgba) so that two builds'
+            // cities can be compared pixel for pixel: a city made with fewer triangles must look the same.
+            if (!string.IsNullOrEmpty(keep))
+            {
+                Directory.CreateDirectory(keep);
+                File.WriteAllBytes(Path.Combine(keep, $"spot-{n}.rgba"), System.Runtime.InteropServices.MemoryMarshal.AsBytes(on.AsSpan()).ToArray());
+            }
             int diff = 0;
             for (int p = 0; p < on.Length; p++)
                 if (on[p] != off[p])

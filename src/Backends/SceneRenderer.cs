@@ -217,9 +217,10 @@ sealed unsafe class SceneRenderer : IDisposable
         occluder?.Look(camPos);
         float tx = tanHalf * aspect, ty = tanHalf;
         float kx = MathF.Sqrt(1 + tx * tx), ky = MathF.Sqrt(1 + ty * ty);
-        foreach (var renderer in rt.FindComponents<MeshRenderer>())
+        foreach (var component in rt.AllComponents<MeshRenderer>())
         {
-            if (!renderer.Visible) continue;
+            var renderer = (MeshRenderer)component;
+            if (!renderer.Visible || !renderer.IsActiveAndEnabled) continue;
             var filter = renderer.Object.GetComponent<MeshFilter>();
             var mesh = filter?.SharedMesh;
             if (filter == null || mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) continue;

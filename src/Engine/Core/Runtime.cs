@@ -157,6 +157,13 @@ public sealed partial class Runtime : IDisposable
     public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class =>
         Walk<T>(Indexed(typeof(T)), includeInactive);
 
+    /// <summary>
+    /// Every component of a type (and its subclasses) in the order added, removed and inactive ones too, for a walk
+    /// each frame that filters on its own: no enumerator between it and the array, and the caller's own cheapest
+    /// test can come first (the renderer's: most of the city's renderers are parts drawn in merged meshes, hidden).
+    /// </summary>
+    public ReadOnlySpan<Component> AllComponents<T>() where T : class => Indexed(typeof(T));
+
     static IEnumerable<T> Walk<T>(Component[] all, bool includeInactive) where T : class
     {
         foreach (var c in all)

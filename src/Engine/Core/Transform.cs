@@ -30,7 +30,26 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    /// <summary>
+    /// The placement in the world, kept from the last ask until this transform or an ancestor changes (the
+    /// <see cref="Version"/> says so): the renderer asks it of every drawn thing each frame, most of which never move.
+    /// </summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            int version = Version;
+            if (_worldKnown && _worldVersion == version) return _world;
+            _world = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+            _worldVersion = version;
+            _worldKnown = true;
+            return _world;
+        }
+    }
+
+    Matrix4x4 _world;
+    int _worldVersion;
+    bool _worldKnown;
 
     public Vector3 Position
     {

@@ -431,7 +431,9 @@ public static class CityFactory
                     for (int k = 0; k < high; k++)
                     {
                         boxes.VertexColor = ContainerColours[rng.Next(ContainerColours.Length)];
-                        boxes.Box(new Vector3(0, High * (k + 0.5f) - High * high / 2, 0), new Vector3(Wide, High - 0.05f, Long));
+                        // The lowest stands in the sidewalk's plate: its bottom is never seen, so it is left out.
+                        boxes.OpenBox(new Vector3(0, High * (k + 0.5f) - High * high / 2, 0), new Vector3(Wide, High - 0.05f, Long),
+                            k == 0 ? BoxFaces.Sides | BoxFaces.Top : BoxFaces.All);
                     }
                     var stack = rt.Create("Containers", block, new Vector3(cx, High * high / 2, z));
                     stack.Tag = "CITY";

@@ -138,7 +138,14 @@ public static class SessionWorld
         foreach (var v in variants)
         {
             foreach (var r in streets) r.Visible = true;
-            StaticBatcher.BatchTrees(rt, v, parts.Append(v), o => o != v && apart.Contains(o) || o.Name == "Roofs");
+            StaticBatcher.BatchTrees(rt, v, parts.Append(v), o => o != v && apart.Contains(o) || o.Name is "Roofs" or "Containers");
+            // A yard's containers are merged lot by lot, not with the whole district: what lies behind the camera
+            // or behind the buildings round it is then left out a lot at a time (they were half the triangles sent).
+            foreach (var lot in v.Transform.Children.Select(c => c.Object).ToList())
+            {
+                var stacks = lot.Transform.Children.Select(c => c.Object).Where(o => o.Name == "Containers").ToList();
+                if (stacks.Count > 0) StaticBatcher.BatchTrees(rt, lot, stacks);
+            }
         }
         // Each district's buildings and lawns are there from the start: placing the tile only switches one on.
         var districts = tile.Root.Add<City.DistrictTile>();

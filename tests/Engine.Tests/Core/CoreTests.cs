@@ -211,6 +211,33 @@ public class CoreTests
     }
 
     [Fact]
+    public void AWorldPlacementAskedBefore_FollowsEveryChangeAboveIt()
+    {
+        var rt = NewRuntime();
+        var a = rt.Create("a");
+        var b = rt.Create("b", a, new Vector3(0, 0, 1));
+        var c = rt.Create("c", b, new Vector3(1, 0, 0));
+        var other = rt.Create("other", null, new Vector3(0, 10, 0));
+        void Check(Vector3 expected, string after)
+        {
+            // Asked twice: the second answer comes from what was kept.
+            Assert.True(Vector3.Distance(c.Transform.WorldMatrix.Translation, expected) < 1e-4f, $"after {after}: {c.Transform.WorldMatrix.Translation}");
+            Assert.True(Vector3.Distance(c.Transform.TransformPoint(Vector3.Zero), expected) < 1e-4f, after);
+        }
+        Check(new Vector3(1, 0, 1), "building");
+        a.Transform.LocalPosition = new Vector3(5, 0, 0);
+        Check(new Vector3(6, 0, 1), "the grandparent moving");
+        b.Transform.LocalRotation = MathX.Euler(0, 90, 0);
+        Check(new Vector3(5, 0, 0), "the parent turning");
+        a.Transform.LocalScale = new Vector3(2, 2, 2);
+        Check(new Vector3(5, 0, 0), "the grandparent growing");
+        c.Transform.LocalPosition = Vector3.Zero;
+        Check(new Vector3(5, 0, 2), "its own move");
+        b.Transform.SetParent(other.Transform);
+        Check(new Vector3(0, 10, 1), "the parent moving to another tree");
+    }
+
+    [Fact]
     public void AngleInterpolation_TakesTheShorterWayRound()
     {
         Assert.Equal(365f, MathX.LerpAngle(350f, 20f, 0.5f), 3);

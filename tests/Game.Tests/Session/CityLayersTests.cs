@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyhauler.Engine.Core;
 using Skyhauler.Engine.Rendering;
 using Skyhauler.Game.City;
+using Skyhauler.Game.Content;
 using Skyhauler.Game.Session;
 
 namespace Skyhauler.Game.Tests.Session;
@@ -88,5 +89,35 @@ public class CityLayersTests
                 if (district != District.Park) Assert.True(facadeLayers.Count >= 2, $"a tile's {district} buildings should not all wear one facade");
             }
         }
+    }
+
+    [Fact]
+    public void A_yards_containers_are_all_drawn_once_in_merged_meshes_a_lot_each_so_a_lot_out_of_sight_costs_nothing()
+    {
+        using var g = new SessionGame(sound: false);
+        int yards = 0;
+        foreach (var tile in g.Runtime.FindComponents<MapSet>().Select(m => m.Object))
+        {
+            var holder = tile.GetComponent<DistrictTile>()!.variants[District.Industrial];
+            var stacks = holder.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Object.Name == "Containers").ToList();
+            Assert.NotEmpty(stacks);
+            var batches = holder.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+                .Where(r => r.Visible && r.SharedMaterial == stacks[0].SharedMaterial).ToList();
+            // Every stack's triangles in exactly one merged mesh, that mesh hung under the stack's own lot.
+            var byLot = stacks.GroupBy(r => r.Object.Parent!).ToList();
+            Assert.Equal(byLot.Count(l => l.Count() > 1), batches.Count);
+            foreach (var lot in byLot.Where(l => l.Count() > 1))
+            {
+                Assert.All(lot, r => Assert.False(r.Visible));
+                var batch = Assert.Single(batches, b => b.Object.Parent == lot.Key);
+                var mesh = batch.Object.GetComponent<MeshFilter>()!.SharedMesh!;
+                Assert.Equal(lot.Sum(r => r.Object.GetComponent<MeshFilter>()!.SharedMesh!.Triangles.Length), mesh.Triangles.Length);
+                // Within a block, not across the tile: the renderer leaves it out whole when the block is out of sight.
+                var size = mesh.Bounds.Size;
+                Assert.True(size.X < CityFactory.TileSizeX / 2 && size.Z < CityFactory.TileSizeZ / 2, $"a yard's merged mesh spans {size}");
+                yards++;
+            }
+        }
+        Assert.True(yards >= 9, $"only {yards} yards");
     }
 }
