@@ -75,10 +75,9 @@ sealed unsafe class AlsaOutput : IDisposable
                 Write(block, stereo);
                 Pace();
             }
-            // The last block fades the mix out, then a little silence, so the speaker comes to rest without a click.
-            _mixer.FadeOut();
-            _mixer.Mix(block);
-            Write(block, stereo);
+            // The last blocks fade the mix out and let its filters ring out, then a little silence, so the speaker
+            // comes to rest without a click.
+            foreach (var last in _mixer.Closing(block)) Write(last, stereo);
             Array.Clear(block);
             Write(block, stereo);
             snd_pcm_drain(_pcm);

@@ -113,6 +113,28 @@ public sealed class SoundMixer
     /// <summary>From the next buffer on the mix fades out over that buffer and stays silent: the device is about to close.</summary>
     public void FadeOut() { lock (_lock) _closing = true; }
 
+    /// <summary>
+    /// The last sound a device is given before it closes: the mix faded out in the first block, then the blocks over
+    /// silence that the high-pass goes on swinging in (a low rumble leaves it a tail of some milliseconds that,
+    /// cut off, is a click), until the mix is at rest. Each block is mixed into <paramref name="block"/> and
+    /// handed back; at most <paramref name="maxBlocks"/> of them.
+    /// </summary>
+    public IEnumerable<float[]> Closing(float[] block, int maxBlocks = 40)
+    {
+        FadeOut();
+        for (int i = 0; i < maxBlocks; i++)
+        {
+            Mix(block);
+            yield return block;
+            float peak = 0;
+            foreach (float x in block) peak = MathF.Max(peak, MathF.Abs(x));
+            if (i > 0 && peak <= AtRest) yield break;
+        }
+    }
+
+    /// <summary>A block whose samples are all this small is silence to the ear and to the speaker (-60 dB).</summary>
+    public const float AtRest = 1e-3f;
+
     /// <summary>Takes over the channels' state: what plays, from where, how loud and how fast. Main thread only.</summary>
     /// <param name="frameTicks">when the frame that set this state began (its input read), a <see cref="System.Diagnostics.Stopwatch"/> timestamp; for <see cref="ReportStarts"/></param>
     public void Sync(Runtime rt, long frameTicks = 0)

@@ -348,6 +348,32 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void Closing_ALowRumble_RingsOutToRest_BeforeTheDeviceIsGivenSilence()
+    {
+        // An engine's rumble just over the high-pass: faded in one block, the filter still swings after it, so a
+        // device handed plain silence next would hear a step (a click at the quit).
+        var rumble = Enumerable.Range(0, Rate).Select(i => 0.6f * MathF.Sin(2 * MathF.PI * 40 * i / Rate)).ToArray();
+        var rig = new Rig(samples: rumble);
+        rig.Source.Loop = true;
+        rig.Source.Play();
+        rig.Mix(Rate / 4);
+        var block = new float[Rate / 200];
+        var heard = new List<float>();
+        bool first = true;
+        float afterFade = 0;
+        foreach (var b in rig.Mixer.Closing(block))
+        {
+            heard.AddRange(b);
+            if (first) afterFade = MathF.Abs(b[^1]);
+            first = false;
+        }
+        Assert.True(afterFade > 10 * SoundMixer.AtRest, $"this rumble leaves the filter no tail ({afterFade:0.0000}): the case shows nothing");
+        Assert.True(MathF.Abs(heard[^1]) <= SoundMixer.AtRest, $"the last sample is {heard[^1]:0.0000}, not at rest");
+        for (int i = 1; i < heard.Count; i++) Assert.True(Math.Abs(heard[i] - heard[i - 1]) < 0.25f, $"a step at sample {i}");
+        Assert.True(heard.Count <= 40 * block.Length);
+    }
+
+    [Fact]
     public void BadNumbers_DoNotBreakTheMix()
     {
         var rig = new Rig(clipSamples: 8000, level: 1f);
